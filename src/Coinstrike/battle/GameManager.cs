@@ -1,0 +1,36 @@
+using Coinstrike.Platform;
+
+namespace Coinstrike.Battle;
+
+/// <summary>The run's manager: prepares the run and keeps the cycling sound counters.</summary>
+public sealed class GameManager : Component
+{
+    public static GameManager? instance;
+
+    public string version = "1.0.0";
+    public double moneyToAdd;
+    public double moneyToAddLevel;
+    public float timeScale;
+
+    protected internal override void Start()
+    {
+        instance = this;
+        timeScale = engine.Time.timeScale;
+        engine.Prefs.SetInt("debugMode", 0);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Next value of a saved counter that runs start, start + 1, ..., end, start, ...</summary>
+    public int GetRND(int start, int end, string seed)
+    {
+        string key = "RND_" + seed;
+        int r = engine.Prefs.GetInt(key);
+        if (r == 0) r = start;
+        engine.Prefs.SetInt(key, r < end ? r + 1 : start);
+        return r;
+    }
+}

@@ -1,0 +1,332 @@
+using System.Collections;
+using System.Numerics;
+using Coinstrike.Audio;
+using Coinstrike.Economy;
+using Coinstrike.Effects;
+using Coinstrike.Platform;
+using Coinstrike.Screens;
+
+namespace Coinstrike.Battle;
+
+/// <summary>
+/// The world controller: shows the world of the level, spawns the one enemy on the field, counts
+/// the wave, runs the boss countdown, takes taps and strikes, and prices an enemy's coins.
+/// Its saved state lives in the roster.
+/// </summary>
+public sealed class Universe : Component
+{
+    public static Universe? instance;
+
+    /// <summary>Single-precision 1.6, the per-level growth of health and money.</summary>
+    public const double Q = (double)1.6f;
+
+    public float gameSpeed = 1f;
+    public int totalEnemyInWave = 10;
+    public GameObject? currentEnemy;
+    public Commander? commander;
+    public GameObject[] heroes = Array.Empty<GameObject>();
+    public Template? fx_hit;
+    public Template? fx_coins;
+    public Template? fx_splash_coins;
+    public Template? fx_pillar;
+    public Template? fx_magic;
+    public Template? fx_coinsMaigic;
+    public Template? fx_attackMaigic;
+    public Template? fx_stunnedHero;
+    public bool openWindow;
+    public bool isLose;
+    public bool isFlyFX;
+    public string currentLand = "";
+    public GameObject[] worlds = Array.Empty<GameObject>();
+    public Template[] flyingMoney = Array.Empty<Template>();
+    public int globalSecond;
+    public bool gloablTimerIsActive;
+    public bool isFlyinfMoneyOnScene;
+    public bool isMagicBossUsed;
+    public readonly List<GameObject> coinsMagic = new();
+    public float magicCoinsCoef = 1f;
+    public readonly List<GameObject> attackMagic = new();
+    public float magicAttackCoef = 1f;
+    public bool isBoss;
+    public float bossTime;
+    public float time;
+    public bool timer_coinsMagic;
+    public bool timer_attackMagic;
+
+    /// <summary>Enemies created since the scene started (the first one included).</summary>
+    public int enemiesCreated { get; private set; }
+
+    private static Heroes Roster => Heroes.instance ?? throw new InvalidOperationException("The roster has not started");
+
+    private static void ToHud(string message) => GameMenu.instance?.gameObject.SendMessage(message);
+    private static void ToHud(string message, bool arg) => GameMenu.instance?.gameObject.SendMessage(message, arg);
+    private static void ToHud(string message, float arg) => GameMenu.instance?.gameObject.SendMessage(message, arg);
+
+    protected internal override void Start()
+    {
+        GameMenu.instance?.returnMenu?.SetActive(false);
+        LoadWorld();
+        instance = this;
+        isLose = isLose || Roster.IsBossWasOnScene;
+        CheckHeroes();
+        CheckCamera();
+        CreateEnemy(true);
+        ToHud("UpdateRank");
+        ToHud("UpdateLand");
+        ToHud("UpdateEnemyCount");
+        ToHud("UpdateMoneyCount");
+        TutorialManager.instance?.EnableTutorialOnce(0);
+        ToHud("UpdateWorld", true);
+        SoundManager.instance?.PlayMusic("musicGame", true, 1f);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void LoadWorld()
+    {
+        foreach (var w in worlds) w.SetActive(false);
+        if (worlds.Length == 0) return;
+        int w0 = Roster.LevelEnemy / Roster.countStages % worlds.Length;
+        worlds[w0].SetActive(true);
+        currentLand = worlds[w0].GetComponent<WorldAmbient>()?.nameLocation ?? "";
+    }
+
+    public void CheckHeroes()
+    {
+        foreach (var h in heroes) h.SetActive(false);
+        foreach (var h in heroes)
+        {
+            var hero = h.GetComponent<Hero>();
+            if (hero != null && hero.id.Length > 0 && Roster.GetHired(hero.id)) h.SetActive(true);
+        }
+    }
+
+    public void AddHero(string id)
+    {
+        foreach (var h in heroes)
+            if (h.GetComponent<Hero>()?.id == id) h.SetActive(true);
+        CheckCamera();
+    }
+
+    public int GetCountHero()
+    {
+        int n = 0;
+        foreach (var h in heroes)
+            if (h.activeSelf) n++;
+        return n;
+    }
+
+    /// <summary>Hero factor: effects and figures grow with the party.</summary>
+    public float HeroFactor(float perHero = 0.0325f) => 1f + perHero * GetCountHero();
+
+    public void CheckCamera()
+    {
+        var cam = engine.MainCamera;
+        if (cam == null) return;
+        int n = GetCountHero();
+        cam.fieldOfView = n <= 22 ? 2 * n + 45 : 90;
+    }
+
+    public void CreateEnemy(bool start)
+    {
+        var roster = Roster;
+        if (!start)
+        {
+            if (!isLose)
+            {
+                roster.CountEnemy += 1;
+                ToHud("UpdateEnemyCount");
+            }
+            engine.Prefs.SetInt("countEnemiesToLevel", engine.Prefs.GetInt("countEnemiesToLevel") + 1);
+        }
+
+        Template template;
+        float k;
+        int n = GetCountHero();
+        if (roster.CountEnemy < totalEnemyInWave || isLose)
+        {
+            isMagicBossUsed = false;
+            isBoss = false;
+            template = roster.GetEnemy(roster.LevelEnemy / roster.countStages);
+            k = 1f + 0.0325f * n;
+        }
+        else
+        {
+            SoundManager.instance?.PlayMusic("musicBoss" + 1, true, 1f);
+            isBoss = true;
+            bossTime = time = 20f;
+            template = roster.bosses[roster.LevelEnemy % 20];
+            k = 2f + 0.0325f * n;
+        }
+
+        var enemy = Instantiate(template, transform);
+        enemy.transform.position = Vector3.Zero;
+        enemy.transform.localScale *= k;
+        currentEnemy = enemy;
+        enemiesCreated++;
+
+        if (isBoss)
+        {
+            roster.IsBossWasOnScene = true;
+            StartCoroutine(Tick());
+        }
+
+        var e = enemy.GetComponent<Enemy>();
+        if (e != null) e.isReady = true;
+
+        if (engine.Prefs.GetInt("debugMode") == 0 && roster.LevelEnemy > 5 && roster.CountEnemy == 2)
+            engine.services.StoreReview.Request();
+
+        if (roster.CountEnemy == 1 && roster.LevelEnemy > 0 && roster.LevelEnemy % roster.countStages != 0)
+            GameMenu.instance?.ShowRankMenu();
+    }
+
+    public void DestroyEnemy()
+    {
+        DestroyImmediate(currentEnemy);
+        currentEnemy = null;
+        if (!gloablTimerIsActive) StartCoroutine(GlobalTick());
+        var roster = Roster;
+        if (roster.LevelEnemy % roster.countStages == 0 && roster.CountEnemy == 0)
+        {
+            GameMenu.instance?.ShowWinMenu();
+            Invoke(NewWorld, 2f);
+        }
+        else
+        {
+            CreateEnemy(false);
+        }
+    }
+
+    public void NewWorld()
+    {
+        LoadWorld();
+        CreateEnemy(false);
+    }
+
+    public void FightBoss()
+    {
+        Roster.CountEnemy = totalEnemyInWave - 1;
+        isLose = false;
+        DestroyEnemy();
+    }
+
+    public void FightEnemy()
+    {
+        isBoss = false;
+        isLose = true;
+        DestroyEnemy();
+    }
+
+    public Enemy? CurrentEnemyComponent => currentEnemy.Alive() ? currentEnemy!.GetComponent<Enemy>() : null;
+
+    public double GetEnemyMoney(bool b)
+    {
+        double money = b ? 35 : 22;
+        int level = Roster.LevelEnemy;
+        for (int i = 1; i < level; i++) money *= Q;
+        return money;
+    }
+
+    public void Click()
+    {
+        var e = CurrentEnemyComponent;
+        if (e == null || !e.isReady || e.isDead) return;
+        e.Cick(0f);
+        commander?.Cick();
+
+        if (fx_hit == null) return;
+        float b = 1.5f + 0.0325f * GetCountHero();
+        var at = e.coinsPos != null ? e.coinsPos.transform.position : e.transform.position;
+        var fx = Instantiate(fx_hit, transform);
+        fx.transform.position = at + new Vector3(engine.Random.Range(-0.5f * b, 0.5f * b), engine.Random.Range(0f, 1.2f * b), 0f);
+        fx.transform.localScale *= b;
+        var particles = fx.GetComponent<ParticleSystem>();
+        if (particles != null) particles.playbackSpeed = gameSpeed;
+        Destroy(fx, 2f / gameSpeed);
+    }
+
+    public void CPU_Click(float power)
+    {
+        var e = CurrentEnemyComponent;
+        if (e == null || !e.isReady) return;
+        e.CPU_Cick(power);
+    }
+
+    public void CreatePillar()
+    {
+        if (fx_pillar == null) return;
+        var p = Instantiate(fx_pillar, transform);
+        p.transform.position = Vector3.Zero;
+        Destroy(p, 3f);
+    }
+
+    /// <summary>Boss countdown: 40 steps of 0.5 units from 20, one every 0.75 / gameSpeed s.</summary>
+    private IEnumerator Tick()
+    {
+        while (true)
+        {
+            var e = CurrentEnemyComponent;
+            if (!isBoss || e == null || e.isDead) yield break;
+            if (time <= 0f)
+            {
+                GameMenu.instance?.ShowLoseMenu();
+                yield break;
+            }
+            yield return new WaitForSeconds(0.75f / gameSpeed);
+            time -= 0.5f;
+            ToHud("ScaleTimeUpdate", time * (1f / bossTime));
+        }
+    }
+
+    /// <summary>Global tick: flying money after every 30 counted steps.</summary>
+    private IEnumerator GlobalTick()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(1.5f / gameSpeed);
+            gloablTimerIsActive = true;
+            if (!isFlyinfMoneyOnScene)
+            {
+                globalSecond += 1;
+                if (globalSecond >= 30)
+                {
+                    globalSecond = 0;
+                    CreateFlyingMoney();
+                }
+            }
+        }
+    }
+
+    public void CreateFlyingMoney()
+    {
+        if (flyingMoney.Length == 0) return;
+        var t = flyingMoney[engine.Random.Range(0, flyingMoney.Length)];
+        Instantiate(t, transform);
+        isFlyinfMoneyOnScene = true;
+    }
+
+    /// <summary>Spawns one coin that lies on the field until tapped or collected by itself.</summary>
+    public void CreateCoin(float sum)
+    {
+        if (fx_coins == null) return;
+        float k = 1f + 0.015f * GetCountHero();
+        var coin = Instantiate(fx_coins, transform);
+        bool left = engine.Random.Range(0, 100) < 50;
+        float x = left ? engine.Random.Range(-3f * k, -1.5f * k) : engine.Random.Range(1.5f * k, 3f * k);
+        float y = engine.Random.Range(0f, 4f * k);
+        float z = engine.Random.Range(-3f * k, k);
+        coin.transform.localPosition += new Vector3(x, y, z);
+        coin.transform.localScale *= k;
+        var c = coin.GetComponent<Coins>();
+        if (c != null && sum > 0) c.overMoney = sum / 10f;
+        Destroy(coin, 7f);
+    }
+
+    public void KillHero() { }
+
+    public void RespawnHero(string name) { }
+}

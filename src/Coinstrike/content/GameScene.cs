@@ -1,0 +1,135 @@
+using System.Numerics;
+using Coinstrike.Audio;
+using Coinstrike.Battle;
+using Coinstrike.Economy;
+using Coinstrike.Effects;
+using Coinstrike.Localisation;
+using Coinstrike.Platform;
+using Coinstrike.Screens;
+
+namespace Coinstrike.Content;
+
+/// <summary>What the game scene is made of, handed back for hosts and tests.</summary>
+public sealed record GameSceneRefs(Heroes Roster, Universe World, GameMenu Hud, TutorialManager Tutorials, SoundManager Sound, GameManager Manager);
+
+/// <summary>
+/// Builds the game scene as an editor would lay it out: managers first (they must be registered
+/// before the world controller starts), then the roster, the HUD and the world controller.
+/// </summary>
+public static class GameScene
+{
+    public const string TapArea = "TapArea";
+
+    public static GameSceneRefs Build(Engine engine, GameContent content, IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> texts) =>
+        engine.Build(() => BuildTree(engine, content, texts));
+
+    private static GameSceneRefs BuildTree(Engine engine, GameContent content, IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> texts)
+    {
+        var cameraObject = new GameObject(engine, "Main Camera");
+        cameraObject.transform.localPosition = new Vector3(0, 4.5f, -16f);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.target = new Vector3(0, 2.5f, 0);
+        engine.MainCamera = camera;
+
+        var sound = new GameObject(engine, "SoundManager").AddComponent<SoundManager>();
+        var loc = new GameObject(engine, "LocalisationManager").AddComponent(new LocalisationManager { table = texts });
+        var manager = new GameObject(engine, "GameManager").AddComponent<GameManager>();
+
+        var roster = BuildRoster(engine, content);
+        var hud = HudLayout.Build(engine);
+        var tutorials = hud.gameObject.AddComponent(new TutorialManager { tutorials = HudLayout.BuildHints(engine, hud.transform) });
+        var world = BuildWorld(engine, content, roster);
+        _ = loc;
+        return new GameSceneRefs(roster, world, hud, tutorials, sound, manager);
+    }
+
+    private static Heroes BuildRoster(Engine engine, GameContent content)
+    {
+        var heroes = new Heroes
+        {
+            countStages = content.CountStages,
+            heroes = content.Heroes.Select(h => new HeroesMap.Hero
+            {
+                id = h.Id,
+                name = h.Name,
+                pic = new Sprite(h.Pic),
+                availabelInLevel = h.AvailabelInLevel,
+                cickPerSeconds = h.CickPerSeconds,
+                coefPower = h.CoefPower,
+                coefPrice = h.CoefPrice,
+                clickCoefUpgrade = h.ClickCoefUpgrade,
+            }).ToArray(),
+            lands = content.Lands.Select((l, i) => new LandMap.Land
+            {
+                name = l.Name,
+                pic = new Sprite(l.Pic),
+                enemies = l.Enemies.Select(e => Templates.Enemy(e, boss: false)).ToArray(),
+            }).ToArray(),
+            magic = content.Spells.Select(s => new MagicMap.Magic
+            {
+                id = s.Id,
+                name = s.Name,
+                description = s.Description,
+                pic = new Sprite(s.Pic),
+                startFromLevel = s.StartFromLevel,
+                bossOnly = s.BossOnly,
+            }).ToArray(),
+            bosses = content.Bosses.Select(b => Templates.Enemy(b, boss: true)).ToArray(),
+            prefixName = content.PrefixName.ToArray(),
+            prefixLand = content.PrefixLand.ToArray(),
+            ranks = content.Ranks.Select(r => new Sprite(r.Pic)).ToArray(),
+        };
+        return new GameObject(engine, "Heroes").AddComponent(heroes);
+    }
+
+    private static Universe BuildWorld(Engine engine, GameContent content, Heroes roster)
+    {
+        var root = new GameObject(engine, "Universe");
+        var worlds = new List<GameObject>();
+        foreach (var land in content.Lands)
+        {
+            var w = new GameObject(engine, "World " + land.Name);
+            w.transform.SetParent(root.transform);
+            w.SetActive(false);
+            w.AddComponent(new WorldAmbient
+            {
+                nameLocation = land.Name,
+                background = Color.FromHex(land.Look.Background),
+                fog = Color.FromHex(land.Look.Fog),
+                fogDensity = land.Look.FogDensity,
+                terrain = Color.FromHex(land.Look.Terrain),
+            });
+            Templates.Props(engine, w.transform, land.Props);
+            worlds.Add(w);
+        }
+
+        var party = new GameObject(engine, "Party");
+        party.transform.SetParent(root.transform);
+        var figures = new List<GameObject>();
+        int slot = 0;
+        foreach (var h in content.Heroes)
+        {
+            if (h.Id == "click") continue;
+            var figure = Templates.HeroFigure(engine, h, slot++);
+            figure.transform.SetParent(party.transform);
+            figures.Add(figure);
+        }
+        var commander = Templates.CommanderFigure(engine);
+        commander.transform.SetParent(party.transform);
+
+        var world = root.AddComponent(new Universe
+        {
+            totalEnemyInWave = content.TotalEnemyInWave,
+            commander = commander.GetComponent<Commander>(),
+            heroes = figures.ToArray(),
+            worlds = worlds.ToArray(),
+            fx_hit = Templates.HitSpark,
+            fx_coins = Templates.Coin,
+            fx_splash_coins = Templates.CoinBurst,
+            fx_pillar = Templates.Pillar,
+            flyingMoney = Array.Empty<Template>(),
+        });
+        _ = roster;
+        return world;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Coinstrike.Battle;
+using Coinstrike.Effects;
+using Coinstrike.Platform;
+
+namespace Coinstrike.Content;
+
+/// <summary>The prefabs of the battlefield: enemies, bosses, figures, coins and effects.</summary>
+public static class Templates
+{
+    public static Template Enemy(EnemyRow row, bool boss) => new(row.Name, engine =>
+    {
+        var root = new GameObject(engine, (boss ? "Boss " : "Enemy ") + row.Name);
+        var body = new GameObject(engine, "Body");
+        body.transform.SetParent(root.transform);
+        body.AddComponent<Animator>();
+        body.AddComponent(new Billboard
+        {
+            sprite = new Sprite(row.Sprite),
+            size = boss ? 3.2f : 2.6f,
+            tint = Color.TryParseHex(row.Tint, out var tint) ? tint : Color.white,
+        });
+        var anchor = new GameObject(engine, "CoinsPos");
+        anchor.transform.SetParent(root.transform);
+        anchor.transform.localPosition = new Vector3(0, 1.2f, -0.5f);
+        anchor.AddComponent<CoinPosition>();
+        root.AddComponent(new Battle.Enemy { enemy_name = row.Name, fx_end = DeathPuff });
+        return root;
+    });
+
+    public static GameObject HeroFigure(Engine engine, HeroRow row, int slot)
+    {
+        var figure = new GameObject(engine, "Hero " + row.Id);
+        figure.SetActive(false);
+        // Heroes stand in arcs in front of the enemy, nearest first.
+        int ring = slot / 8, place = slot % 8;
+        float side = place % 2 == 0 ? -1 : 1;
+        float x = side * (2.2f + place / 2 * 1.1f + ring * 0.5f);
+        float z = -3.5f - ring * 1.6f - place / 2 * 0.35f;
+        figure.transform.localPosition = new Vector3(x, 0, z);
+        var body = new GameObject(engine, "Body");
+        body.transform.SetParent(figure.transform);
+        body.AddComponent<Animator>();
+        body.AddComponent(new Billboard { sprite = new Sprite(row.Pic), size = 1.5f });
+        figure.AddComponent(new Hero { id = row.Id, fx_hit = HitSpark });
+        return figure;
+    }
+
+    public static GameObject CommanderFigure(Engine engine)
+    {
+        var figure = new GameObject(engine, "Commander");
+        figure.transform.localPosition = new Vector3(0, 0, -4.5f);
+        var body = new GameObject(engine, "Body");
+        body.transform.SetParent(figure.transform);
+        body.AddComponent<Animator>();
+        body.AddComponent(new Billboard { sprite = new Sprite("heroes/commander"), size = 1.8f });
+        figure.AddComponent<Commander>();
+        return figure;
+    }
+
+    public static void Props(Engine engine, Transform world, IReadOnlyList<string> props)
+    {
+        for (int i = 0; i < props.Count; i++)
+        {
+            var p = new GameObject(engine, "Prop " + i);
+            p.transform.SetParent(world);
+            float side = i % 2 == 0 ? -1 : 1;
+            p.transform.localPosition = new Vector3(side * (5.5f + i * 0.9f), 0, 3f + i * 1.7f);
+            p.AddComponent(new Billboard { sprite = new Sprite(props[i]), size = 2.5f + (i % 3) * 0.6f });
+        }
+    }
+
+    private static GameObject Effect(Engine engine, string name, string sprite, float size, int order = 10)
+    {
+        var g = new GameObject(engine, name);
+        g.AddComponent(new Billboard { sprite = new Sprite(sprite), size = size, order = order });
+        g.AddComponent<ParticleSystem>();
+        return g;
+    }
+
+    public static readonly Template HitSpark = new("fx_hit", e => Effect(e, "fx_hit", "effects/collision", 0.9f));
+    public static readonly Template DeathPuff = new("fx_end", e => Effect(e, "fx_end", "effects/dashing-away", 2.2f));
+    public static readonly Template CoinBurst = new("fx_splash_coins", e => Effect(e, "fx_splash_coins", "effects/sparkles", 2f));
+    public static readonly Template CoinSplash = new("fx_splash", e => Effect(e, "fx_splash", "effects/star", 0.8f));
+    public static readonly Template Pillar = new("fx_pillar", e => Effect(e, "fx_pillar", "effects/high-voltage", 4f));
+
+    public static readonly Template CoinTrail = new("trail", e =>
+    {
+        var g = Effect(e, "trail", "money/coin", 0.5f, order: 20);
+        var label = new GameObject(e, "Amount");
+        label.transform.SetParent(g.transform);
+        var text = label.AddComponent<Label>();
+        g.AddComponent(new FlyToMenu { money = text });
+        return g;
+    });
+
+    public static readonly Template Coin = new("fx_coins", e =>
+    {
+        var g = new GameObject(e, "Coin");
+        g.transform.localPosition = new Vector3(0, 0.3f, -1f);
+        g.AddComponent(new Billboard { sprite = new Sprite("money/coin"), size = 0.7f, order = 5 });
+        g.AddComponent(new Coins { trail = CoinTrail, fx_splash = CoinSplash });
+        return g;
+    });
+}

@@ -1,0 +1,77 @@
+using System.Collections;
+
+namespace Coinstrike.Platform;
+
+/// <summary>
+/// Behaviour attached to a <see cref="GameObject"/>. Public fields are the editor's fields;
+/// content fills them. The engine calls the hooks in the frame order of <see cref="Engine"/>.
+/// </summary>
+public abstract class Component
+{
+    private bool enabledField = true;
+
+    public GameObject gameObject { get; private set; } = null!;
+    public Transform transform => gameObject.transform;
+    public Engine engine => gameObject.engine;
+
+    internal bool awoken;
+    internal bool started;
+    internal bool startQueued;
+    internal bool enabledCalled;
+
+    /// <summary>A disabled component gets no Update, LateUpdate or GUI pass.</summary>
+    public bool enabled
+    {
+        get => enabledField;
+        set
+        {
+            if (enabledField == value) return;
+            enabledField = value;
+            if (gameObject != null) engine.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Active object and enabled component.</summary>
+    public bool isActiveAndEnabled => enabledField && gameObject != null && gameObject.activeInHierarchy;
+
+    internal void Attach(GameObject owner) => gameObject = owner;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnGUI() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>The player tapped this object on the field.</summary>
+    protected internal virtual void OnTap() { }
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>Starts a timed routine owned by this component; it runs at once up to its first wait.</summary>
+    public Routine StartCoroutine(IEnumerator routine) => engine.Routines.Start(this, routine);
+
+    public void StopCoroutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllCoroutines() => engine.Routines.StopAll(this);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of game time.</summary>
+    public DelayedCall Invoke(Action action, float seconds) => engine.Routines.Delay(this, action, seconds, realtime: false);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of real time.</summary>
+    public DelayedCall InvokeRealtime(Action action, float seconds) => engine.Routines.Delay(this, action, seconds, realtime: true);
+
+    public void CancelInvoke() => engine.Routines.CancelDelays(this);
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+
+    public GameObject Instantiate(Template template, Transform? parent) => engine.Instantiate(template, parent);
+
+    public void Destroy(GameObject? target) => engine.Destroy(target);
+    public void Destroy(GameObject? target, float seconds) => engine.Destroy(target, seconds);
+    public void DestroyImmediate(GameObject? target) => engine.DestroyImmediate(target);
+}

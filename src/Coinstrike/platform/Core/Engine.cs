@@ -1,0 +1,306 @@
+namespace Coinstrike.Platform;
+
+/// <summary>
+/// Owns the scene and runs frames. One frame, in this order (tests rely on it):
+/// input → pending Starts → Update → due timed routines and delayed calls → LateUpdate →
+/// GUI pass → deferred destroys → render. Hosts (the window, the headless runner, tests)
+/// call <see cref="Frame"/> with the real seconds that passed.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<GameObject> roots = new();
+    private readonly List<Component> pendingAwake = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<GameObject> pendingDestroy = new();
+    private readonly List<Component> frameList = new();
+    private int buildDepth;
+
+    public Engine(PlatformServices services)
+    {
+        this.services = services;
+        Time = new GameTime();
+        Routines = new RoutineScheduler(this);
+    }
+
+    public readonly PlatformServices services;
+    public GameTime Time { get; }
+    public RoutineScheduler Routines { get; }
+    public InputQueue Input { get; } = new();
+
+    public PreferenceStore Prefs => services.Prefs;
+    public IRandom Random => services.Random;
+
+    /// <summary>The main camera of the battlefield, once the scene has one.</summary>
+    public Camera? MainCamera { get; set; }
+
+    /// <summary>Taps at screen points are routed here (the window backend installs its router).</summary>
+    public ITapRouter? TapRouter { get; set; }
+
+    /// <summary>Drawing, after the frame's logic; the headless host has none.</summary>
+    public Action<Engine>? Render { get; set; }
+
+    public bool appPaused { get; private set; }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    internal void RegisterRoot(GameObject g) => roots.Add(g);
+    internal void UnregisterRoot(GameObject g) => roots.Remove(g);
+
+    /// <summary>Builds objects whose components wake only when the outermost build ends, fields set.</summary>
+    public T Build<T>(Func<T> builder)
+    {
+        buildDepth++;
+        try
+        {
+            return builder();
+        }
+        finally
+        {
+            buildDepth--;
+            if (buildDepth == 0) FlushAwake();
+        }
+    }
+
+    public GameObject Instantiate(Template template, Transform? parent)
+    {
+        buildDepth++;
+        GameObject g;
+        try
+        {
+            g = template.Build(this);
+            if (parent != null) g.transform.SetParent(parent);
+        }
+        finally
+        {
+            buildDepth--;
+        }
+        if (buildDepth == 0) FlushAwake();
+        return g;
+    }
+
+    private void FlushAwake()
+    {
+        // Copy first: an Awake may spawn more objects.
+        while (pendingAwake.Count > 0)
+        {
+            var batch = pendingAwake.ToArray();
+            pendingAwake.Clear();
+            foreach (var c in batch)
+                if (!c.gameObject.destroyed && c.gameObject.activeInHierarchy) Wake(c);
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (buildDepth > 0) { pendingAwake.Add(c); return; }
+        if (c.gameObject.activeInHierarchy) Wake(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            c.Awake();
+            if (c.gameObject.destroyed) return;
+        }
+        if (c.enabled && c.gameObject.activeInHierarchy && !c.enabledCalled)
+        {
+            c.enabledCalled = true;
+            c.OnEnable();
+            QueueStart(c);
+        }
+    }
+
+    private void QueueStart(Component c)
+    {
+        if (c.started || c.startQueued) return;
+        c.startQueued = true;
+        pendingStart.Add(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.gameObject.activeInHierarchy || buildDepth > 0 && !c.awoken) return;
+        if (c.enabled) Wake(c);
+        else if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            c.OnDisable();
+        }
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject g, bool nowActive)
+    {
+        if (buildDepth > 0 && nowActive) return; // woken when the build ends
+        var list = new List<Component>();
+        g.GetComponentsInChildren(list, includeInactive: true);
+        foreach (var c in list)
+        {
+            if (c.gameObject.destroyed) continue;
+            if (nowActive)
+            {
+                if (c.gameObject.activeInHierarchy) Wake(c);
+            }
+            else if (c.enabledCalled)
+            {
+                c.enabledCalled = false;
+                c.OnDisable();
+            }
+        }
+        if (!nowActive)
+        {
+            Routines.OnObjectDeactivated(g);
+            foreach (var c in list) Routines.OnObjectDeactivated(c.gameObject);
+        }
+    }
+
+    /// <summary>Destroys at the end of the frame.</summary>
+    public void Destroy(GameObject? g)
+    {
+        if (g.Alive() && !pendingDestroy.Contains(g!)) pendingDestroy.Add(g!);
+    }
+
+    /// <summary>Destroys after <paramref name="seconds"/> of game time.</summary>
+    public void Destroy(GameObject? g, float seconds)
+    {
+        if (!g.Alive()) return;
+        var keeper = DestroyTimer.For(this);
+        keeper.Invoke(() => Destroy(g), seconds);
+    }
+
+    /// <summary>Destroys at once, inside the caller's call.</summary>
+    public void DestroyImmediate(GameObject? g)
+    {
+        if (!g.Alive()) return;
+        var list = new List<Component>();
+        g!.GetComponentsInChildren(list, includeInactive: true);
+        foreach (var c in list)
+            if (c.enabledCalled)
+            {
+                c.enabledCalled = false;
+                c.OnDisable();
+            }
+        foreach (var c in list) c.OnDestroy();
+        g.transform.DetachForDestroy();
+        MarkDestroyed(g);
+    }
+
+    private void MarkDestroyed(GameObject g)
+    {
+        foreach (var child in g.transform.children) MarkDestroyed(child.gameObject);
+        g.destroyed = true;
+        Routines.OnObjectDestroyed(g);
+    }
+
+    /// <summary>Finds an object by name anywhere in the scene, inactive ones included.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var r in roots)
+        {
+            var found = r.FindDeep(name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var found = r.GetComponentInChildren<T>(includeInactive: true);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The app goes to the background (true) or returns (false); every live component hears it.</summary>
+    public void SetAppPaused(bool paused)
+    {
+        if (appPaused == paused) return;
+        appPaused = paused;
+        CollectActive(frameList);
+        foreach (var c in frameList)
+            if (!c.gameObject.destroyed) c.OnApplicationPause(paused);
+    }
+
+    /// <summary>Runs one frame after <paramref name="realSeconds"/> of real time.</summary>
+    public void Frame(double realSeconds)
+    {
+        Time.Advance(realSeconds);
+
+        Input.Dispatch(this);
+
+        RunPendingStarts();
+
+        CollectActive(frameList);
+        foreach (var c in frameList)
+            if (c.isActiveAndEnabled) c.Update();
+
+        Routines.RunDue();
+
+        CollectActive(frameList);
+        foreach (var c in frameList)
+            if (c.isActiveAndEnabled) c.LateUpdate();
+
+        foreach (var c in frameList)
+            if (c.isActiveAndEnabled) c.OnGUI();
+
+        FlushDestroys();
+
+        Render?.Invoke(this);
+    }
+
+    /// <summary>Starts run before an object's first Update; a Start may spawn objects that start too.</summary>
+    private void RunPendingStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                c.startQueued = false;
+                if (c.started || c.gameObject.destroyed) continue;
+                if (!c.isActiveAndEnabled) continue; // queued again when enabled
+                c.started = true;
+                c.Start();
+            }
+        }
+    }
+
+    private void FlushDestroys()
+    {
+        if (pendingDestroy.Count == 0) return;
+        var batch = pendingDestroy.ToArray();
+        pendingDestroy.Clear();
+        foreach (var g in batch) DestroyImmediate(g);
+    }
+
+    private void CollectActive(List<Component> into)
+    {
+        into.Clear();
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], into);
+    }
+
+    private static void Collect(GameObject g, List<Component> into)
+    {
+        if (!g.activeSelf || g.destroyed) return;
+        var cs = g.Components;
+        for (int i = 0; i < cs.Count; i++) into.Add(cs[i]);
+        var ch = g.transform.children;
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i].gameObject, into);
+    }
+
+    /// <summary>Owns delayed destroys so they outlive whoever asked for them.</summary>
+    private sealed class DestroyTimer : Component
+    {
+        public static DestroyTimer For(Engine engine)
+        {
+            engine.destroyTimer ??= new GameObject(engine, "[destroy timer]").AddComponent<DestroyTimer>();
+            return engine.destroyTimer;
+        }
+    }
+
+    private DestroyTimer? destroyTimer;
+}

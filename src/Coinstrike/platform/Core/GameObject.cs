@@ -1,0 +1,117 @@
+namespace Coinstrike.Platform;
+
+/// <summary>A node of the scene: a name, an active flag, a transform and components.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> components = new();
+    private bool activeSelfField = true;
+
+    public GameObject(Engine engine, string name = "GameObject")
+    {
+        this.engine = engine;
+        this.name = name;
+        transform = new Transform(this);
+        engine.RegisterRoot(this);
+    }
+
+    public readonly Engine engine;
+    public string name;
+    public readonly Transform transform;
+
+    /// <summary>Set once the object has been destroyed; a destroyed object must not be used.</summary>
+    public bool destroyed { get; internal set; }
+
+    public bool activeSelf => activeSelfField;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (destroyed) return false;
+            for (var t = transform; t != null; t = t.parent)
+                if (!t.gameObject.activeSelf) return false;
+            return true;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool value)
+    {
+        if (destroyed || activeSelfField == value) return;
+        bool wasActive = activeInHierarchy;
+        activeSelfField = value;
+        bool nowActive = activeInHierarchy;
+        if (wasActive != nowActive) engine.OnHierarchyActiveChanged(this, nowActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.gameObject != null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to {component.gameObject.name}");
+        component.Attach(this);
+        components.Add(component);
+        engine.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    /// <summary>Depth-first over this object and its children; inactive ones only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in components)
+            if (c is T t) into.Add(t);
+        foreach (var child in transform.children)
+            child.gameObject.GetComponentsInChildren(into, includeInactive);
+    }
+
+    /// <summary>Finds a descendant (or this object) by name, inactive ones included.</summary>
+    public GameObject? FindDeep(string objectName)
+    {
+        if (name == objectName) return this;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.FindDeep(objectName);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Runs the public method of that name on every component that has it, at once.</summary>
+    public void SendMessage(string methodName, object? argument = null) => Messages.Send(this, methodName, argument, hasArgument: argument != null);
+
+    public void SendMessage(string methodName, bool argument) => Messages.Send(this, methodName, argument, true);
+
+    public void SendMessage(string methodName, float argument) => Messages.Send(this, methodName, argument, true);
+
+    internal void RemoveComponentsOnDestroy() => components.Clear();
+
+    public override string ToString() => destroyed ? $"{name} (destroyed)" : name;
+}
+
+public static class GameObjectExtensions
+{
+    /// <summary>True for an object that exists and has not been destroyed.</summary>
+    public static bool Alive(this GameObject? g) => g != null && !g.destroyed;
+}

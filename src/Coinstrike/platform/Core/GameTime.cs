@@ -1,0 +1,49 @@
+namespace Coinstrike.Platform;
+
+/// <summary>
+/// The engine's clocks. Game time is real time times <see cref="timeScale"/> and stands still at 0;
+/// real (unscaled) time always runs. Both are kept as doubles so long sessions don't drift.
+/// </summary>
+public sealed class GameTime
+{
+    /// <summary>Longest game-time step of one frame: a stall does not become a jump.</summary>
+    public const double MaximumDeltaTime = 1.0 / 3.0;
+
+    /// <summary>Length of a fixed step in game time.</summary>
+    public double fixedDeltaTime = 0.02;
+
+    private float timeScaleField = 1f;
+
+    public double time { get; private set; }
+    public double unscaledTime { get; private set; }
+    public float deltaTime { get; private set; }
+    public float unscaledDeltaTime { get; private set; }
+    public long frameCount { get; private set; }
+    public long fixedStepCount { get; private set; }
+
+    private double fixedAccumulator;
+
+    /// <summary>Global time scale; 0 stops every game-time wait. Never negative.</summary>
+    public float timeScale
+    {
+        get => timeScaleField;
+        set => timeScaleField = value < 0 || float.IsNaN(value) ? 0 : value;
+    }
+
+    internal void Advance(double realSeconds)
+    {
+        if (realSeconds < 0 || double.IsNaN(realSeconds)) realSeconds = 0;
+        frameCount++;
+        unscaledDeltaTime = (float)realSeconds;
+        unscaledTime += realSeconds;
+        double scaled = Math.Min(realSeconds, MaximumDeltaTime) * timeScaleField;
+        deltaTime = (float)scaled;
+        time += scaled;
+        fixedAccumulator += scaled;
+        while (fixedAccumulator >= fixedDeltaTime)
+        {
+            fixedAccumulator -= fixedDeltaTime;
+            fixedStepCount++;
+        }
+    }
+}

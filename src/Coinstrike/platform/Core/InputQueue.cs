@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Coinstrike.Platform;
+
+public enum InputKind
+{
+    /// <summary>A tap at a point of the window, in window pixels.</summary>
+    Tap,
+    /// <summary>A press of a UI button found by its object name (headless play and tests).</summary>
+    PressObject,
+    /// <summary>A tap on a field object found by its name (headless play and tests).</summary>
+    TapObject,
+    Key,
+}
+
+public readonly record struct InputEvent(InputKind Kind, Vector2 Point = default, string? Name = null, int Key = 0);
+
+/// <summary>Routes a tap at a window point: the HUD first, then tappable objects of the field.</summary>
+public interface ITapRouter
+{
+    /// <summary>Returns true when something took the tap.</summary>
+    bool RouteTap(Engine engine, Vector2 point);
+}
+
+/// <summary>
+/// Input arrives as queued events, polled by the host between frames so that no tap is lost
+/// however short; the frame's input phase delivers them in order.
+/// </summary>
+public sealed class InputQueue
+{
+    private readonly Queue<InputEvent> queue = new();
+    private readonly List<int> keysThisFrame = new();
+
+    public void Enqueue(in InputEvent e)
+    {
+        lock (queue) queue.Enqueue(e);
+    }
+
+    public void Tap(Vector2 point) => Enqueue(new InputEvent(InputKind.Tap, point));
+    public void Press(string objectName) => Enqueue(new InputEvent(InputKind.PressObject, Name: objectName));
+    public void TapObject(string objectName) => Enqueue(new InputEvent(InputKind.TapObject, Name: objectName));
+    public void Key(int key) => Enqueue(new InputEvent(InputKind.Key, Key: key));
+
+    /// <summary>Keys pressed in this frame, in order.</summary>
+    public IReadOnlyList<int> KeysThisFrame => keysThisFrame;
+
+    public int Pending
+    {
+        get { lock (queue) return queue.Count; }
+    }
+
+    internal void Dispatch(Engine engine)
+    {
+        keysThisFrame.Clear();
+        while (true)
+        {
+            InputEvent e;
+            lock (queue)
+            {
+                if (queue.Count == 0) return;
+                e = queue.Dequeue();
+            }
+            switch (e.Kind)
+            {
+                case InputKind.Tap:
+                    engine.TapRouter?.RouteTap(engine, e.Point);
+                    break;
+                case InputKind.PressObject:
+                    PressByName(engine, e.Name!);
+                    break;
+                case InputKind.TapObject:
+                    TapByName(engine, e.Name!);
+                    break;
+                case InputKind.Key:
+                    keysThisFrame.Add(e.Key);
+                    break;
+            }
+        }
+    }
+
+    private static void PressByName(Engine engine, string name)
+    {
+        var g = engine.Find(name);
+        var button = g?.GetComponent<Button>();
+        if (button == null || !g!.activeInHierarchy)
+        {
+            Log.WarnOnce("press:" + name, $"No active button named {name} to press");
+            return;
+        }
+        button.Press();
+    }
+
+    private static void TapByName(Engine engine, string name)
+    {
+        var g = engine.Find(name);
+        if (g == null || !g.activeInHierarchy) return;
+        Tappable.Deliver(g);
+    }
+}
+
+/// <summary>Delivers a tap to every enabled component of a field object.</summary>
+public static class Tappable
+{
+    public static void Deliver(GameObject g)
+    {
+        var cs = g.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i].isActiveAndEnabled) cs[i].OnTap();
+    }
+}

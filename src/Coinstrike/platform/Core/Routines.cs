@@ -1,0 +1,233 @@
+using System.Collections;
+
+namespace Coinstrike.Platform;
+
+/// <summary>Wait this many seconds of game time (stands still while the time scale is 0).</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public readonly float seconds = seconds;
+}
+
+/// <summary>Wait this many seconds of real time, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public readonly float seconds = seconds;
+}
+
+/// <summary>Wait for the next fixed step of game time.</summary>
+public sealed class WaitForFixedStep
+{
+    public static readonly WaitForFixedStep Instance = new();
+}
+
+/// <summary>Wait until the condition holds, checked once a frame.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public readonly Func<bool> condition = condition;
+}
+
+/// <summary>A running timed routine (a C# iterator). Yield null for the next frame.</summary>
+public sealed class Routine
+{
+    internal readonly Component owner;
+    internal readonly Stack<IEnumerator> stack = new();
+    internal WaitKind kind;
+    internal double due;
+    internal long dueStep;
+    internal Func<bool>? until;
+    internal long lastFrame;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        this.owner = owner;
+        stack.Push(body);
+    }
+
+    public bool finished { get; internal set; }
+
+    public void Stop() => finished = true;
+}
+
+/// <summary>A call scheduled after a delay; <see cref="Cancel"/> keeps it from running.</summary>
+public sealed class DelayedCall
+{
+    internal readonly Component owner;
+    internal readonly Action action;
+    internal readonly double due;
+    internal readonly bool realtime;
+    internal readonly long sequence;
+
+    internal DelayedCall(Component owner, Action action, double due, bool realtime, long sequence)
+    {
+        this.owner = owner;
+        this.action = action;
+        this.due = due;
+        this.realtime = realtime;
+        this.sequence = sequence;
+    }
+
+    public bool cancelled { get; private set; }
+    public bool done { get; internal set; }
+
+    public void Cancel() => cancelled = true;
+}
+
+internal enum WaitKind { NextFrame, GameTime, RealTime, FixedStep, Until }
+
+/// <summary>Runs timed routines and delayed calls in the frame's routine phase.</summary>
+public sealed class RoutineScheduler
+{
+    // Waits are compared with a little slack so that n frames of 1/60 s make n/60 s exactly.
+    private const double Slack = 1e-7;
+
+    private readonly Engine engine;
+    private readonly List<Routine> routines = new();
+    private readonly List<DelayedCall> delays = new();
+    private readonly List<Routine> dueRoutines = new();
+    private readonly List<DelayedCall> dueDelays = new();
+    private long sequence;
+
+    internal RoutineScheduler(Engine engine) => this.engine = engine;
+
+    public int RunningCount => routines.Count;
+    public int PendingDelayCount => delays.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (!owner.gameObject.activeInHierarchy)
+        {
+            Log.Warn($"Routine not started: {owner.gameObject.name} is inactive");
+            r.finished = true;
+            return r;
+        }
+        routines.Add(r);
+        Step(r);
+        return r;
+    }
+
+    internal DelayedCall Delay(Component owner, Action action, float seconds, bool realtime)
+    {
+        var t = engine.Time;
+        double now = realtime ? t.unscaledTime : t.time;
+        var call = new DelayedCall(owner, action, now + Math.Max(0f, seconds), realtime, sequence++);
+        delays.Add(call);
+        return call;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in routines)
+            if (r.owner == owner) r.finished = true;
+    }
+
+    internal void CancelDelays(Component owner)
+    {
+        foreach (var d in delays)
+            if (d.owner == owner) d.Cancel();
+    }
+
+    /// <summary>Routines end with their object's deactivation; delayed calls only with its destruction.</summary>
+    internal void OnObjectDeactivated(GameObject g)
+    {
+        foreach (var r in routines)
+            if (r.owner.gameObject == g) r.finished = true;
+    }
+
+    internal void OnObjectDestroyed(GameObject g)
+    {
+        foreach (var r in routines)
+            if (r.owner.gameObject == g) r.finished = true;
+        foreach (var d in delays)
+            if (d.owner.gameObject == g) d.Cancel();
+    }
+
+    /// <summary>The routine phase of a frame: everything due runs, in order of due time.</summary>
+    internal void RunDue()
+    {
+        var t = engine.Time;
+        dueRoutines.Clear();
+        foreach (var r in routines)
+            if (!r.finished && IsDue(r, t)) dueRoutines.Add(r);
+        dueDelays.Clear();
+        foreach (var d in delays)
+            if (!d.cancelled && d.due <= (d.realtime ? t.unscaledTime : t.time) + Slack) dueDelays.Add(d);
+        dueDelays.Sort(static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.sequence.CompareTo(b.sequence));
+
+        foreach (var d in dueDelays)
+        {
+            if (d.cancelled || d.owner.gameObject.destroyed) continue;
+            d.done = true;
+            d.Cancel();
+            d.action();
+        }
+        foreach (var r in dueRoutines)
+            if (!r.finished) Step(r);
+
+        routines.RemoveAll(static r => r.finished);
+        delays.RemoveAll(static d => d.cancelled);
+    }
+
+    private bool IsDue(Routine r, GameTime t) => r.kind switch
+    {
+        WaitKind.NextFrame => t.frameCount > r.lastFrame,
+        WaitKind.GameTime => t.time + Slack >= r.due,
+        WaitKind.RealTime => t.unscaledTime + Slack >= r.due,
+        WaitKind.FixedStep => t.fixedStepCount >= r.dueStep,
+        WaitKind.Until => r.until!(),
+        _ => true,
+    };
+
+    private void Step(Routine r)
+    {
+        var t = engine.Time;
+        while (!r.finished)
+        {
+            if (r.stack.Count == 0) { r.finished = true; return; }
+            var top = r.stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                r.finished = true;
+                Log.Error($"Routine of {r.owner.GetType().Name} on {r.owner.gameObject.name} failed", e);
+                return;
+            }
+            if (r.finished) return;
+            if (!moved) { r.stack.Pop(); continue; }
+            r.lastFrame = t.frameCount;
+            switch (top.Current)
+            {
+                case null:
+                    r.kind = WaitKind.NextFrame;
+                    return;
+                case WaitForSeconds w:
+                    r.kind = WaitKind.GameTime;
+                    r.due = t.time + w.seconds;
+                    return;
+                case WaitForSecondsRealtime w:
+                    r.kind = WaitKind.RealTime;
+                    r.due = t.unscaledTime + w.seconds;
+                    return;
+                case WaitForFixedStep:
+                    r.kind = WaitKind.FixedStep;
+                    r.dueStep = t.fixedStepCount + 1;
+                    return;
+                case WaitUntil w:
+                    if (w.condition()) continue;
+                    r.kind = WaitKind.Until;
+                    r.until = w.condition;
+                    return;
+                case IEnumerator nested:
+                    r.stack.Push(nested);
+                    continue;
+                default:
+                    r.kind = WaitKind.NextFrame;
+                    return;
+            }
+        }
+    }
+}

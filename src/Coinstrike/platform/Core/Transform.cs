@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Coinstrike.Platform;
+
+/// <summary>Position, rotation and scale relative to the parent.</summary>
+public sealed class Transform
+{
+    private readonly List<Transform> childList = new();
+
+    internal Transform(GameObject owner) => gameObject = owner;
+
+    public readonly GameObject gameObject;
+    public Transform? parent { get; private set; }
+    public IReadOnlyList<Transform> children => childList;
+
+    public Vector3 localPosition;
+    public Quaternion localRotation = Quaternion.Identity;
+    public Vector3 localScale = Vector3.One;
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    public Matrix4x4 WorldMatrix => parent == null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
+
+    public Vector3 position
+    {
+        get => parent == null ? localPosition : Vector3.Transform(localPosition, parent.WorldMatrix);
+        set
+        {
+            if (parent == null) { localPosition = value; return; }
+            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+            localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => parent == null ? localRotation : localRotation * parent.rotation;
+        set => localRotation = parent == null ? value : value * Quaternion.Inverse(parent.rotation);
+    }
+
+    /// <summary>Scale in world space, ignoring rotation skew (enough for billboards).</summary>
+    public Vector3 lossyScale => parent == null ? localScale : localScale * parent.lossyScale;
+
+    /// <summary>Re-parents, keeping the local values (what a spawn under a parent expects).</summary>
+    public void SetParent(Transform? newParent)
+    {
+        if (newParent == parent) return;
+        for (var t = newParent; t != null; t = t.parent)
+            if (t == this) throw new InvalidOperationException("A transform cannot become its own descendant");
+        bool wasActive = gameObject.activeInHierarchy;
+        if (parent != null) parent.childList.Remove(this);
+        else gameObject.engine.UnregisterRoot(gameObject);
+        parent = newParent;
+        if (parent != null) parent.childList.Add(this);
+        else gameObject.engine.RegisterRoot(gameObject);
+        bool nowActive = gameObject.activeInHierarchy;
+        if (wasActive != nowActive) gameObject.engine.OnHierarchyActiveChanged(gameObject, nowActive);
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (parent != null) parent.childList.Remove(this);
+        else gameObject.engine.UnregisterRoot(gameObject);
+        parent = null;
+    }
+
+    public Transform? Find(string childName)
+    {
+        foreach (var c in children)
+            if (c.gameObject.name == childName) return c;
+        return null;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Coinstrike.Platform;
+
+/// <summary>A picture standing in the 3D field, always facing the camera: figures and effects.</summary>
+public sealed class Billboard : Component
+{
+    public Sprite? sprite;
+
+    /// <summary>Height in world units before the object's scale.</summary>
+    public float size = 1f;
+
+    public Color tint = Color.white;
+
+    /// <summary>Drawn after figures at the same depth (effects over enemies).</summary>
+    public int order;
+}
+
+/// <summary>A UI element's place on the portrait reference canvas (1080 × 1920), in canvas pixels.</summary>
+public sealed class UiRect : Component
+{
+    public float x, y, width, height;
+
+    public bool Contains(float px, float py) => px >= x && px < x + width && py >= y && py < y + height;
+}

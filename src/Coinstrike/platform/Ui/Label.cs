@@ -1,0 +1,28 @@
+namespace Coinstrike.Platform;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A rich-text label. Its text may carry the markup the game uses (bold, size, colour, sprites).</summary>
+public sealed class Label : Component
+{
+    private string textField = "";
+
+    /// <summary>Counts real changes, so a renderer re-lays out only when the text did change.</summary>
+    public int version { get; private set; }
+
+    public string text
+    {
+        get => textField;
+        set
+        {
+            value ??= "";
+            if (value == textField) return;
+            textField = value;
+            version++;
+        }
+    }
+
+    public float fontSize = 36f;
+    public Color color = Color.white;
+    public TextAlign align = TextAlign.Center;
+}

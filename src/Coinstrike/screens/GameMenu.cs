@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Numerics;
+using Coinstrike.Audio;
+using Coinstrike.Battle;
+using Coinstrike.Economy;
+using Coinstrike.Localisation;
+using Coinstrike.Platform;
+
+namespace Coinstrike.Screens;
+
+/// <summary>
+/// The battle screen's overlay. Other parts send it named messages; it redraws each element from
+/// the saved state and the controller's flags, and re-derives the plates on every GUI pass.
+/// </summary>
+public sealed class GameMenu : Component
+{
+    public static GameMenu? instance;
+
+    public Image? scaleEnemy, scaleBoss, scaleBossTime;
+    public GameObject? plateMoney, plateBoss, plateEnemy, plateBoosters;
+    public Label? currentWorld, enemyName, enemyHP, bossName, bossHP, money, fights, boss;
+    public GameObject? map, heroes, magic, settings;
+    public GameObject? buttonFight, buttonLeave, wave, loseMenu, debugMenu, settingsMenu, returnMenu, shutter, winMenu;
+    public GameObject? iconNewHeroes, buttonBomb, magicButton;
+    public Button? BT_magicButton;
+    public GameObject? magicButtonLight, newRankMenu, newLevelMenu;
+    public Image? rankIcon, rankScale;
+    public GameObject? rankButton;
+    public Label? rankText;
+    public Image? landIcon;
+    public Label? landText;
+    public HeroesAvailability? heroesAvailabilty;
+    public bool isCanClick;
+
+    /// <summary>Where the money counter sits on screen (viewport units), the coin trails' goal.</summary>
+    public Vector2 moneyCounterViewport = new(0.2f, 0.05f);
+
+    private static Heroes Roster => Heroes.instance ?? throw new InvalidOperationException("The roster has not started");
+
+    protected internal override void Start()
+    {
+        instance = this;
+        isCanClick = true;
+        shutter?.SetActive(true);
+        plateBoosters?.SetActive(true);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected internal override void OnGUI()
+    {
+        var world = Universe.instance;
+        if (world == null || Heroes.instance == null) return;
+        CheckBoosters(world);
+        if (world.isBoss)
+        {
+            plateBoss?.SetActive(true);
+            plateEnemy?.SetActive(false);
+            fights?.gameObject.SetActive(false);
+            boss?.gameObject.SetActive(true);
+        }
+        else
+        {
+            plateBoss?.SetActive(false);
+            plateEnemy?.SetActive(true);
+            buttonFight?.SetActive(world.isLose);
+            wave?.SetActive(!world.isLose);
+            fights?.gameObject.SetActive(true);
+            boss?.gameObject.SetActive(false);
+        }
+    }
+
+    private void CheckBoosters(Universe world)
+    {
+        bool ready = engine.Prefs.GetInt("magicButtonReady") == 1;
+        if (BT_magicButton != null) BT_magicButton.interactable = ready;
+        bool light = false;
+        if (ready)
+        {
+            int level = Roster.LevelEnemy;
+            if (level >= Roster.GetMagicStartFromLevel(2)) light = !world.timer_attackMagic;
+            else if (level >= Roster.GetMagicStartFromLevel(1)) light = !(world.timer_coinsMagic && world.timer_attackMagic);
+        }
+        magicButtonLight?.SetActive(light);
+    }
+
+    public void UpdateMoneyCount()
+    {
+        if (money != null) money.text = "<sprite=7=>" + Tools.ConvertCoins(Roster.Money);
+        if (Roster.IsNewHeroReady())
+        {
+            iconNewHeroes?.SetActive(true);
+            TutorialManager.instance?.EnableTutorialOnce(1);
+        }
+        else
+        {
+            iconNewHeroes?.SetActive(false);
+        }
+        heroesAvailabilty?.ManualUpdate();
+    }
+
+    public void UpdateEnemyCount()
+    {
+        int total = Universe.instance?.totalEnemyInWave ?? 0;
+        if (fights != null) fights.text = Roster.CountEnemy.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateRank()
+    {
+        int level = Roster.LevelEnemy;
+        if (level == 0)
+        {
+            rankIcon?.gameObject.SetActive(false);
+            return;
+        }
+        if (rankIcon != null)
+        {
+            rankIcon.gameObject.SetActive(true);
+            rankIcon.sprite = Roster.GetRank(true);
+        }
+        if (rankText != null) rankText.text = level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateLand()
+    {
+        int w = Roster.LevelEnemy / Roster.countStages;
+        if (w == 0)
+        {
+            landIcon?.gameObject.SetActive(false);
+            return;
+        }
+        landIcon?.gameObject.SetActive(true);
+        if (landText != null) landText.text = w.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateWorld(bool current)
+    {
+        string land = Universe.instance?.currentLand ?? "";
+        if (currentWorld != null) currentWorld.text = Roster.GetPrefixLand(current) + " " + LocalisationManager.GetValue(land);
+    }
+
+    public void ScaleUpdate(float f)
+    {
+        if (scaleBoss != null) scaleBoss.fillAmount = f;
+        if (scaleEnemy != null) scaleEnemy.fillAmount = f;
+    }
+
+    public void ScaleTimeUpdate(float f)
+    {
+        if (scaleBossTime != null) scaleBossTime.fillAmount = f;
+    }
+
+    public void HPUpdate(float hp)
+    {
+        string text = Tools.ConvertCoins(hp) + " HP";
+        if (bossHP != null) bossHP.text = text;
+        if (enemyHP != null) enemyHP.text = text;
+    }
+
+    public void NameUpdate(string n) => ShowName(Roster.GetPrefixName(false) + " " + n);
+
+    public void NameUpdateCurrent(string n) => ShowName(Roster.GetPrefixName(true) + " " + n);
+
+    private void ShowName(string text)
+    {
+        if (bossName != null) bossName.text = text;
+        if (enemyName != null) enemyName.text = text;
+    }
+
+    public void ShowLevelMenu() => newLevelMenu?.SetActive(true);
+
+    public void ShowWinMenu() => winMenu?.SetActive(true);
+
+    public void ShowLoseMenu() => loseMenu?.SetActive(true);
+
+    public void ShowRankMenu()
+    {
+        string key = "ranked_" + Roster.LevelEnemy.ToString(CultureInfo.InvariantCulture);
+        if (engine.Prefs.GetInt(key) != 0) return;
+        engine.Prefs.SetInt(key, 1);
+        newRankMenu?.SetActive(true);
+    }
+
+    public void SetWorldName(bool current, string n)
+    {
+        if (Universe.instance != null) Universe.instance.currentLand = n;
+        if (currentWorld != null) currentWorld.text = Roster.GetPrefixLand(current) + " " + n;
+    }
+
+    public void ShowShutter(bool autoHide)
+    {
+        shutter?.SetActive(true);
+        if (autoHide) Invoke(HideShutter, 1f);
+    }
+
+    public void HideShutter() => shutter?.SetActive(false);
+
+    public void Close(GameObject g) => g.SetActive(false);
+
+    /// <summary>The tap area: one accepted tap per 0.1 s of game time; taps in between are dropped.</summary>
+    public void BT_Click()
+    {
+        if (!isCanClick) return;
+        SoundManager.Click();
+        isCanClick = false;
+        Universe.instance?.Click();
+        Invoke(CanClick, 0.1f);
+    }
+
+    private void CanClick() => isCanClick = true;
+
+    public void BT_Map() => TogglePanel(map, heroes, magic, settings);
+    public void BT_Heroes() => TogglePanel(heroes, magic, settings, map);
+    public void BT_Magic() => TogglePanel(magic, heroes, settings, map);
+    public void BT_Settings() => TogglePanel(settings, heroes, magic, map);
+
+    private static void TogglePanel(GameObject? own, GameObject? a, GameObject? b, GameObject? c)
+    {
+        SoundManager.Click();
+        if (own != null)
+        {
+            if (own.activeSelf) own.GetComponent<Animator>()?.SetTrigger("close");
+            else own.SetActive(true);
+        }
+        a?.GetComponent<Animator>()?.SetTrigger("close");
+        b?.GetComponent<Animator>()?.SetTrigger("close");
+        c?.GetComponent<Animator>()?.SetTrigger("close");
+    }
+
+    public void BT_Leave()
+    {
+        SoundManager.Click();
+        ShowLoseMenu();
+        engine.services.Haptics.Pulse(HapticKind.LightImpact);
+    }
+
+    public void BT_FightBoss()
+    {
+        SoundManager.Click();
+        Universe.instance?.FightBoss();
+        engine.services.Haptics.Pulse(HapticKind.LightImpact);
+    }
+
+    /// <summary>The coin trails' goal: the counter's screen point just in front of the camera.</summary>
+    public Vector3 MoneyCounterWorldPoint()
+    {
+        var cam = engine.MainCamera;
+        return cam == null ? Vector3.Zero : cam.ViewportToWorldPoint(moneyCounterViewport, cam.nearClipPlane);
+    }
+}

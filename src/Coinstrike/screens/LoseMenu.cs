@@ -1,0 +1,48 @@
+using System.Globalization;
+using Coinstrike.Battle;
+using Coinstrike.Economy;
+using Coinstrike.Localisation;
+using Coinstrike.Platform;
+
+namespace Coinstrike.Screens;
+
+/// <summary>The lost-boss dialog: stops the game clock, then sends the boss away after 3 s or on OK.</summary>
+public sealed class LoseMenu : DialogCountdown
+{
+    public Label? count;
+    public Label? textBoss;
+
+    protected internal override void OnEnable()
+    {
+        second = 3;
+        var enemy = Universe.instance?.CurrentEnemyComponent;
+        string name = enemy != null ? LocalisationManager.GetValue(enemy.enemy_name) : "";
+        if (textBoss != null) textBoss.text = Heroes.instance!.GetPrefixName(true) + " " + name + " " + LocalisationManager.GetValue("lose2");
+        engine.Time.timeScale = 0f;
+        StartCountdown(3);
+        ShowCount();
+    }
+
+    protected override void OnStep() => ShowCount();
+
+    private void ShowCount()
+    {
+        if (count != null) count.text = second.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void BT_OK()
+    {
+        if (!gameObject.activeSelf) return;
+        engine.Time.timeScale = 1f;
+        var world = Universe.instance;
+        if (world != null)
+        {
+            world.isBoss = false;
+            world.isLose = true;
+            world.DestroyEnemy();
+        }
+        gameObject.SetActive(false);
+    }
+
+    protected override void OnCountdownEnd() => BT_OK();
+}

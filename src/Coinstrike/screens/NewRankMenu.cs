@@ -1,0 +1,44 @@
+using System.Globalization;
+using Coinstrike.Audio;
+using Coinstrike.Economy;
+using Coinstrike.Platform;
+
+namespace Coinstrike.Screens;
+
+/// <summary>The new-rank dialog: the next badge and the level's place in its world; closes after 3 s.</summary>
+public sealed class NewRankMenu : DialogCountdown
+{
+    public Label? rank;
+    public Label? count;
+    public Label? counLands;
+    public Image? rankIcon;
+
+    protected internal override void OnEnable()
+    {
+        var roster = Heroes.instance!;
+        engine.Time.timeScale = 0f;
+        int n = roster.countStages;
+        int level = roster.LevelEnemy;
+        int k = level - n * (level / n);
+        if (rank != null) rank.text = k.ToString(CultureInfo.InvariantCulture) + "/" + n.ToString(CultureInfo.InvariantCulture);
+        var badge = roster.GetRank(false);
+        if (rankIcon != null) rankIcon.sprite = badge;
+        GameMenu.instance?.gameObject.SendMessage("UpdateRank");
+        StartCountdown(3);
+        SoundManager.PlaySfx("levelUp", 1f, "sound", false, 1);
+    }
+
+    protected override void OnStep()
+    {
+        if (count != null) count.text = "OK - " + second.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void BT_OK()
+    {
+        if (!gameObject.activeSelf) return;
+        engine.Time.timeScale = 1f;
+        gameObject.SetActive(false);
+    }
+
+    protected override void OnCountdownEnd() => BT_OK();
+}

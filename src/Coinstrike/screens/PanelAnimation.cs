@@ -1,0 +1,38 @@
+using Coinstrike.Platform;
+
+namespace Coinstrike.Screens;
+
+/// <summary>A panel's open and close motion: "close" plays the slide-out, then hides the panel.</summary>
+public sealed class PanelAnimation : Component
+{
+    /// <summary>Length of the slide-out in real seconds.</summary>
+    public float closeSeconds = 0.2f;
+
+    private DelayedCall? closing;
+
+    protected internal override void Awake()
+    {
+        var animator = GetComponent<Animator>();
+        if (animator != null) animator.triggered += OnTrigger;
+    }
+
+    protected internal override void OnEnable()
+    {
+        closing?.Cancel();
+        closing = null;
+        GetComponent<Animator>()?.Play("open");
+    }
+
+    private void OnTrigger(string name)
+    {
+        if (name != "close" || !gameObject.activeSelf || closing != null) return;
+        GetComponent<Animator>()?.Play("close");
+        closing = InvokeRealtime(Hide, closeSeconds);
+    }
+
+    private void Hide()
+    {
+        closing = null;
+        gameObject.SetActive(false);
+    }
+}
