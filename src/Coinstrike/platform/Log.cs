@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Text;
+
+namespace Coinstrike.Platform;
+
+public enum LogLevel { Info, Warn, Error }
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The game's log. Console output goes to stderr because stdout carries the
+/// machine-read summary line of headless runs.
+/// </summary>
+public static class Log
+{
+    public const string FileName = "coinstrike.log";
+    public const long MaxFileBytes = 1024 * 1024;
+
+    private static readonly object Gate = new();
+    private static readonly HashSet<string> OnceKeys = new(StringComparer.Ordinal);
+    // Copy-on-write so removing a sink never disturbs a write in progress.
+    private static ILogSink[] _sinks = [];
+    private static StreamWriter? _file;
+
+    public static bool ConsoleEnabled { get; set; } = true;
+    public static LogLevel MinConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Full path of the open log file, or null.</summary>
+    public static string? FilePath { get; private set; }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warn(string message) => Write(LogLevel.Warn, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Error(string message, Exception exception) =>
+        Write(LogLevel.Error, $"{message}: {exception}");
+
+    /// <summary>Warns only the first time <paramref name="key"/> is seen in this process.</summary>
+    public static void WarnOnce(string key, string message)
+    {
+        lock (Gate)
+        {
+            if (!OnceKeys.Add(key))
+                return;
+            Write(LogLevel.Warn, message);
+        }
+    }
+
+    public static void ResetOnce()
+    {
+        lock (Gate)
+            OnceKeys.Clear();
+    }
+
+    public static IDisposable AddSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (Gate)
+            _sinks = [.. _sinks, sink];
+        return new SinkHandle(sink);
+    }
+
+    private static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate)
+            _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
+    }
+
+    /// <summary>
+    /// Starts appending to coinstrike.log in <paramref name="dataDir"/>. Returns false
+    /// (and warns) when the file can't be opened; the game goes on without it.
+    /// </summary>
+    public static bool OpenFile(string dataDir)
+    {
+        string path = Path.GetFullPath(Path.Combine(dataDir, FileName));
+        StreamWriter writer;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxFileBytes)
+                File.Move(path, path + ".1", overwrite: true);
+            // Share read so players and tests can look at the log while the game runs.
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write,
+                FileShare.ReadWrite | FileShare.Delete);
+            writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warn($"Cannot open log file {path}: {e.Message}");
+            return false;
+        }
+
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = writer;
+            FilePath = path;
+        }
+        return true;
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            FilePath = null;
+        }
+    }
+
+    internal static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Info => "INFO",
+        LogLevel.Warn => "WARN",
+        LogLevel.Error => "ERROR",
+        _ => level.ToString().ToUpperInvariant(),
+    };
+
+    internal static string FormatLine(DateTime time, LogLevel level, string message) =>
+        time.ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + LevelName(level) + " " + message;
+
+    private static void Write(LogLevel level, string message)
+    {
+        message ??= "";
+        lock (Gate)
+        {
+            bool toConsole = ConsoleEnabled && level >= MinConsoleLevel;
+            if (toConsole || _file != null)
+            {
+                string line = FormatLine(DateTime.Now, level, message);
+                // Logging must never take the game down: a full disk loses the line only.
+                if (toConsole)
+                {
+                    try { Console.Error.WriteLine(line); }
+                    catch (IOException) { }
+                }
+                if (_file != null)
+                {
+                    try { _file.WriteLine(line); }
+                    catch (IOException) { }
+                }
+            }
+            foreach (var sink in _sinks)
+                sink.Write(level, message);
+        }
+    }
+
+    private sealed class SinkHandle(ILogSink sink) : IDisposable
+    {
+        private ILogSink? _sink = sink;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _sink, null) is { } s)
+                RemoveSink(s);
+        }
+    }
+}

@@ -1,0 +1,19 @@
+namespace Coinstrike.Platform;
+
+/// <summary>In-memory backend for tests. Dispose keeps the entries so a new store over it acts as a restart.</summary>
+public sealed class MemoryPrefsBackend : IPrefsBackend
+{
+    private readonly Dictionary<string, PrefEntry> _entries = new(StringComparer.Ordinal);
+
+    public int Count => _entries.Count;
+
+    public IReadOnlyList<PrefEntry> LoadAll() => [.. _entries.Values];
+
+    public void Write(in PrefEntry entry) => _entries[entry.Key] = entry;
+
+    public void Delete(string key) => _entries.Remove(key);
+
+    public void DeleteAll() => _entries.Clear();
+
+    public void Dispose() { }
+}

@@ -1,0 +1,330 @@
+using System.Text;
+using Coinstrike.Platform;
+using Microsoft.Data.Sqlite;
+using Xunit;
+
+namespace Coinstrike.Tests.Platform;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class PreferenceStoreTests : LogStateTest
+{
+    private readonly TempDir _dir = new();
+    private readonly CaptureSink _log = new();
+
+    public override void Dispose()
+    {
+        _log.Dispose();
+        base.Dispose();
+        _dir.Dispose();
+    }
+
+    private string DbPath => _dir.File(SqlitePrefsBackend.FileName);
+
+    private static SqliteConnection OpenRaw(string path)
+    {
+        var c = new SqliteConnection($"Data Source={path};Pooling=False");
+        c.Open();
+        return c;
+    }
+
+    private static void Exec(string path, string sql)
+    {
+        using var c = OpenRaw(path);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static (string Type, string Class, object Value) RawRow(string path, string key)
+    {
+        using var c = OpenRaw(path);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT type, typeof(value), value FROM prefs WHERE key=$k";
+        cmd.Parameters.AddWithValue("$k", key);
+        using var r = cmd.ExecuteReader();
+        Assert.True(r.Read(), $"no row for {key}");
+        return (r.GetString(0), r.GetString(1), r.GetValue(2));
+    }
+
+    private static void WithSqliteStore(string dir, Action<PreferenceStore> use)
+    {
+        using var backend = SqlitePrefsBackend.Open(dir);
+        use(new PreferenceStore(backend));
+    }
+
+    [Fact]
+    public void Missing_keys_read_as_defaults()
+    {
+        var store = new PreferenceStore(new MemoryPrefsBackend());
+
+        Assert.Equal(0, store.GetInt("nope"));
+        Assert.Equal(0f, store.GetFloat("nope"));
+        Assert.Equal("", store.GetString("nope"));
+        Assert.Equal(-3, store.GetInt("nope", -3));
+        Assert.Equal(2.5f, store.GetFloat("nope", 2.5f));
+        Assert.Equal("fallback", store.GetString("nope", "fallback"));
+        Assert.False(store.HasKey("nope"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Theory]
+    [InlineData("int", "integer")]
+    [InlineData("float", "real")]
+    [InlineData("string", "text")]
+    public void Value_survives_reopen_with_its_type_in_the_table(string type, string storageClass)
+    {
+        const string key = "settings.value";
+        WithSqliteStore(_dir.Path, store =>
+        {
+            switch (type)
+            {
+                case "int": store.SetInt(key, int.MinValue); break;
+                case "float": store.SetFloat(key, 0.1f); break;
+                default: store.SetString(key, "Grüße, ✓ 'quoted'"); break;
+            }
+        });
+
+        WithSqliteStore(_dir.Path, store =>
+        {
+            Assert.True(store.HasKey(key));
+            switch (type)
+            {
+                case "int": Assert.Equal(int.MinValue, store.GetInt(key)); break;
+                case "float":
+                    Assert.Equal(BitConverter.SingleToInt32Bits(0.1f), BitConverter.SingleToInt32Bits(store.GetFloat(key)));
+                    break;
+                default: Assert.Equal("Grüße, ✓ 'quoted'", store.GetString(key)); break;
+            }
+        });
+
+        var row = RawRow(DbPath, key);
+        Assert.Equal(type, row.Type);
+        Assert.Equal(storageClass, row.Class);
+        if (type == "float")
+            Assert.Equal((double)0.1f, (double)row.Value); // the widened float, not 0.1
+    }
+
+    [Fact]
+    public void Stored_double_is_narrowed_to_float_on_read()
+    {
+        WithSqliteStore(_dir.Path, _ => { });
+        Exec(DbPath, "INSERT INTO prefs VALUES('big','float',16777217.0), ('whole','float',3)");
+
+        WithSqliteStore(_dir.Path, store =>
+        {
+            Assert.Equal(16777216f, store.GetFloat("big"));
+            Assert.Equal(3f, store.GetFloat("whole"));
+        });
+    }
+
+    [Fact]
+    public void Delete_and_DeleteAll_survive_reopen()
+    {
+        WithSqliteStore(_dir.Path, store =>
+        {
+            store.SetInt("a", 1);
+            store.SetInt("b", 2);
+            store.SetString("c", "x");
+            store.DeleteKey("a");
+            Assert.False(store.HasKey("a"));
+        });
+        WithSqliteStore(_dir.Path, store =>
+        {
+            Assert.False(store.HasKey("a"));
+            Assert.Equal(2, store.GetInt("b"));
+            store.DeleteAll();
+            Assert.False(store.HasKey("b"));
+        });
+        WithSqliteStore(_dir.Path, store => Assert.Equal(0, store.Count));
+    }
+
+    [Fact]
+    public void Reading_with_another_type_gives_default_and_warns_once_per_key()
+    {
+        var store = new PreferenceStore(new MemoryPrefsBackend());
+        store.SetInt("volume", 7);
+        store.SetString("name", "Ada");
+
+        Assert.Equal(0f, store.GetFloat("volume"));
+        Assert.Equal(0.5f, store.GetFloat("volume", 0.5f));
+        Assert.Equal("d", store.GetString("volume", "d"));
+        Assert.Equal(0, store.GetInt("name"));
+        Assert.Equal(7, store.GetInt("volume"));
+
+        string warning = Assert.Single(_log.Containing("'volume'"));
+        Assert.Contains("int", warning);
+        Assert.Contains("float", warning);
+        Assert.Single(_log.Containing("'name'"));
+        Assert.All(_log.Lines, l => Assert.Equal(LogLevel.Warn, l.Level));
+    }
+
+    [Fact]
+    public void Setting_another_type_replaces_value_and_type_and_warns_once()
+    {
+        var backend = new MemoryPrefsBackend();
+        var store = new PreferenceStore(backend);
+        store.SetInt("mode", 1);
+        store.SetString("mode", "hard");
+        store.SetFloat("mode", 2f);
+
+        var restarted = new PreferenceStore(backend);
+        Assert.Equal(2f, restarted.GetFloat("mode"));
+        Assert.Equal(0, restarted.GetInt("mode"));
+        string warning = Assert.Single(_log.Containing("changes type"));
+        Assert.Contains("'mode'", warning);
+        Assert.Equal(PrefType.Float, Assert.Single(backend.LoadAll()).Type);
+    }
+
+    [Fact]
+    public void NaN_float_is_refused_and_old_value_kept()
+    {
+        var backend = new MemoryPrefsBackend();
+        var store = new PreferenceStore(backend);
+        store.SetFloat("speed", 1.5f);
+        store.SetFloat("speed", float.NaN);
+
+        Assert.Equal(1.5f, new PreferenceStore(backend).GetFloat("speed"));
+        Assert.Single(_log.Containing("NaN"));
+    }
+
+    [Fact]
+    public void Failing_backend_keeps_session_value_and_logs_error()
+    {
+        var store = new PreferenceStore(new FailingBackend());
+        store.SetInt("coins", 5);
+        store.DeleteKey("other");
+
+        Assert.Equal(5, store.GetInt("coins"));
+        Assert.Equal(2, _log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("disk full")));
+    }
+
+    [Fact]
+    public void Store_uses_wal_journal()
+    {
+        using var backend = SqlitePrefsBackend.Open(_dir.Path);
+        using var c = OpenRaw(DbPath);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", cmd.ExecuteScalar());
+        Assert.Null(backend.SetAsidePath);
+    }
+
+    [Fact]
+    public void Rows_with_unknown_type_or_bad_value_are_skipped_and_left_in_place()
+    {
+        WithSqliteStore(_dir.Path, _ => { });
+        Exec(DbPath, """
+            INSERT INTO prefs VALUES
+              ('good','int',7),
+              ('kind','bool',1),
+              ('word','int','seven'),
+              ('half','int',1.5),
+              ('huge','int',1099511627776),
+              ('blob','string',x'00ff'),
+              ('none','float',NULL)
+            """);
+
+        WithSqliteStore(_dir.Path, store =>
+        {
+            Assert.Equal(7, store.GetInt("good"));
+            Assert.Equal(1, store.Count);
+        });
+
+        foreach (string key in new[] { "kind", "word", "half", "huge", "blob", "none" })
+            Assert.Single(_log.Containing($"'{key}'"));
+        using var c = OpenRaw(DbPath);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM prefs";
+        Assert.Equal(7L, cmd.ExecuteScalar());
+    }
+
+    public static TheoryData<string> UnreadableFiles => ["random bytes", "text", "wrong columns", "no unique key", "corrupt pages"];
+
+    private void WriteUnreadable(string kind)
+    {
+        switch (kind)
+        {
+            case "random bytes":
+                var bytes = new byte[8192];
+                new Random(42).NextBytes(bytes);
+                File.WriteAllBytes(DbPath, bytes);
+                break;
+            case "text":
+                File.WriteAllText(DbPath, "volume=0.8\nname=Ada\n");
+                break;
+            case "wrong columns":
+                Exec(DbPath, "CREATE TABLE prefs(name TEXT PRIMARY KEY, val); INSERT INTO prefs VALUES('volume', 3)");
+                break;
+            case "no unique key":
+                Exec(DbPath, "CREATE TABLE prefs(key TEXT, type TEXT, value)");
+                break;
+            case "corrupt pages":
+                Exec(DbPath, "CREATE TABLE prefs(key TEXT PRIMARY KEY, type TEXT NOT NULL, value);" +
+                    "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 50) " +
+                    "INSERT INTO prefs SELECT 'k' || i, 'string', printf('%.500c', 'x') FROM n");
+                using (var f = new FileStream(DbPath, FileMode.Open, FileAccess.Write))
+                {
+                    f.Position = 4096; // page 2 onwards: the table's btree
+                    f.Write(Enumerable.Repeat((byte)0xAB, 8192).ToArray());
+                }
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void Unreadable_file_is_moved_aside_and_a_fresh_store_works(string kind)
+    {
+        WriteUnreadable(kind);
+        byte[] original = File.ReadAllBytes(DbPath);
+
+        string? aside;
+        using (var backend = SqlitePrefsBackend.Open(_dir.Path))
+        {
+            aside = backend.SetAsidePath;
+            var store = new PreferenceStore(backend);
+            Assert.Equal(0, store.Count);
+            store.SetInt("coins", 12);
+        }
+
+        Assert.NotNull(aside);
+        Assert.Equal(_dir.Path, Path.GetDirectoryName(aside));
+        Assert.Matches(@"^prefs\.db\.unreadable-\d{8}-\d{6}$", Path.GetFileName(aside));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        string warning = Assert.Single(_log.Lines, l => l.Level == LogLevel.Warn).Message;
+        Assert.Contains(DbPath, warning);
+        Assert.Contains(aside, warning);
+
+        using var reopened = SqlitePrefsBackend.Open(_dir.Path);
+        Assert.Null(reopened.SetAsidePath);
+        Assert.Equal(12, new PreferenceStore(reopened).GetInt("coins"));
+    }
+
+    [Fact]
+    public void Set_aside_takes_a_free_name_and_moves_companions()
+    {
+        var now = new DateTime(2026, 12, 23, 14, 2, 6);
+        string taken = DbPath + ".unreadable-20261223-140206";
+        File.WriteAllText(taken, "earlier");
+        File.WriteAllText(DbPath, "not sqlite");
+        File.WriteAllText(DbPath + "-wal", "wal bytes");
+        File.WriteAllText(DbPath + "-shm", "shm bytes");
+
+        using (var backend = SqlitePrefsBackend.Open(_dir.Path, () => now))
+            Assert.Equal(taken + "-2", backend.SetAsidePath);
+
+        Assert.Equal("earlier", File.ReadAllText(taken));
+        Assert.Equal("not sqlite", File.ReadAllText(taken + "-2"));
+        Assert.Equal("wal bytes", File.ReadAllText(taken + "-2-wal"));
+        Assert.Equal("shm bytes", File.ReadAllText(taken + "-2-shm"));
+    }
+
+    private sealed class FailingBackend : IPrefsBackend
+    {
+        public IReadOnlyList<PrefEntry> LoadAll() => [];
+        public void Write(in PrefEntry entry) => throw new IOException("disk full");
+        public void Delete(string key) => throw new IOException("disk full");
+        public void DeleteAll() => throw new IOException("disk full");
+        public void Dispose() { }
+    }
+}
