@@ -51,7 +51,9 @@ internal readonly partial struct JsonNode
         if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d))
         {
             var f = (float)d;
-            if (float.IsFinite(f) && ok(f))
+            if (!float.IsFinite(f))
+                throw Fault(field, "is too large for single precision, found " + Describe(v));
+            if (ok(f))
                 return f;
         }
         throw Fault(field, $"must be {rule}, found {Describe(v)}");
