@@ -1,0 +1,272 @@
+using System.Text.Json;
+
+namespace Coinstrike.Content;
+
+/// <summary>Reads and checks the game tables under <c>assets/data</c> and the text table <c>assets/localisation.json</c>.</summary>
+public static class ContentTables
+{
+    public const string HeroesFile = "data/heroes.json";
+    public const string LandsFile = "data/lands.json";
+    public const string BossesFile = "data/bosses.json";
+    public const string SpellsFile = "data/spells.json";
+    public const string PrefixesFile = "data/prefixes.json";
+    public const string RanksFile = "data/ranks.json";
+    public const string BattleFile = "data/battle.json";
+    public const string LocalisationFile = "localisation.json";
+
+    public const string ClickId = "click";
+    public const string EnglishCode = "EN";
+
+    /// <summary>Boss index is the enemy level mod this count.</summary>
+    public const int BossCount = 20;
+    public const int SpellCount = 3;
+
+    private const string DefaultTint = "#FFFFFF";
+
+    /// <summary>Loads every table; throws <see cref="ContentError"/> on the first fault.</summary>
+    public static GameContent Load(string assetsDir)
+    {
+        var heroes = Read(assetsDir, HeroesFile, ParseHeroes);
+        var lands = Read(assetsDir, LandsFile, ParseLands);
+        var bosses = Read(assetsDir, BossesFile, ParseBosses);
+        var spells = Read(assetsDir, SpellsFile, ParseSpells);
+        var (prefixName, prefixLand) = Read(assetsDir, PrefixesFile,
+            root => (root.Strings("prefixName", 1), root.Strings("prefixLand", 1)));
+        var ranks = Read(assetsDir, RanksFile, ParseRanks);
+        var (countStages, totalEnemyInWave) = Read(assetsDir, BattleFile,
+            root => (root.Int("countStages", 1), root.Int("totalEnemyInWave", 2)));
+        return new GameContent(heroes, lands, bosses, spells, prefixName, prefixLand, ranks, countStages, totalEnemyInWave);
+    }
+
+    /// <summary>Loads the text table: key → language code → text.</summary>
+    public static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> LoadLocalisation(string assetsDir) =>
+        Read(assetsDir, LocalisationFile, ParseLocalisation);
+
+    /// <summary>Every name key used by the tables that has no non-blank English text, in table order, each once.</summary>
+    public static IReadOnlyList<string> MissingTextKeys(
+        GameContent content,
+        IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> localisation)
+    {
+        var keys = new List<string>();
+        keys.AddRange(content.Heroes.Select(h => h.Name));
+        foreach (var land in content.Lands)
+        {
+            keys.Add(land.Name);
+            keys.AddRange(land.Enemies.Select(e => e.Name));
+        }
+        keys.AddRange(content.Bosses.Select(b => b.Name));
+        foreach (var spell in content.Spells)
+        {
+            keys.Add(spell.Name);
+            keys.Add(spell.Description);
+        }
+        keys.AddRange(content.PrefixName);
+        keys.AddRange(content.PrefixLand);
+
+        return keys
+            .Distinct(StringComparer.Ordinal)
+            .Where(k => !(localisation.TryGetValue(k, out var texts)
+                          && texts.TryGetValue(EnglishCode, out var en)
+                          && !string.IsNullOrWhiteSpace(en)))
+            .ToList();
+    }
+
+    private static IReadOnlyList<HeroRow> ParseHeroes(JsonNode root)
+    {
+        var items = root.Array("heroes", 1);
+        var rows = new List<HeroRow>(items.Count);
+        var clickSeen = false;
+        var nextNumber = 1;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var row = JsonNode.Row(root.File, "", "row", i, items[i]);
+            var id = row.String("id");
+            if (id == ClickId)
+            {
+                if (clickSeen)
+                    throw row.Fault("id", "must name the \"click\" row only once, found a second \"click\"");
+                clickSeen = true;
+            }
+            else
+            {
+                var expected = nextNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (!IsDecimal(id))
+                    throw row.Fault("id", $"must be \"click\" or a whole number in digits, found \"{id}\"");
+                if (id != expected)
+                    throw row.Fault("id", $"must be \"{expected}\" (numbered ids count up from \"1\" one by one), found \"{id}\"");
+                nextNumber++;
+            }
+
+            row = row.Named("id", id);
+            rows.Add(new HeroRow(
+                id,
+                row.String("name"),
+                row.String("pic"),
+                row.Int("availabelInLevel", 1),
+                row.Float("cickPerSeconds", v => v > 0, "a number greater than 0"),
+                row.Float("coefPower", v => v > 1, "a number greater than 1"),
+                row.Float("coefPrice", v => v > 1, "a number greater than 1"),
+                row.Has("clickCoefUpgrade")
+                    ? row.Float("clickCoefUpgrade", v => v >= 1, "a number of at least 1")
+                    : 1f));
+        }
+
+        if (!clickSeen)
+            throw root.Fault("heroes", $"must have a row with id \"{ClickId}\"");
+        if (nextNumber == 1)
+            throw root.Fault("heroes", "must have at least one numbered hero (id \"1\")");
+        return rows;
+    }
+
+    private static IReadOnlyList<LandRow> ParseLands(JsonNode root)
+    {
+        var items = root.Array("lands", 1);
+        var rows = new List<LandRow>(items.Count);
+        for (var i = 0; i < items.Count; i++)
+        {
+            var row = JsonNode.Row(root.File, "", "row", i, items[i]);
+            var name = row.String("name");
+            row = row.Named("name", name);
+            var pic = row.String("pic");
+            var look = row.Object("look");
+            var worldLook = new WorldLook(
+                look.Colour("background"),
+                look.Colour("fog"),
+                look.Float("fogDensity", v => v is >= 0 and <= 1, "a number from 0 to 1"),
+                look.Colour("terrain"));
+            var props = row.Strings("props", 0);
+
+            var enemyItems = row.Array("enemies", 1);
+            var enemies = new List<EnemyRow>(enemyItems.Count);
+            for (var e = 0; e < enemyItems.Count; e++)
+                enemies.Add(ParseEnemy(JsonNode.Row(root.File, row.Where + ": ", "enemy", e, enemyItems[e])));
+
+            rows.Add(new LandRow(name, pic, worldLook, props, enemies));
+        }
+        return rows;
+    }
+
+    private static IReadOnlyList<EnemyRow> ParseBosses(JsonNode root)
+    {
+        var items = root.Array("bosses", BossCount, BossCount);
+        var rows = new List<EnemyRow>(items.Count);
+        for (var i = 0; i < items.Count; i++)
+            rows.Add(ParseEnemy(JsonNode.Row(root.File, "", "row", i, items[i])));
+        return rows;
+    }
+
+    private static EnemyRow ParseEnemy(JsonNode row)
+    {
+        var name = row.String("name");
+        row = row.Named("name", name);
+        return new EnemyRow(name, row.String("sprite"), row.Has("tint") ? row.Colour("tint") : DefaultTint);
+    }
+
+    private static IReadOnlyList<SpellRow> ParseSpells(JsonNode root)
+    {
+        var items = root.Array("spells", SpellCount, SpellCount);
+        var rows = new List<SpellRow>(items.Count);
+        for (var i = 0; i < items.Count; i++)
+        {
+            var row = JsonNode.Row(root.File, "", "row", i, items[i]);
+            var id = row.String("id");
+            row = row.Named("id", id);
+            rows.Add(new SpellRow(
+                id,
+                row.String("name"),
+                row.String("description"),
+                row.String("pic"),
+                row.Int("startFromLevel", 1),
+                row.Bool("bossOnly")));
+        }
+        return rows;
+    }
+
+    private static IReadOnlyList<RankRow> ParseRanks(JsonNode root)
+    {
+        var items = root.Array("ranks", 1);
+        var rows = new List<RankRow>(items.Count);
+        for (var i = 0; i < items.Count; i++)
+            rows.Add(new RankRow(JsonNode.Row(root.File, "", "row", i, items[i]).String("pic")));
+        return rows;
+    }
+
+    private static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> ParseLocalisation(JsonNode root)
+    {
+        var table = root.Object("Localisation");
+        var result = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
+        foreach (var entry in table.Properties())
+        {
+            var where = $"key \"{entry.Name}\"";
+            if (result.ContainsKey(entry.Name))
+                throw new ContentError(root.File, $"{where} appears more than once");
+            if (entry.Value.ValueKind != JsonValueKind.Object)
+                throw new ContentError(root.File, $"{where} must be an object of language texts, found {JsonNode.Describe(entry.Value)}");
+
+            var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var lang in entry.Value.EnumerateObject())
+            {
+                if (texts.ContainsKey(lang.Name))
+                    throw new ContentError(root.File, $"{where}: field \"{lang.Name}\" appears more than once");
+                if (lang.Value.ValueKind != JsonValueKind.String)
+                    throw new ContentError(root.File, $"{where}: field \"{lang.Name}\" must be a string, found {JsonNode.Describe(lang.Value)}");
+                texts[lang.Name] = lang.Value.GetString()!;
+            }
+            result[entry.Name] = texts;
+        }
+        return result;
+    }
+
+    private static T Read<T>(string assetsDir, string file, Func<JsonNode, T> parse)
+    {
+        var path = Path.Combine(assetsDir, file.Replace('/', Path.DirectorySeparatorChar));
+        if (!File.Exists(path))
+            throw new ContentError(file, $"file is missing (looked for {path})");
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentError(file, "file could not be read: " + ex.Message, ex);
+        }
+
+        var start = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException ex)
+        {
+            var line = (ex.LineNumber ?? 0) + 1;
+            throw new ContentError(file, $"line {line}: not valid JSON ({Reason(ex)})", ex);
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new ContentError(file, "must hold a JSON object at the top, found " + JsonNode.Describe(doc.RootElement));
+            return parse(new JsonNode(file, "", "", doc.RootElement));
+        }
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private static string Reason(JsonException ex)
+    {
+        var msg = ex.Message;
+        foreach (var cut in new[] { " Path:", " LineNumber:" })
+        {
+            var at = msg.IndexOf(cut, StringComparison.Ordinal);
+            if (at >= 0)
+                msg = msg[..at];
+        }
+        return msg.Trim().TrimEnd('.').ReplaceLineEndings(" ");
+    }
+
+    private static bool IsDecimal(string id) =>
+        id.Length > 0 && id.All(char.IsAsciiDigit) && (id.Length == 1 || id[0] != '0');
+}
