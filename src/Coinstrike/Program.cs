@@ -1,1 +1,105 @@
-Console.WriteLine("hi");
+using System.CommandLine;
+using Coinstrike.Content;
+using Coinstrike.Localisation;
+using Coinstrike.Platform;
+using Coinstrike.Shell;
+
+namespace Coinstrike;
+
+/// <summary>The thin head: reads the command line and picks a host.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Play without a window and print a summary line" };
+        var runSeconds = new Option<double>("--run-seconds") { Description = "Seconds of play in a headless run (default 60)", DefaultValueFactory = _ => 60 };
+        var tapsPerSecond = new Option<double>("--taps-per-second") { Description = "Evenly spaced taps per second on the tap area (default 0)", DefaultValueFactory = _ => 0 };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the save (prefs.db) and the log; default: the user's data folder + Coinstrike" };
+        var lang = new Option<string?>("--lang") { Description = "Start in this language: EN, FR, IT, DE, ES, RU, VI, TR, PT, ZH_CN, JA or KO" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers, for a repeatable run" };
+
+        var root = new RootCommand("Coinstrike: a portrait tap-to-fight idle game.")
+        {
+            headless, runSeconds, tapsPerSecond, dataDir, lang, seed,
+        };
+        root.SetAction(parse =>
+        {
+            var options = new RunOptions(
+                parse.GetValue(headless),
+                parse.GetValue(runSeconds),
+                parse.GetValue(tapsPerSecond),
+                parse.GetValue(dataDir),
+                parse.GetValue(lang),
+                parse.GetValue(seed));
+            return Run(options);
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    private sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed);
+
+    private static int Run(RunOptions o)
+    {
+        if (o.RunSeconds < 0 || double.IsNaN(o.RunSeconds) || o.RunSeconds > 7 * 24 * 3600)
+            return Fail("--run-seconds must be between 0 and 604800");
+        if (o.TapsPerSecond < 0 || double.IsNaN(o.TapsPerSecond) || o.TapsPerSecond > 1000)
+            return Fail("--taps-per-second must be between 0 and 1000");
+        if (o.Lang != null && !Enum.TryParse<LocalisationManager.Language>(o.Lang, ignoreCase: false, out _))
+            return Fail($"--lang {o.Lang}: unknown language code");
+        if (!o.Headless)
+            return Fail("This build plays headless only: run with --headless (see --help)");
+
+        string folder;
+        try
+        {
+            folder = DataFolder.Resolve(o.DataDir);
+        }
+        catch (IOException e)
+        {
+            return Fail(e.Message);
+        }
+        Log.MinConsoleLevel = LogLevel.Warn;
+        Log.OpenFile(folder);
+
+        SqlitePrefsBackend backend;
+        try
+        {
+            backend = SqlitePrefsBackend.Open(folder);
+        }
+        catch (IOException e)
+        {
+            return Fail($"The save in {folder} cannot be opened: {e.Message}");
+        }
+        using (backend)
+        {
+            var services = new PlatformServices(
+                new PreferenceStore(backend),
+                o.Seed is int s ? new SeededRandom(s) : new SeededRandom(),
+                new SystemWallClock())
+            {
+                SaveSetAsidePath = backend.SetAsidePath,
+            };
+            GameSession session;
+            try
+            {
+                session = GameSession.Start(services);
+            }
+            catch (ContentError e)
+            {
+                return Fail(e.Message);
+            }
+            if (o.Lang != null) LocalisationManager.CurLang = Enum.Parse<LocalisationManager.Language>(o.Lang);
+            string summary = HeadlessRun.Play(session, o.RunSeconds, o.TapsPerSecond);
+            Console.Out.WriteLine(summary);
+        }
+        Log.CloseFile();
+        return 0;
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("coinstrike: " + message);
+        Log.CloseFile();
+        return 2;
+    }
+}

@@ -26,7 +26,7 @@ public sealed class SoundManager : Component
 
     protected internal override void Awake()
     {
-        if (instance != null && instance != this && instance.gameObject.Alive())
+        if (instance != null && instance != this && instance.gameObject.Alive() && instance.engine == engine)
         {
             Destroy(gameObject);
             return;

@@ -193,6 +193,14 @@ public sealed class Engine
         Routines.OnObjectDestroyed(g);
     }
 
+    /// <summary>Ends the scene: every object is destroyed at once, so managers let go of their instances.</summary>
+    public void Unload()
+    {
+        foreach (var g in roots.ToArray()) DestroyImmediate(g);
+        pendingStart.Clear();
+        pendingDestroy.Clear();
+    }
+
     /// <summary>Finds an object by name anywhere in the scene, inactive ones included.</summary>
     public GameObject? Find(string name)
     {

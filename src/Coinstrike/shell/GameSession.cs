@@ -1,0 +1,46 @@
+using Coinstrike.Content;
+using Coinstrike.Platform;
+
+namespace Coinstrike.Shell;
+
+/// <summary>
+/// One run of the game scene over a set of platform services: the tables loaded and checked,
+/// the scene built, frames stepped by the host.
+/// </summary>
+public sealed class GameSession
+{
+    /// <summary>The frame length of headless play and of tests.</summary>
+    public const double FixedFrame = 1.0 / 60.0;
+
+    private GameSession(Engine engine, GameSceneRefs scene)
+    {
+        Engine = engine;
+        Scene = scene;
+    }
+
+    public Engine Engine { get; }
+    public GameSceneRefs Scene { get; }
+
+    /// <summary>Loads the tables (a bad one throws <see cref="ContentError"/>) and builds the scene.</summary>
+    public static GameSession Start(PlatformServices services)
+    {
+        var content = ContentTables.Load(services.AssetsDir);
+        var texts = ContentTables.LoadLocalisation(services.AssetsDir);
+        var engine = new Engine(services);
+        var scene = GameScene.Build(engine, content, texts);
+        return new GameSession(engine, scene);
+    }
+
+    public void Frame(double realSeconds = FixedFrame) => Engine.Frame(realSeconds);
+
+    /// <summary>Runs fixed frames until <paramref name="realSeconds"/> of real time have passed.</summary>
+    public void Run(double realSeconds, Action<GameSession>? beforeEachFrame = null)
+    {
+        long frames = (long)Math.Round(realSeconds / FixedFrame);
+        for (long i = 0; i < frames; i++)
+        {
+            beforeEachFrame?.Invoke(this);
+            Engine.Frame(FixedFrame);
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Globalization;
+using System.Text;
+using Coinstrike.Platform;
+
+namespace Coinstrike.Shell;
+
+/// <summary>
+/// Plays the real game scene without a window: fixed frames of 1/60 s, evenly spaced taps on the
+/// tap area, and one summary line of key=value pairs at the end.
+/// </summary>
+public static class HeadlessRun
+{
+    public static string Play(GameSession session, double seconds, double tapsPerSecond)
+    {
+        var engine = session.Engine;
+        long taps = 0;
+        double elapsed = 0;
+        session.Run(seconds, s =>
+        {
+            elapsed += GameSession.FixedFrame;
+            if (tapsPerSecond <= 0) return;
+            // Tap k falls at k / rate seconds; send every tap due by the end of this frame.
+            long due = (long)Math.Floor(elapsed * tapsPerSecond + 1e-9);
+            for (; taps < due; taps++) s.Engine.Input.Press(Content.GameScene.TapArea);
+        });
+        return Summary(session, taps);
+    }
+
+    public static string Summary(GameSession session, long taps)
+    {
+        var roster = session.Scene.Roster;
+        var world = session.Scene.World;
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.Append("level=").Append(roster.LevelEnemy.ToString(inv));
+        sb.Append(" enemy=").Append(roster.CountEnemy.ToString(inv));
+        sb.Append(" money=").Append(((float)roster.Money).ToString("R", inv));
+        sb.Append(" created=").Append(world.enemiesCreated.ToString(inv));
+        sb.Append(" boss=").Append(world.isBoss ? '1' : '0');
+        sb.Append(" lost=").Append(world.isLose ? '1' : '0');
+        sb.Append(" taps=").Append(taps.ToString(inv));
+        sb.Append(" seconds=").Append(session.Engine.Time.unscaledTime.ToString("0.##", inv));
+        return sb.ToString();
+    }
+}

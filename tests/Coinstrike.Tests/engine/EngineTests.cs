@@ -1,0 +1,298 @@
+using System.Collections;
+using Coinstrike.Platform;
+
+namespace Coinstrike.Tests.Core;
+
+public class EngineTests
+{
+    private static Coinstrike.Platform.Engine NewEngine() =>
+        new(new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(1), new ManualWallClock(DateTime.UnixEpoch)));
+
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> calls = new();
+        public string tag = "";
+        protected internal override void Awake() => calls.Add(tag + "Awake");
+        protected internal override void OnEnable() => calls.Add(tag + "OnEnable");
+        protected internal override void Start() => calls.Add(tag + "Start");
+        protected internal override void Update() => calls.Add(tag + "Update");
+        protected internal override void LateUpdate() => calls.Add(tag + "LateUpdate");
+        protected internal override void OnGUI() => calls.Add(tag + "OnGUI");
+        protected internal override void OnDisable() => calls.Add(tag + "OnDisable");
+        protected internal override void OnDestroy() => calls.Add(tag + "OnDestroy");
+        protected internal override void OnApplicationPause(bool paused) => calls.Add(tag + "Pause" + paused);
+        public void Ping(float f) => calls.Add("Ping" + f);
+    }
+
+    [Fact]
+    public void Frame_runs_hooks_in_the_documented_order()
+    {
+        var engine = NewEngine();
+        var r = new GameObject(engine, "a").AddComponent<Recorder>();
+        r.StartCoroutine(Waits(r));
+        r.calls.Clear();
+        engine.Frame(0.5);
+        Assert.Equal(new[] { "Start", "Update", "routine", "LateUpdate", "OnGUI" }, r.calls);
+
+        static IEnumerator Waits(Recorder r)
+        {
+            yield return new WaitForSeconds(0.25f);
+            r.calls.Add("routine");
+        }
+    }
+
+    [Fact]
+    public void Build_wakes_components_only_once_the_tree_is_complete_with_its_fields()
+    {
+        var engine = NewEngine();
+        string? seen = null;
+        var probe = engine.Build(() =>
+        {
+            var g = new GameObject(engine, "g");
+            var r = g.AddComponent<Recorder>();
+            Assert.Empty(r.calls);
+            r.tag = "x";
+            return r;
+        });
+        seen = probe.calls[0];
+        Assert.Equal("xAwake", seen);
+    }
+
+    [Fact]
+    public void Inactive_objects_wake_on_first_activation_and_deactivation_disables()
+    {
+        var engine = NewEngine();
+        var g = new GameObject(engine, "g");
+        g.SetActive(false);
+        var r = g.AddComponent<Recorder>();
+        engine.Frame(0.1);
+        Assert.Empty(r.calls);
+        g.SetActive(true);
+        engine.Frame(0.1);
+        g.SetActive(false);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate", "OnGUI", "OnDisable" }, r.calls);
+    }
+
+    [Fact]
+    public void Destroy_waits_for_the_end_of_the_frame_and_DestroyImmediate_does_not()
+    {
+        var engine = NewEngine();
+        var parent = new GameObject(engine, "p");
+        var child = new GameObject(engine, "c");
+        child.transform.SetParent(parent.transform);
+        var r = child.AddComponent<Recorder>();
+        engine.Destroy(parent);
+        Assert.False(child.destroyed);
+        engine.Frame(0.1);
+        Assert.True(child.destroyed);
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, r.calls.Skip(r.calls.IndexOf("OnGUI") + 1));
+
+        var other = new GameObject(engine, "o");
+        engine.DestroyImmediate(other);
+        Assert.True(other.destroyed);
+        Assert.Null(engine.Find("o"));
+    }
+
+    [Fact]
+    public void Delayed_destroy_counts_game_time()
+    {
+        var engine = NewEngine();
+        var g = new GameObject(engine, "g");
+        engine.Destroy(g, 1f);
+        engine.Frame(0.5);
+        engine.Time.timeScale = 0;
+        engine.Frame(5);
+        Assert.False(g.destroyed);
+        engine.Time.timeScale = 1;
+        engine.Frame(0.3);
+        engine.Frame(0.3);
+        Assert.True(g.destroyed);
+    }
+
+    [Fact]
+    public void Routines_wait_game_time_real_time_frames_and_fixed_steps()
+    {
+        var engine = NewEngine();
+        var owner = new GameObject(engine, "g").AddComponent<Recorder>();
+        var log = new List<string>();
+        owner.StartCoroutine(Body());
+        Assert.Equal(new[] { "begin" }, log); // runs at once up to its first wait
+
+        engine.Time.timeScale = 0;
+        engine.Frame(1); // next frame
+        Assert.Equal(new[] { "begin", "frame" }, log);
+        engine.Frame(1.5); // game time stands still, real time runs
+        Assert.Equal(new[] { "begin", "frame", "real" }, log);
+        engine.Frame(10);
+        Assert.Equal(3, log.Count);
+        engine.Time.timeScale = 1;
+        for (int i = 0; i < 60; i++) engine.Frame(1.0 / 60);
+        Assert.Equal(new[] { "begin", "frame", "real", "game", "fixed", "nested" }, log);
+
+        IEnumerator Body()
+        {
+            log.Add("begin");
+            yield return null;
+            log.Add("frame");
+            yield return new WaitForSecondsRealtime(1.5f);
+            log.Add("real");
+            yield return new WaitForSeconds(0.5f);
+            log.Add("game");
+            yield return WaitForFixedStep.Instance;
+            log.Add("fixed");
+            yield return Nested();
+        }
+
+        IEnumerator Nested()
+        {
+            yield return new WaitForSeconds(0.1f);
+            log.Add("nested");
+        }
+    }
+
+    [Fact]
+    public void Sixty_frames_of_a_sixtieth_make_one_second_exactly()
+    {
+        var engine = NewEngine();
+        var owner = new GameObject(engine, "g").AddComponent<Recorder>();
+        int steps = 0;
+        owner.StartCoroutine(Loop());
+        for (int i = 0; i < 60 * 30; i++) engine.Frame(1.0 / 60);
+        // 40 waits of 0.75 s in 30 s: none may slip a frame.
+        Assert.Equal(40, steps);
+
+        IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return new WaitForSeconds(0.75f);
+                steps++;
+            }
+        }
+    }
+
+    [Fact]
+    public void Delayed_calls_run_in_due_order_and_can_be_cancelled()
+    {
+        var engine = NewEngine();
+        var owner = new GameObject(engine, "g").AddComponent<Recorder>();
+        var log = new List<int>();
+        owner.Invoke(() => log.Add(2), 0.2f);
+        owner.Invoke(() => log.Add(1), 0.1f);
+        var cancelled = owner.Invoke(() => log.Add(3), 0.1f);
+        cancelled.Cancel();
+        owner.InvokeRealtime(() => log.Add(4), 0.3f);
+        engine.Time.timeScale = 0;
+        engine.Frame(0.35);
+        Assert.Equal(new[] { 4 }, log);
+        engine.Time.timeScale = 1;
+        engine.Frame(0.3);
+        Assert.Equal(new[] { 4, 1, 2 }, log);
+    }
+
+    [Fact]
+    public void Routines_stop_with_deactivation_but_delayed_calls_only_with_destruction()
+    {
+        var engine = NewEngine();
+        var g = new GameObject(engine, "g");
+        var owner = g.AddComponent<Recorder>();
+        int ticks = 0, calls = 0;
+        owner.StartCoroutine(Forever());
+        owner.Invoke(() => calls++, 0.5f);
+        g.SetActive(false);
+        engine.Frame(1);
+        Assert.Equal((0, 1), (ticks, calls));
+
+        var h = new GameObject(engine, "h").AddComponent<Recorder>();
+        h.Invoke(() => calls++, 0.5f);
+        engine.DestroyImmediate(h.gameObject);
+        engine.Frame(1);
+        Assert.Equal(1, calls);
+
+        IEnumerator Forever()
+        {
+            while (true) { yield return null; ticks++; }
+        }
+    }
+
+    [Fact]
+    public void Named_messages_run_at_once_with_their_argument()
+    {
+        var engine = NewEngine();
+        var g = new GameObject(engine, "g");
+        var r = g.AddComponent<Recorder>();
+        g.SendMessage("Ping", 0.5f);
+        Assert.Contains("Ping0.5", r.calls);
+    }
+
+    [Fact]
+    public void Pause_and_resume_reach_every_active_component()
+    {
+        var engine = NewEngine();
+        var r = new GameObject(engine, "g").AddComponent<Recorder>();
+        engine.SetAppPaused(true);
+        engine.SetAppPaused(true);
+        engine.SetAppPaused(false);
+        Assert.Equal(new[] { "PauseTrue", "PauseFalse" }, r.calls.Where(c => c.StartsWith("Pause")));
+    }
+
+    [Fact]
+    public void Pressing_by_name_respects_interactable_and_active()
+    {
+        var engine = NewEngine();
+        var g = new GameObject(engine, "Go");
+        var b = g.AddComponent<Button>();
+        int presses = 0;
+        b.AddListener(() => presses++);
+        engine.Input.Press("Go");
+        engine.Frame(0.1);
+        b.interactable = false;
+        engine.Input.Press("Go");
+        engine.Frame(0.1);
+        b.interactable = true;
+        g.SetActive(false);
+        engine.Input.Press("Go");
+        engine.Frame(0.1);
+        Assert.Equal(1, presses);
+    }
+
+    [Fact]
+    public void World_position_follows_the_parent_and_can_be_set()
+    {
+        var engine = NewEngine();
+        var parent = new GameObject(engine, "p");
+        parent.transform.localPosition = new System.Numerics.Vector3(1, 2, 3);
+        parent.transform.localScale = new System.Numerics.Vector3(2);
+        var child = new GameObject(engine, "c");
+        child.transform.SetParent(parent.transform);
+        child.transform.localPosition = new System.Numerics.Vector3(1, 0, 0);
+        Assert.Equal(new System.Numerics.Vector3(3, 2, 3), child.transform.position);
+        child.transform.position = System.Numerics.Vector3.Zero;
+        Assert.Equal(new System.Numerics.Vector3(-0.5f, -1, -1.5f), child.transform.localPosition);
+    }
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(5, 6)]
+    public void Seeded_integers_stay_in_the_half_open_range(int min, int max)
+    {
+        var rng = new SeededRandom(7);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++) seen.Add(rng.Range(min, max));
+        Assert.Equal(Enumerable.Range(min, max - min).ToHashSet(), seen);
+    }
+
+    [Fact]
+    public void Seeded_reals_stay_in_the_closed_range_and_repeat_with_the_seed()
+    {
+        var a = new SeededRandom(3);
+        var b = new SeededRandom(3);
+        for (int i = 0; i < 2000; i++)
+        {
+            float x = a.Range(-1.5f, 4f);
+            Assert.InRange(x, -1.5f, 4f);
+            Assert.Equal(x, b.Range(-1.5f, 4f));
+        }
+        Assert.Equal(2f, a.Range(2f, 2f));
+    }
+}
