@@ -178,6 +178,149 @@ public sealed class ContentTablesTests : IDisposable
         Assert.DoesNotContain('\n', error.Message);
     }
 
+    // Economy the tables are tuned against: a player tapping 5 times a second.
+    private const double TapsPerSecond = 5;
+    private const double ClickStartPrice = 580, ClickStartPower = 60;
+    private const double HeroStartPrice = 640, HeroStartPower = 78, HeroStep = 5;
+    private const double HitPeriod = 1.5, BossSeconds = 30;
+
+    private static double EnemyHealth(int level) => 1000 * Math.Pow(1.6, Math.Max(level, 1) - 1);
+
+    // Bosses at levels 2 and 6 grow by 1.85; read as the base, which is the harder case.
+    private static double BossHealth(int level) => 4000 * Math.Pow(level is 2 or 6 ? 1.85 : 1.6, Math.Max(level, 1) - 1);
+
+    private static double Coin(int level, bool boss) => (boss ? 35 : 22) * Math.Pow(1.6, Math.Max(level, 1) - 1);
+
+    [Fact]
+    public void TappingAloneAffordsTheFirstHeroWithinThreeMinutes()
+    {
+        var content = ContentTables.Load(AssetsDir);
+        var first = content.Heroes.Single(h => h.Id == "1");
+        var wave = content.TotalEnemyInWave;
+
+        double coins = 0, seconds = 0;
+        int level = 0, inWave = 0, kills = 0;
+        while (coins < HeroStartPrice && seconds <= 180)
+        {
+            var boss = inWave == wave - 1;
+            var taps = Math.Ceiling((boss ? BossHealth(level) : EnemyHealth(level)) / ClickStartPower);
+            var time = taps / TapsPerSecond;
+            if (boss && time > BossSeconds)
+            {
+                // Boss escapes: the wave starts over.
+                seconds += BossSeconds;
+                inWave = 0;
+                continue;
+            }
+            seconds += time;
+            coins += (boss ? 5 : 2) * Coin(level, boss);
+            kills++;
+            inWave = (inWave + 1) % wave;
+            if (boss)
+                level++;
+        }
+
+        Assert.True(coins >= HeroStartPrice, $"only {coins:F0} of {HeroStartPrice} coins after {seconds:F0} s");
+        // Player level is assumed to rise once per wave.
+        var playerLevel = 1 + kills / wave;
+        Assert.True(first.AvailabelInLevel <= playerLevel, $"hero 1 needs player level {first.AvailabelInLevel}, reached {playerLevel}");
+    }
+
+    [Fact]
+    public void EightHoursOfPlayHireEveryHeroAndKeepRising()
+    {
+        var content = ContentTables.Load(AssetsDir);
+        var rows = content.Heroes;
+        var clickIndex = rows.ToList().FindIndex(h => h.Id == ContentTables.ClickId);
+        var number = rows.Select(h => h.Id == ContentTables.ClickId ? 0 : int.Parse(h.Id)).ToArray();
+        var bought = new int[rows.Count];
+        var hiredAt = new int?[rows.Count];
+        double tapPower = ClickStartPower, heroPower = 0, coins = 0, kills = 0, levelProgress = 0;
+        int level = 0, lastBuy = 0, longestWait = 0, levelAtCheck = 0;
+        const int Limit = 8 * 3600, Window = 1800;
+
+        for (var t = 1; t <= Limit; t++)
+        {
+            var dps = TapsPerSecond * tapPower + heroPower / HitPeriod;
+            if (BossHealth(level) / dps <= BossSeconds)
+            {
+                levelProgress += dps / ((content.TotalEnemyInWave - 1) * EnemyHealth(level) + BossHealth(level));
+                while (levelProgress >= 1) { level++; levelProgress -= 1; }
+            }
+            kills += dps / EnemyHealth(level);
+            coins += dps / EnemyHealth(level) * 2 * Coin(level, boss: false);
+            var playerLevel = 1 + (int)(kills / content.TotalEnemyInWave);
+
+            // Buy the best-paying affordable upgrade while it pays at least half as well as the best one on offer.
+            while (true)
+            {
+                var best = double.MaxValue;
+                var pick = -1;
+                var pickCost = double.MaxValue;
+                for (var i = 0; i < rows.Count; i++)
+                {
+                    if (playerLevel < rows[i].AvailabelInLevel)
+                        continue;
+                    var (price, _, dpsGain) = NextLevel(i);
+                    var cost = price / dpsGain;
+                    best = Math.Min(best, cost);
+                    if (price <= coins && cost < pickCost) { pick = i; pickCost = cost; }
+                }
+                if (pick < 0 || pickCost > 2 * best)
+                    break;
+
+                var (p, power, _) = NextLevel(pick);
+                coins -= p;
+                if (pick == clickIndex)
+                {
+                    tapPower += power;
+                }
+                else
+                {
+                    heroPower += power;
+                    if (tapPower < heroPower / 5)
+                        tapPower *= rows[pick].ClickCoefUpgrade;
+                    hiredAt[pick] ??= t;
+                }
+                bought[pick]++;
+                if (hiredAt.Count(h => h is not null) < rows.Count - 1)
+                    longestWait = Math.Max(longestWait, t - lastBuy);
+                lastBuy = t;
+            }
+
+            if (t % Window == 0)
+            {
+                Assert.True(level > levelAtCheck, $"enemy level stuck at {level} during minutes {(t - Window) / 60}-{t / 60}");
+                levelAtCheck = level;
+            }
+        }
+
+        var missing = rows.Where((h, i) => i != clickIndex && hiredAt[i] is null).Select(h => h.Id).ToList();
+        Assert.True(missing.Count == 0, $"heroes never hired within {Limit / 3600} h: {string.Join(", ", missing)}");
+        Assert.True(longestWait <= 600, $"waited {longestWait} s between two purchases before the roster was complete");
+        var lastHire = hiredAt.Max()!.Value;
+        Assert.True(lastHire >= 2 * 3600, $"the whole roster was hired after only {lastHire / 60} min");
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (number[i] < 2)
+                continue;
+            var prev = Array.IndexOf(number, number[i] - 1);
+            var gap = hiredAt[i]!.Value - hiredAt[prev]!.Value;
+            Assert.True(gap <= 1800, $"hero {rows[i].Id} came {gap / 60} min after hero {rows[prev].Id}");
+        }
+
+        // Price, added power and added DPS of the next level of row i; the click row adds tap power.
+        (double Price, double Power, double DpsGain) NextLevel(int i)
+        {
+            var k = bought[i];
+            var isClick = i == clickIndex;
+            var startPrice = isClick ? ClickStartPrice : HeroStartPrice * Math.Pow(HeroStep, number[i] - 1);
+            var startPower = isClick ? ClickStartPower : HeroStartPower * Math.Pow(HeroStep, number[i] - 1);
+            var power = startPower * Math.Pow(rows[i].CoefPower, k);
+            return (startPrice * Math.Pow(rows[i].CoefPrice, k), power, isClick ? power * TapsPerSecond : power / HitPeriod);
+        }
+    }
+
     private void CopyShippedAssets()
     {
         Directory.CreateDirectory(Path.Combine(tempDir, "data"));
