@@ -47,8 +47,8 @@ public sealed class Enemy : Component
 
     protected internal override void Start()
     {
-        currHealth = health;
-        ToHud("HPUpdate", (float)health);
+        // currHealth was set at creation; a hit taken since then stands.
+        ToHud("HPUpdate", (float)currHealth);
         ToHud("NameUpdate", LocalisationManager.GetValue(enemy_name));
     }
 

@@ -56,6 +56,9 @@ public sealed class Universe : Component
     /// <summary>Enemies created since the scene started (the first one included).</summary>
     public int enemiesCreated { get; private set; }
 
+    // The countdown of the boss on the field; a new boss fight stops the old one's.
+    private Routine? bossTick;
+
     private static Heroes Roster => Heroes.instance ?? throw new InvalidOperationException("The roster has not started");
 
     private static void ToHud(string message) => GameMenu.instance?.gameObject.SendMessage(message);
@@ -171,7 +174,8 @@ public sealed class Universe : Component
         if (isBoss)
         {
             roster.IsBossWasOnScene = true;
-            StartCoroutine(Tick());
+            bossTick?.Stop();
+            bossTick = StartCoroutine(Tick());
         }
 
         var e = enemy.GetComponent<Enemy>();

@@ -99,13 +99,15 @@ public class EngineTests
         var engine = NewEngine();
         var g = new GameObject(engine, "g");
         engine.Destroy(g, 1f);
-        engine.Frame(0.5);
+        engine.Frame(0.25);
+        engine.Frame(0.25);
         engine.Time.timeScale = 0;
         engine.Frame(5);
         Assert.False(g.destroyed);
         engine.Time.timeScale = 1;
-        engine.Frame(0.3);
-        engine.Frame(0.3);
+        engine.Frame(0.25);
+        Assert.False(g.destroyed);
+        engine.Frame(0.25);
         Assert.True(g.destroyed);
     }
 
@@ -148,6 +150,15 @@ public class EngineTests
             yield return new WaitForSeconds(0.1f);
             log.Add("nested");
         }
+    }
+
+    [Fact]
+    public void A_stalled_frame_advances_game_time_by_a_third_of_a_second_at_most()
+    {
+        var engine = NewEngine();
+        engine.Frame(5);
+        Assert.Equal(5, engine.Time.unscaledTime, 6);
+        Assert.Equal(GameTime.MaximumDeltaTime, engine.Time.time, 6);
     }
 
     [Fact]
@@ -200,13 +211,15 @@ public class EngineTests
         owner.StartCoroutine(Forever());
         owner.Invoke(() => calls++, 0.5f);
         g.SetActive(false);
-        engine.Frame(1);
+        engine.Frame(0.3);
+        engine.Frame(0.3);
         Assert.Equal((0, 1), (ticks, calls));
 
         var h = new GameObject(engine, "h").AddComponent<Recorder>();
         h.Invoke(() => calls++, 0.5f);
         engine.DestroyImmediate(h.gameObject);
-        engine.Frame(1);
+        engine.Frame(0.3);
+        engine.Frame(0.3);
         Assert.Equal(1, calls);
 
         IEnumerator Forever()
