@@ -1,0 +1,52 @@
+using System.Globalization;
+using Coinstrike.Economy;
+
+namespace Coinstrike.Tests.Economy;
+
+public class ToolsTests
+{
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(999.4, "999")]
+    [InlineData(999.6, "1000")]
+    [InlineData(1000, "1.00K")]
+    [InlineData(1500, "1.50K")]
+    [InlineData(123456, "123.46K")]
+    [InlineData(999999, "1000.00K")]
+    [InlineData(2500000, "2.50M")]
+    [InlineData(1e12, "1.00T")]
+    [InlineData(3e38, "300.00Un")]
+    [InlineData(5e46, "50.00Qtt")]
+    [InlineData(2e50, "200000.00Qtt")]
+    [InlineData(-1500, "-1500")]
+    [InlineData(double.PositiveInfinity, "Infinity")]
+    [InlineData(double.NaN, "NaN")]
+    public void ConvertCoins_shortens_with_a_suffix_from_a_thousand(double value, string expected)
+    {
+        var keep = Tools.culture;
+        Tools.culture = CultureInfo.InvariantCulture;
+        try
+        {
+            Assert.Equal(expected, Tools.ConvertCoins(value));
+        }
+        finally
+        {
+            Tools.culture = keep;
+        }
+    }
+
+    [Fact]
+    public void ConvertCoins_uses_the_players_decimal_separator()
+    {
+        var keep = Tools.culture;
+        Tools.culture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            Assert.Equal("1,50K", Tools.ConvertCoins(1500));
+        }
+        finally
+        {
+            Tools.culture = keep;
+        }
+    }
+}
