@@ -17,10 +17,11 @@ public static class Program
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the save (prefs.db) and the log; default: the user's data folder + Coinstrike" };
         var lang = new Option<string?>("--lang") { Description = "Start in this language: EN, FR, IT, DE, ES, RU, VI, TR, PT, ZH_CN, JA or KO" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers, for a repeatable run" };
+        var assets = new Option<string?>("--assets-dir") { Description = "Play with the tables and pictures of this folder instead of the installed ones" };
 
         var root = new RootCommand("Coinstrike: a portrait tap-to-fight idle game.")
         {
-            headless, runSeconds, tapsPerSecond, dataDir, lang, seed,
+            headless, runSeconds, tapsPerSecond, dataDir, lang, seed, assets,
         };
         root.SetAction(parse =>
         {
@@ -30,13 +31,14 @@ public static class Program
                 parse.GetValue(tapsPerSecond),
                 parse.GetValue(dataDir),
                 parse.GetValue(lang),
-                parse.GetValue(seed));
+                parse.GetValue(seed),
+                parse.GetValue(assets));
             return Run(options);
         });
         return root.Parse(args).Invoke();
     }
 
-    private sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed);
+    private sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir);
 
     private static int Run(RunOptions o)
     {
@@ -79,6 +81,7 @@ public static class Program
             {
                 SaveSetAsidePath = backend.SetAsidePath,
             };
+            if (o.AssetsDir != null) services.AssetsDir = Path.GetFullPath(o.AssetsDir);
             GameSession session;
             try
             {
