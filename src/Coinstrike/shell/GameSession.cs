@@ -10,7 +10,8 @@ namespace Coinstrike.Shell;
 public sealed class GameSession
 {
     /// <summary>The frame length of headless play and of tests.</summary>
-    public const double FixedFrame = 1.0 / 60.0;
+    public const int FramesPerSecond = 60;
+    public const double FixedFrame = 1.0 / FramesPerSecond;
 
     private GameSession(Engine engine, GameSceneRefs scene)
     {

@@ -14,13 +14,13 @@ public static class HeadlessRun
     {
         var engine = session.Engine;
         long taps = 0;
-        double elapsed = 0;
+        long frame = 0;
         session.Run(seconds, s =>
         {
-            elapsed += GameSession.FixedFrame;
+            frame++;
             if (tapsPerSecond <= 0) return;
             // Tap k falls at k / rate seconds; send every tap due by the end of this frame.
-            long due = (long)Math.Floor(elapsed * tapsPerSecond + 1e-9);
+            long due = (long)Math.Floor(frame * tapsPerSecond / GameSession.FramesPerSecond + 1e-9);
             for (; taps < due; taps++) s.Engine.Input.Press(Content.GameScene.TapArea);
         });
         return Summary(session, taps);
