@@ -1,3 +1,4 @@
+using Coinstrike.Platform;
 using System.Text.Json;
 
 namespace Coinstrike.Content;
@@ -219,16 +220,16 @@ public static class ContentTables
 
     private static T Read<T>(string assetsDir, string file, Func<JsonNode, T> parse)
     {
-        var path = Path.Combine(assetsDir, file.Replace('/', Path.DirectorySeparatorChar));
-        if (!File.Exists(path))
-            throw new ContentError(file, $"file is missing (looked for {path})");
-
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = AssetFiles.ReadBytes(assetsDir, file);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (FileNotFoundException ex)
+        {
+            throw new ContentError(file, ex.Message, ex);
+        }
+        catch (IOException ex)
         {
             throw new ContentError(file, "file could not be read: " + ex.Message, ex);
         }
