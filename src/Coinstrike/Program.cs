@@ -2,6 +2,7 @@ using System.CommandLine;
 using Coinstrike.Content;
 using Coinstrike.Localisation;
 using Coinstrike.Platform;
+using Coinstrike.Platform.RaylibBackend;
 using Coinstrike.Shell;
 
 namespace Coinstrike;
@@ -17,11 +18,13 @@ public static class Program
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the save (prefs.db) and the log; default: the user's data folder + Coinstrike" };
         var lang = new Option<string?>("--lang") { Description = "Start in this language: EN, FR, IT, DE, ES, RU, VI, TR, PT, ZH_CN, JA or KO" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers, for a repeatable run" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Play in the window, save a PNG of it to FILE after --after seconds, and exit" };
+        var after = new Option<double>("--after") { Description = "Seconds of play before the screenshot (default 3)", DefaultValueFactory = _ => 3 };
         var assets = new Option<string?>("--assets-dir") { Description = "Play with the tables and pictures of this folder instead of the installed ones" };
 
         var root = new RootCommand("Coinstrike: a portrait tap-to-fight idle game.")
         {
-            headless, runSeconds, tapsPerSecond, dataDir, lang, seed, assets,
+            headless, runSeconds, tapsPerSecond, dataDir, lang, seed, screenshot, after, assets,
         };
         root.SetAction(parse =>
         {
@@ -32,13 +35,15 @@ public static class Program
                 parse.GetValue(dataDir),
                 parse.GetValue(lang),
                 parse.GetValue(seed),
-                parse.GetValue(assets));
+                parse.GetValue(assets),
+                parse.GetValue(screenshot),
+                parse.GetValue(after));
             return Run(options);
         });
         return root.Parse(args).Invoke();
     }
 
-    private sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir);
+    private sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After);
 
     private static int Run(RunOptions o)
     {
@@ -48,8 +53,12 @@ public static class Program
             return Fail("--taps-per-second must be between 0 and 1000");
         if (o.Lang != null && !Enum.TryParse<LocalisationManager.Language>(o.Lang, ignoreCase: false, out _))
             return Fail($"--lang {o.Lang}: unknown language code");
-        if (!o.Headless)
-            return Fail("This build plays headless only: run with --headless (see --help)");
+        if (o.After < 0 || double.IsNaN(o.After) || o.After > 3600)
+            return Fail("--after must be between 0 and 3600");
+        if (o.Headless && o.Screenshot != null)
+            return Fail("--screenshot needs the window: leave out --headless");
+        if (!o.Headless && !Display.Available(out string why))
+            return Fail(why, 3);
 
         string folder;
         try
@@ -92,6 +101,7 @@ public static class Program
                 return Fail(e.Message);
             }
             if (o.Lang != null) LocalisationManager.CurLang = Enum.Parse<LocalisationManager.Language>(o.Lang);
+            if (!o.Headless) return PlayInWindow(session, o);
             string summary = HeadlessRun.Play(session, o.RunSeconds, o.TapsPerSecond);
             Console.Out.WriteLine(summary);
         }
@@ -99,10 +109,30 @@ public static class Program
         return 0;
     }
 
-    private static int Fail(string message)
+    private static int PlayInWindow(GameSession session, RunOptions o)
+    {
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(session.Engine, "Coinstrike", Pictures.All(session.Content, session.Engine), WindowFonts.For);
+        }
+        catch (IOException e)
+        {
+            return Fail(e.Message);
+        }
+        using (host)
+        {
+            session.Engine.TapRouter = new SimpleTapRouter(host);
+            int code = host.Run(new WindowOptions(o.TapsPerSecond, o.Screenshot, o.After, GameScene.TapArea));
+            Log.CloseFile();
+            return code;
+        }
+    }
+
+    private static int Fail(string message, int code = 2)
     {
         Console.Error.WriteLine("coinstrike: " + message);
         Log.CloseFile();
-        return 2;
+        return code;
     }
 }

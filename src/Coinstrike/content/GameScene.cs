@@ -26,9 +26,9 @@ public static class GameScene
     private static GameSceneRefs BuildTree(Engine engine, GameContent content, IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> texts)
     {
         var cameraObject = new GameObject(engine, "Main Camera");
-        cameraObject.transform.localPosition = new Vector3(0, 4.5f, -16f);
+        cameraObject.transform.localPosition = new Vector3(0, 2.9f, -11.5f);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.target = new Vector3(0, 2.5f, 0);
+        camera.target = new Vector3(0, 2.1f, 0);
         engine.MainCamera = camera;
 
         var sound = new GameObject(engine, "SoundManager").AddComponent<SoundManager>();

@@ -40,6 +40,48 @@ public static class HudLayout
         return b;
     }
 
+    private static readonly Color PlateColor = Color.FromHex("#1E1433").WithAlpha(0.78f);
+    private static readonly Color PlateEdge = Color.white.WithAlpha(0.18f);
+    private static readonly Color Gold = Color.FromHex("#FFD54F");
+    private static readonly Color BarBack = Color.FromHex("#120B1F").WithAlpha(0.9f);
+
+    private static Image Plate(Engine engine, Transform parent, string name, float x, float y, float w, float h, Color color, Color? edge = null, float radius = 28)
+    {
+        var g = Node(engine, parent, name, x, y, w, h);
+        return g.AddComponent(new Image { color = color, outline = edge ?? PlateEdge, cornerRadius = radius });
+    }
+
+    private static void Caption(Engine engine, Transform parent, string name, float x, float y, float w, float h, string key, float size, Color? color = null)
+    {
+        var label = Text(engine, parent, name, x, y, w, h, "", size);
+        if (color != null) label.color = color.Value;
+        label.gameObject.AddComponent(new Localisation.LocalisedText { ID = key });
+    }
+
+    /// <summary>A rounded button with an icon and a caption under it.</summary>
+    private static Button IconButton(Engine engine, Transform parent, string name, float x, float y, float w, float h, string icon, string key, Action onClick)
+    {
+        var g = Node(engine, parent, name, x, y, w, h);
+        g.AddComponent(new Image { color = Color.FromHex("#3A2A5C").WithAlpha(0.95f), outline = Color.white.WithAlpha(0.25f), cornerRadius = 36 });
+        var b = g.AddComponent<Button>();
+        b.AddListener(onClick);
+        var pic = Node(engine, g.transform, name + "Icon", x + w * 0.22f, y + 14, w * 0.56f, h * 0.56f);
+        pic.AddComponent(new Image { sprite = new Sprite(icon) });
+        Caption(engine, g.transform, name + "Caption", x + 8, y + h * 0.66f, w - 16, h * 0.28f, key, 34);
+        return b;
+    }
+
+    /// <summary>A rounded button with a caption only.</summary>
+    private static Button TextButton(Engine engine, Transform parent, string name, float x, float y, float w, float h, string key, Color color, Action onClick)
+    {
+        var g = Node(engine, parent, name, x, y, w, h);
+        g.AddComponent(new Image { color = color, outline = Color.white.WithAlpha(0.35f), cornerRadius = h / 2 });
+        var b = g.AddComponent<Button>();
+        b.AddListener(onClick);
+        Caption(engine, g.transform, name + "Caption", x + 12, y + 6, w - 24, h - 12, key, h * 0.45f);
+        return b;
+    }
+
     public static GameMenu Build(Engine engine)
     {
         var root = new GameObject(engine, "HUD");
@@ -47,97 +89,144 @@ public static class HudLayout
         var hud = new GameMenu();
         var t = root.transform;
 
-        // The tap area sits under everything else, so buttons take their taps first.
-        ButtonAt(engine, t, GameScene.TapArea, 0, 380, Width, 1180, null, () => hud.BT_Click());
+        // The tap area sits under everything else, so buttons take their taps first. It draws nothing.
+        var tap = Node(engine, t, GameScene.TapArea, 0, 430, Width, 1110);
+        tap.AddComponent(new Image { color = Color.clear, outline = Color.clear });
+        tap.AddComponent<Button>().AddListener(() => hud.BT_Click());
 
-        hud.plateMoney = Node(engine, t, "MoneyPlate", 40, 40, 460, 110);
+        // Top bar: money, world title, land and rank badges.
+        hud.plateMoney = Plate(engine, t, "MoneyPlate", 30, 34, 500, 108, PlateColor, radius: 54).gameObject;
         hud.plateMoney.AddComponent<Animator>();
-        hud.money = Text(engine, hud.plateMoney.transform, "Money", 40, 40, 460, 110, "", 64, TextAlign.Left);
+        hud.money = Text(engine, hud.plateMoney.transform, "Money", 54, 34, 460, 108, "", 62, TextAlign.Left);
+        hud.money.color = Gold;
+        hud.money.spriteSheet = CoinSheet();
 
-        hud.currentWorld = Text(engine, t, "WorldTitle", 40, 170, 1000, 70, "", 48);
-        hud.rankIcon = Picture(engine, t, "RankIcon", 860, 40, 180, 180, null);
-        hud.rankText = Text(engine, hud.rankIcon.transform, "RankText", 860, 150, 180, 60, "", 44);
-        hud.landIcon = Picture(engine, t, "LandIcon", 680, 40, 160, 160, "ui/castle");
-        hud.landText = Text(engine, hud.landIcon.transform, "LandText", 680, 150, 160, 60, "", 44);
+        hud.landIcon = Picture(engine, t, "LandIcon", 720, 26, 130, 130, "ui/castle");
+        Plate(engine, hud.landIcon.transform, "LandBadge", 745, 122, 80, 46, PlateColor, radius: 23);
+        hud.landText = Text(engine, hud.landIcon.transform, "LandText", 745, 122, 80, 46, "", 36);
+        hud.rankIcon = Picture(engine, t, "RankIcon", 874, 22, 170, 150, null);
+        Plate(engine, hud.rankIcon.transform, "RankBadge", 914, 136, 90, 50, PlateColor, radius: 25);
+        hud.rankText = Text(engine, hud.rankIcon.transform, "RankText", 914, 136, 90, 50, "", 38);
+        hud.rankText.color = Gold;
 
-        hud.plateEnemy = Node(engine, t, "EnemyPlate", 140, 250, 800, 150);
-        hud.enemyName = Text(engine, hud.plateEnemy.transform, "EnemyName", 140, 250, 800, 60, "", 44);
-        hud.scaleEnemy = Picture(engine, hud.plateEnemy.transform, "EnemyHealthBar", 190, 320, 700, 44, null, Color.FromHex("#E53935"));
-        hud.enemyHP = Text(engine, hud.plateEnemy.transform, "EnemyHP", 190, 320, 700, 44, "", 34);
+        hud.currentWorld = Text(engine, t, "WorldTitle", 60, 164, 960, 62, "", 46);
 
-        hud.plateBoss = Node(engine, t, "BossPlate", 100, 250, 880, 230, active: false);
-        hud.bossName = Text(engine, hud.plateBoss.transform, "BossName", 100, 250, 880, 64, "", 48);
-        hud.scaleBoss = Picture(engine, hud.plateBoss.transform, "BossHealthBar", 150, 322, 780, 50, null, Color.FromHex("#C62828"));
-        hud.bossHP = Text(engine, hud.plateBoss.transform, "BossHP", 150, 322, 780, 50, "", 36);
-        hud.scaleBossTime = Picture(engine, hud.plateBoss.transform, "BossTimeBar", 150, 386, 780, 30, null, Color.FromHex("#FFB300"));
-        hud.buttonLeave = ButtonAt(engine, hud.plateBoss.transform, "ButtonLeave", 790, 426, 190, 70, "ui/left-arrow", () => hud.BT_Leave()).gameObject;
+        // The plate of an ordinary enemy: name and health bar.
+        hud.plateEnemy = Plate(engine, t, "EnemyPlate", 150, 236, 780, 150, PlateColor).gameObject;
+        hud.enemyName = Text(engine, hud.plateEnemy.transform, "EnemyName", 170, 244, 740, 58, "", 44);
+        Plate(engine, hud.plateEnemy.transform, "EnemyBarBack", 186, 310, 708, 54, BarBack, radius: 27);
+        hud.scaleEnemy = Plate(engine, hud.plateEnemy.transform, "EnemyHealthBar", 192, 316, 696, 42, Color.FromHex("#E53935"), Color.clear, 21);
+        hud.enemyHP = Text(engine, hud.plateEnemy.transform, "EnemyHP", 192, 316, 696, 42, "", 32);
 
-        hud.wave = Node(engine, t, "Wave", 390, 1450, 300, 80);
-        hud.fights = Text(engine, t, "Fights", 390, 1450, 300, 80, "", 56);
-        hud.boss = Text(engine, t, "BossLabel", 390, 1450, 300, 80, "BOSS", 60);
+        // The boss plate: bigger, with the countdown under the health bar and the leave button.
+        hud.plateBoss = Plate(engine, t, "BossPlate", 80, 228, 920, 270, Color.FromHex("#2A0F1E").WithAlpha(0.85f), Color.FromHex("#FF5252").WithAlpha(0.7f)).gameObject;
+        hud.plateBoss.SetActive(false);
+        hud.bossName = Text(engine, hud.plateBoss.transform, "BossName", 100, 238, 880, 62, "", 50);
+        hud.bossName.color = Gold;
+        Plate(engine, hud.plateBoss.transform, "BossBarBack", 116, 306, 848, 60, BarBack, radius: 30);
+        hud.scaleBoss = Plate(engine, hud.plateBoss.transform, "BossHealthBar", 122, 312, 836, 48, Color.FromHex("#C62828"), Color.clear, 24);
+        hud.bossHP = Text(engine, hud.plateBoss.transform, "BossHP", 122, 312, 836, 48, "", 36);
+        Picture(engine, hud.plateBoss.transform, "BossTimeIcon", 110, 376, 44, 44, "ui/hourglass-done");
+        Plate(engine, hud.plateBoss.transform, "BossTimeBack", 160, 380, 800, 36, BarBack, radius: 18);
+        hud.scaleBossTime = Plate(engine, hud.plateBoss.transform, "BossTimeBar", 165, 385, 790, 26, Color.FromHex("#FFB300"), Color.clear, 13);
+        hud.buttonLeave = TextButton(engine, hud.plateBoss.transform, "ButtonLeave", 760, 428, 220, 62, "leave", Color.FromHex("#8E2430"), () => hud.BT_Leave()).gameObject;
+
+        // The wave counter, or the boss label in a boss fight.
+        hud.wave = Plate(engine, t, "Wave", 390, 1436, 300, 86, PlateColor, radius: 43).gameObject;
+        hud.fights = Text(engine, t, "Fights", 390, 1436, 300, 86, "", 52);
+        hud.boss = Text(engine, t, "BossLabel", 390, 1436, 300, 86, "", 58);
+        hud.boss.color = Color.FromHex("#FF5252");
+        hud.boss.gameObject.AddComponent(new Localisation.LocalisedText { ID = "boss" });
         hud.boss.gameObject.SetActive(false);
-        hud.buttonFight = ButtonAt(engine, t, "ButtonFight", 340, 1350, 400, 100, "ui/crossed-swords", () => hud.BT_FightBoss()).gameObject;
+        hud.buttonFight = TextButton(engine, t, "ButtonFight", 310, 1320, 460, 100, "fight_boss", Color.FromHex("#E65100"), () => hud.BT_FightBoss()).gameObject;
         hud.buttonFight.SetActive(false);
 
         hud.plateBoosters = Node(engine, t, "BoostersPlate", 40, 1560, 1000, 120);
+
+        // Panels open above the bottom bar.
         hud.map = Panel(engine, t, "MapPanel", "map");
         hud.heroes = Panel(engine, t, "HeroesPanel", "heroes");
         hud.magic = Panel(engine, t, "MagicPanel", "magic");
         hud.settings = Panel(engine, t, "SettingsPanel", "settings");
-        ButtonAt(engine, t, "ButtonMap", 40, 1720, 230, 160, "ui/world-map", () => hud.BT_Map());
-        ButtonAt(engine, t, "ButtonHeroes", 300, 1720, 230, 160, "ui/shield", () => hud.BT_Heroes());
-        hud.iconNewHeroes = Picture(engine, t, "IconNewHeroes", 470, 1710, 60, 60, "ui/up-arrow").gameObject;
+
+        // The bottom bar with the four panel buttons.
+        var bar = Plate(engine, t, "BottomBar", -20, 1690, Width + 40, 260, Color.FromHex("#140D24").WithAlpha(0.92f), radius: 40);
+        bar.raycastTarget = true;
+        IconButton(engine, t, "ButtonMap", 30, 1708, 240, 190, "ui/world-map", "map", () => hud.BT_Map());
+        IconButton(engine, t, "ButtonHeroes", 290, 1708, 240, 190, "ui/shield", "heroes", () => hud.BT_Heroes());
+        hud.iconNewHeroes = Picture(engine, t, "IconNewHeroes", 470, 1690, 72, 72, "ui/up-arrow").gameObject;
         hud.iconNewHeroes.SetActive(false);
-        hud.BT_magicButton = ButtonAt(engine, t, "ButtonMagic", 560, 1720, 230, 160, "ui/magic-wand", () => hud.BT_Magic());
-        hud.magicButtonLight = Picture(engine, t, "MagicButtonLight", 560, 1720, 230, 160, "effects/glowing-star").gameObject;
+        hud.magicButtonLight = Picture(engine, t, "MagicButtonLight", 530, 1680, 280, 240, "effects/glowing-star").gameObject;
+        hud.magicButtonLight.GetComponent<Image>()!.color = Color.white.WithAlpha(0.55f);
         hud.magicButtonLight.SetActive(false);
-        ButtonAt(engine, t, "ButtonSettings", 820, 1720, 230, 160, "ui/gear", () => hud.BT_Settings());
+        hud.BT_magicButton = IconButton(engine, t, "ButtonMagic", 550, 1708, 240, 190, "ui/magic-wand", "magic", () => hud.BT_Magic());
+        IconButton(engine, t, "ButtonSettings", 810, 1708, 240, 190, "ui/gear", "settings", () => hud.BT_Settings());
 
-        hud.winMenu = Dialog(engine, t, "WinMenu");
+        // Result dialogs: a dimmed screen and a card.
+        hud.winMenu = Dialog(engine, t, "WinMenu", out var winCard);
         var win = hud.winMenu.AddComponent(new WinMenu());
-        win.winText = Text(engine, hud.winMenu.transform, "WinText", 140, 700, 800, 90, "", 56);
-        win.countText = Text(engine, hud.winMenu.transform, "CountText", 140, 820, 800, 120, "", 96);
-        ButtonAt(engine, hud.winMenu.transform, "WinClose", 390, 1020, 300, 110, "ui/check-mark-button", () => win.BT_Close());
+        Caption(engine, winCard, "WinTitle", 160, 640, 760, 90, "new_world", 70, Gold);
+        Picture(engine, winCard, "WinPicture", 390, 740, 300, 240, "ui/trophy");
+        win.winText = Text(engine, winCard, "WinText", 160, 990, 760, 80, "", 50);
+        win.countText = Text(engine, winCard, "CountText", 160, 1070, 760, 90, "", 72);
+        TextButton(engine, winCard, "WinClose", 390, 1170, 300, 100, "ok", Color.FromHex("#2E7D32"), () => win.BT_Close());
 
-        hud.loseMenu = Dialog(engine, t, "LoseMenu");
+        hud.loseMenu = Dialog(engine, t, "LoseMenu", out var loseCard);
         var lose = hud.loseMenu.AddComponent(new LoseMenu());
-        lose.textBoss = Text(engine, hud.loseMenu.transform, "LoseText", 140, 700, 800, 160, "", 48);
-        lose.count = Text(engine, hud.loseMenu.transform, "LoseCount", 390, 880, 300, 120, "", 96);
-        ButtonAt(engine, hud.loseMenu.transform, "LoseOK", 390, 1020, 300, 110, "ui/check-mark-button", () => lose.BT_OK());
+        Picture(engine, loseCard, "LosePicture", 415, 640, 250, 220, "ui/crossed-swords");
+        lose.textBoss = Text(engine, loseCard, "LoseText", 160, 880, 760, 170, "", 48);
+        lose.textBoss.wrap = true;
+        lose.count = Text(engine, loseCard, "LoseCount", 390, 1050, 300, 100, "", 84);
+        lose.count.color = Gold;
+        TextButton(engine, loseCard, "LoseOK", 390, 1170, 300, 100, "ok", Color.FromHex("#8E2430"), () => lose.BT_OK());
 
-        hud.newRankMenu = Dialog(engine, t, "NewRankMenu");
+        hud.newRankMenu = Dialog(engine, t, "NewRankMenu", out var rankCard);
         var rank = hud.newRankMenu.AddComponent(new NewRankMenu());
-        rank.rankIcon = Picture(engine, hud.newRankMenu.transform, "NewRankIcon", 390, 620, 300, 300, null);
-        rank.rank = Text(engine, hud.newRankMenu.transform, "NewRankText", 140, 940, 800, 90, "", 64);
-        rank.count = Text(engine, hud.newRankMenu.transform, "NewRankCount", 390, 1050, 300, 100, "OK", 56);
-        ButtonAt(engine, hud.newRankMenu.transform, "NewRankOK", 390, 1050, 300, 100, null, () => rank.BT_OK());
+        Caption(engine, rankCard, "NewRankTitle", 160, 640, 760, 90, "new_rank", 70, Gold);
+        rank.rankIcon = Picture(engine, rankCard, "NewRankIcon", 415, 740, 250, 250, null);
+        rank.rank = Text(engine, rankCard, "NewRankText", 160, 1000, 760, 90, "", 64);
+        var ok = TextButton(engine, rankCard, "NewRankOK", 390, 1170, 300, 100, "ok", Color.FromHex("#2E7D32"), () => rank.BT_OK());
+        rank.count = ok.gameObject.transform.children[0].gameObject.GetComponent<Label>();
+        ok.gameObject.transform.children[0].gameObject.GetComponent<Localisation.LocalisedText>()!.enabled = false;
+        rank.count!.text = "OK";
 
-        hud.returnMenu = Dialog(engine, t, "ReturnMenu");
+        hud.returnMenu = Dialog(engine, t, "ReturnMenu", out _);
 
         hud.shutter = Node(engine, t, "Shutter", 0, 0, Width, Height);
-        hud.shutter.AddComponent(new Image { color = Color.FromHex("#1B1030") });
+        var cover = hud.shutter.AddComponent(new Image { color = Color.FromHex("#1B1030"), cornerRadius = 0 });
+        cover.raycastTarget = true;
+        var logo = Text(engine, hud.shutter.transform, "Logo", 0, 840, Width, 180, "COINSTRIKE", 130);
+        logo.color = Gold;
         hud.shutter.AddComponent<ShutterFade>();
         hud.shutter.SetActive(false);
 
         return root.AddComponent(hud);
     }
 
+    /// <summary>The money label's inline pictures: the coin at index 7.</summary>
+    public static Sprite?[] CoinSheet()
+    {
+        var sheet = new Sprite?[8];
+        sheet[7] = new Sprite("money/coin");
+        return sheet;
+    }
+
     private static GameObject Panel(Engine engine, Transform parent, string name, string titleKey)
     {
-        var panel = Node(engine, parent, name, 0, 560, Width, 1140, active: false);
-        panel.AddComponent(new Image { color = Color.FromHex("#2B1D4A").WithAlpha(0.96f) });
+        var panel = Node(engine, parent, name, 20, 520, Width - 40, 1180, active: false);
+        panel.AddComponent(new Image { color = Color.FromHex("#241742").WithAlpha(0.97f), outline = Color.white.WithAlpha(0.2f), cornerRadius = 40, raycastTarget = true });
         panel.AddComponent<Animator>();
         panel.AddComponent<PanelAnimation>();
-        var title = Text(engine, panel.transform, "Title", 40, 580, 1000, 90, "", 60);
-        title.gameObject.AddComponent(new Localisation.LocalisedText { ID = titleKey });
-        ButtonAt(engine, panel.transform, "Close", 940, 575, 110, 110, "ui/cross-mark", () => panel.GetComponent<Animator>()?.SetTrigger("close"));
+        Caption(engine, panel.transform, "Title", 60, 540, 860, 100, titleKey, 64, Gold);
+        ButtonAt(engine, panel.transform, "Close", 930, 540, 110, 110, "ui/cross-mark", () => panel.GetComponent<Animator>()?.SetTrigger("close"));
         return panel;
     }
 
-    private static GameObject Dialog(Engine engine, Transform parent, string name)
+    private static GameObject Dialog(Engine engine, Transform parent, string name, out Transform card)
     {
         var dialog = Node(engine, parent, name, 0, 0, Width, Height, active: false);
-        dialog.AddComponent(new Image { color = Color.black.WithAlpha(0.6f) });
+        dialog.AddComponent(new Image { color = Color.black.WithAlpha(0.62f), cornerRadius = 0, raycastTarget = true });
+        card = Plate(engine, dialog.transform, name + "Card", 120, 600, 840, 720, Color.FromHex("#2B1D4A"), Color.white.WithAlpha(0.3f), 48).transform;
         return dialog;
     }
 

@@ -8,6 +8,13 @@ namespace Coinstrike.Content;
 /// <summary>The prefabs of the battlefield: enemies, bosses, figures, coins and effects.</summary>
 public static class Templates
 {
+    /// <summary>Pictures the prefabs below use.</summary>
+    public static readonly string[] PictureIds =
+    {
+        "heroes/commander", "effects/collision", "effects/dashing-away", "effects/sparkles", "effects/star",
+        "effects/high-voltage", "money/coin",
+    };
+
     public static Template Enemy(EnemyRow row, bool boss) => new(row.Name, engine =>
     {
         var root = new GameObject(engine, (boss ? "Boss " : "Enemy ") + row.Name);
@@ -17,7 +24,7 @@ public static class Templates
         body.AddComponent(new Billboard
         {
             sprite = new Sprite(row.Sprite),
-            size = boss ? 3.2f : 2.6f,
+            size = boss ? 2.3f : 3.1f,
             tint = Color.TryParseHex(row.Tint, out var tint) ? tint : Color.white,
         });
         var anchor = new GameObject(engine, "CoinsPos");
@@ -32,16 +39,16 @@ public static class Templates
     {
         var figure = new GameObject(engine, "Hero " + row.Id);
         figure.SetActive(false);
-        // Heroes stand in arcs in front of the enemy, nearest first.
-        int ring = slot / 8, place = slot % 8;
-        float side = place % 2 == 0 ? -1 : 1;
-        float x = side * (2.2f + place / 2 * 1.1f + ring * 0.5f);
-        float z = -3.5f - ring * 1.6f - place / 2 * 0.35f;
+        // Heroes flank the enemy in rows, alternating sides, the first ones nearest the camera.
+        int rank = slot / 2;
+        float side = slot % 2 == 0 ? -1 : 1;
+        float x = side * (1.55f + (rank % 5) * 0.42f);
+        float z = -3.2f + (rank % 5) * 0.55f + (rank / 5) * 1.7f;
         figure.transform.localPosition = new Vector3(x, 0, z);
         var body = new GameObject(engine, "Body");
         body.transform.SetParent(figure.transform);
         body.AddComponent<Animator>();
-        body.AddComponent(new Billboard { sprite = new Sprite(row.Pic), size = 1.5f });
+        body.AddComponent(new Billboard { sprite = new Sprite(row.Pic), size = 1.25f });
         figure.AddComponent(new Hero { id = row.Id, fx_hit = HitSpark });
         return figure;
     }
@@ -49,11 +56,11 @@ public static class Templates
     public static GameObject CommanderFigure(Engine engine)
     {
         var figure = new GameObject(engine, "Commander");
-        figure.transform.localPosition = new Vector3(0, 0, -4.5f);
+        figure.transform.localPosition = new Vector3(0, 0, -5.2f);
         var body = new GameObject(engine, "Body");
         body.transform.SetParent(figure.transform);
         body.AddComponent<Animator>();
-        body.AddComponent(new Billboard { sprite = new Sprite("heroes/commander"), size = 1.8f });
+        body.AddComponent(new Billboard { sprite = new Sprite("heroes/commander"), size = 1.45f });
         figure.AddComponent<Commander>();
         return figure;
     }
@@ -65,8 +72,8 @@ public static class Templates
             var p = new GameObject(engine, "Prop " + i);
             p.transform.SetParent(world);
             float side = i % 2 == 0 ? -1 : 1;
-            p.transform.localPosition = new Vector3(side * (5.5f + i * 0.9f), 0, 3f + i * 1.7f);
-            p.AddComponent(new Billboard { sprite = new Sprite(props[i]), size = 2.5f + (i % 3) * 0.6f });
+            p.transform.localPosition = new Vector3(side * (2.6f + (i % 3) * 1.3f), 0, 4f + i * 2.2f);
+            p.AddComponent(new Billboard { sprite = new Sprite(props[i]), size = 2.2f + (i % 3) * 0.7f });
         }
     }
 
@@ -98,7 +105,8 @@ public static class Templates
     {
         var g = new GameObject(e, "Coin");
         g.transform.localPosition = new Vector3(0, 0.3f, -1f);
-        g.AddComponent(new Billboard { sprite = new Sprite("money/coin"), size = 0.7f, order = 5 });
+        g.AddComponent(new Billboard { sprite = new Sprite("money/coin"), size = 0.7f, order = 5, spin = true });
+        g.AddComponent(new TapTarget { radius = 0.7f });
         g.AddComponent(new Coins { trail = CoinTrail, fx_splash = CoinSplash });
         return g;
     });

@@ -18,5 +18,6 @@ public sealed class WorldAmbient : Component
         cam.backgroundColor = background;
         cam.fogColor = fog;
         cam.fogDensity = fogDensity;
+        cam.groundColor = terrain;
     }
 }

@@ -13,11 +13,14 @@ public sealed class GameSession
     public const int FramesPerSecond = 60;
     public const double FixedFrame = 1.0 / FramesPerSecond;
 
-    private GameSession(Engine engine, GameSceneRefs scene)
+    private GameSession(Engine engine, GameSceneRefs scene, GameContent content)
     {
         Engine = engine;
         Scene = scene;
+        Content = content;
     }
+
+    public GameContent Content { get; }
 
     public Engine Engine { get; }
     public GameSceneRefs Scene { get; }
@@ -29,7 +32,7 @@ public sealed class GameSession
         var texts = ContentTables.LoadLocalisation(services.AssetsDir);
         var engine = new Engine(services);
         var scene = GameScene.Build(engine, content, texts);
-        return new GameSession(engine, scene);
+        return new GameSession(engine, scene, content);
     }
 
     public void Frame(double realSeconds = FixedFrame) => Engine.Frame(realSeconds);

@@ -95,7 +95,7 @@ public class GameMenuTests
         Assert.Equal(1, g.Played("levelUp"));
         Assert.Equal(0f, g.Engine.Time.timeScale);
         g.Seconds(1.05);
-        Assert.Equal("OK - 2", g.Text("NewRankCount"));
+        Assert.Equal("OK - 2", g.Text("NewRankOKCaption"));
         g.Seconds(2);
         Assert.False(g.Hud.newRankMenu.activeSelf);
         Assert.Equal(1, g.Prefs.GetInt("ranked_7"));

@@ -12,6 +12,9 @@ public sealed class Billboard : Component
 
     /// <summary>Drawn after figures at the same depth (effects over enemies).</summary>
     public int order;
+
+    /// <summary>Turns about its vertical axis, as a coin does.</summary>
+    public bool spin;
 }
 
 /// <summary>A UI element's place on the portrait reference canvas (1080 × 1920), in canvas pixels.</summary>

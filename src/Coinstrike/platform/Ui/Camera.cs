@@ -9,6 +9,7 @@ public sealed class Camera : Component
     public Color backgroundColor = new(0.5f, 0.75f, 0.9f);
     public Color fogColor = new(0.8f, 0.9f, 0.95f);
     public float fogDensity;
+    public Color groundColor = new(0.35f, 0.6f, 0.25f);
     public float nearClipPlane = 0.3f;
 
     /// <summary>Width over height of what the camera shows (portrait by default).</summary>

@@ -8,6 +8,15 @@ public sealed class Image : Component
     public Sprite? sprite;
     public Color color = Color.white;
 
+    /// <summary>Takes taps, so what lies under it gets none (dialogs, panels).</summary>
+    public bool raycastTarget;
+
+    /// <summary>Without a sprite the image is a rounded box of this corner radius (canvas pixels).</summary>
+    public float cornerRadius = 18f;
+
+    /// <summary>Border of a rounded box; fully transparent draws none.</summary>
+    public Color outline = Color.clear;
+
     /// <summary>How much of the picture is drawn, 0 to 1 (clamped), left to right.</summary>
     public float fillAmount
     {

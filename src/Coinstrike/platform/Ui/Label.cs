@@ -25,4 +25,10 @@ public sealed class Label : Component
     public float fontSize = 36f;
     public Color color = Color.white;
     public TextAlign align = TextAlign.Center;
+
+    /// <summary>Pictures that &lt;sprite=N&gt; in the text shows, by index.</summary>
+    public Sprite?[]? spriteSheet;
+
+    /// <summary>Wrap onto more lines when the text is wider than the box (else it shrinks to fit).</summary>
+    public bool wrap;
 }

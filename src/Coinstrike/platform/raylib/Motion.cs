@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Coinstrike.Platform.RaylibBackend;
+
+/// <summary>
+/// Procedural motion read off an animator's last trigger or state and the time since: idle bobbing,
+/// swings, hit recoil with a white flash, death, casting; panels sliding open and closed.
+/// </summary>
+internal static class Motion
+{
+    public static void Figure(Animator a, double now, float seed, ref Vector3 offset, ref float height, ref float width,
+        ref float rotation, ref float alpha, ref float flash)
+    {
+        float speed = MathF.Max(a.speed, 0.01f);
+        float t = (float)(now - a.lastChangeTime) * speed;
+        float idle = (float)now * speed;
+        // Breathing: a gentle squash that differs per figure.
+        float breathe = MathF.Sin(idle * 2.2f + seed) * 0.025f;
+        height *= 1 + breathe;
+        width *= 1 - breathe * 0.6f;
+        offset.Y += MathF.Max(0, MathF.Sin(idle * 1.7f + seed * 2)) * 0.04f * height;
+
+        string? trigger = a.lastTrigger;
+        if (a.currentState == "Cast Spell 02" && t < 0.7f)
+        {
+            float k = MathF.Sin(t / 0.7f * MathF.PI);
+            offset.Y += k * 0.5f;
+            flash = MathF.Max(flash, k * 0.6f);
+            return;
+        }
+        if (trigger == null) return;
+        switch (trigger)
+        {
+            case "Take Damage" when t < 0.25f:
+            {
+                float k = 1 - t / 0.25f;
+                offset.Z += k * 0.35f;
+                height *= 1 - 0.08f * k;
+                width *= 1 + 0.06f * k;
+                rotation += MathF.Sin(t * 60) * 4 * k;
+                flash = k * 0.85f;
+                break;
+            }
+            case "Die":
+            {
+                float k = MathF.Min(1, t / 1.1f);
+                flash = MathF.Max(0, 1 - t / 0.2f);
+                height *= 1 - 0.55f * k;
+                width *= 1 + 0.25f * k;
+                rotation += 18 * k;
+                alpha *= 1 - k * k;
+                break;
+            }
+            case "Melee Right Attack 01" or "Melee Right Attack 02" or "Melee Right Attack 03" or "Melee Left Attack 01" when t < 0.3f:
+            {
+                float k = MathF.Sin(t / 0.3f * MathF.PI);
+                float side = trigger == "Melee Left Attack 01" ? -1 : 1;
+                offset.Z += k * 0.9f;
+                offset.Y += k * 0.25f;
+                rotation += side * 14 * k;
+                break;
+            }
+        }
+    }
+
+    public static void Effect(string name, double age, ref float height, ref float width, ref float alpha, ref float rotation)
+    {
+        float t = (float)age;
+        switch (name)
+        {
+            case "fx_hit":
+            {
+                float k = MathF.Min(1, t / 0.35f);
+                float grow = 0.5f + 0.9f * MathF.Sqrt(k);
+                height *= grow;
+                width *= grow;
+                alpha *= 1 - k;
+                rotation = t * 240;
+                break;
+            }
+            case "fx_end" or "fx_splash_coins" or "fx_splash" or "fx_pillar":
+            {
+                float k = MathF.Min(1, t / 0.9f);
+                float grow = 0.6f + 0.8f * k;
+                height *= grow;
+                width *= grow;
+                alpha *= 1 - k * k;
+                break;
+            }
+        }
+    }
+
+    /// <summary>Panels slide up and fade in when opened, and slide down when closed.</summary>
+    public static void Panel(Animator a, double now, ref Vector2 shift, ref float alpha)
+    {
+        float t = (float)(now - a.lastChangeTime);
+        const float length = 0.2f;
+        float k = MathF.Min(1, t / length);
+        float ease = 1 - (1 - k) * (1 - k);
+        if (a.currentState == "open")
+        {
+            shift.Y += (1 - ease) * 160;
+            alpha *= ease;
+        }
+        else if (a.currentState == "close")
+        {
+            shift.Y += ease * 160;
+            alpha *= 1 - ease;
+        }
+    }
+}

@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Coinstrike.Platform.RaylibBackend;
+
+public sealed record WindowOptions(double TapsPerSecond, string? ScreenshotPath, double ScreenshotAfter, string? PressName);
+
+/// <summary>
+/// The window: paces frames itself and polls input between them so that no tap is lost, keeps
+/// playing at a lower rate when unfocused, stops when minimised (the app is in the background),
+/// and closes cleanly.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    public const double FrameRate = 60, UnfocusedRate = 20, BackgroundPollRate = 10;
+
+    private readonly Engine engine;
+    private readonly TextureCache textures;
+    private readonly FontCache fonts = new();
+    private readonly TextDrawer text = new();
+    private readonly Renderer renderer;
+    private bool quit;
+    private bool minimised;
+
+    /// <summary>Opens the window. Throws <see cref="IOException"/> naming a font or picture that is missing.</summary>
+    public RaylibHost(Engine engine, string title, IEnumerable<string> pictures, Func<string, (string file, int[] codepoints)[]> fontsFor)
+    {
+        this.engine = engine;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(540, 960, title);
+        if (!Raylib.IsWindowReady()) throw new IOException("the window could not be opened");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        FitToScreen();
+
+        textures = new TextureCache(engine.services.AssetsDir);
+        renderer = new Renderer(textures, text);
+        try
+        {
+            textures.Preload(pictures);
+            var set = fontsFor(engine.services.AssetsDir);
+            text.bold = fonts.Load(engine.services.AssetsDir, set[0].file, set[0].codepoints);
+            text.regular = set.Length > 1 ? fonts.Load(engine.services.AssetsDir, set[1].file, set[1].codepoints) : text.bold;
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+        engine.Render = null;
+    }
+
+    /// <summary>Window taps at field objects: the nearest tappable object under the point takes it.</summary>
+    public bool TapField(Vector2 windowPoint)
+    {
+        GameObject? best = null;
+        float bestDistance = float.MaxValue;
+        var targets = new List<TapTarget>();
+        foreach (var root in engine.Roots)
+        {
+            if (root.GetComponent<UiRect>() != null) continue;
+            root.GetComponentsInChildren(targets);
+        }
+        foreach (var t in targets)
+        {
+            if (!t.isActiveAndEnabled) continue;
+            var at = t.transform.position;
+            var p = renderer.FieldToWindow(at);
+            float r = MathF.Max(24, renderer.WorldSizeToWindow(at, t.radius * t.transform.lossyScale.Y));
+            float d = Vector2.Distance(p, windowPoint);
+            if (d <= r && d < bestDistance) { best = t.gameObject; bestDistance = d; }
+        }
+        if (best == null) return false;
+        Tappable.Deliver(best);
+        return true;
+    }
+
+    public Vector2 WindowToCanvas(Vector2 p) => renderer.WindowToCanvas(p);
+
+    private static void FitToScreen()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
+        if (mh <= 0 || mw <= 0) return;
+        int h = (int)(mh * 0.88), w = h * 9 / 16;
+        if (w > mw * 0.95) { w = (int)(mw * 0.95); h = w * 16 / 9; }
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
+    }
+
+    /// <summary>Plays until the window is closed, or until the screenshot is taken.</summary>
+    public int Run(WindowOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0, played = 0;
+        long taps = 0;
+        bool shot = false;
+        while (!quit)
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            double dt = start - last;
+            last = start;
+
+            if (minimised)
+            {
+                Raylib.PollInputEvents();
+                Latch();
+                Thread.Sleep((int)(1000 / BackgroundPollRate));
+                continue;
+            }
+
+            played += dt;
+            if (options.TapsPerSecond > 0)
+            {
+                long due = (long)Math.Floor(played * options.TapsPerSecond);
+                for (; taps < due; taps++) engine.Input.Press(options.PressName ?? "TapArea");
+            }
+            engine.Frame(dt);
+            bool takeShot = options.ScreenshotPath != null && !shot && played >= options.ScreenshotAfter;
+            renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), takeShot ? () => Screenshot(options.ScreenshotPath!) : null);
+            if (takeShot)
+            {
+                shot = true;
+                quit = true;
+            }
+            Latch();
+
+            double period = 1.0 / (Raylib.IsWindowFocused() ? FrameRate : UnfocusedRate);
+            while (!quit && clock.Elapsed.TotalSeconds < start + period)
+            {
+                Thread.Sleep(1);
+                Raylib.PollInputEvents();
+                Latch();
+            }
+        }
+        // Going away is going to the background: every component notes it, and every save is already committed.
+        engine.SetAppPaused(true);
+        return 0;
+    }
+
+    /// <summary>Reads what the last poll saw; raylib forgets close requests and clicks at the next poll.</summary>
+    private void Latch()
+    {
+        if (Raylib.WindowShouldClose()) quit = true;
+        bool nowMinimised = Raylib.IsWindowMinimized();
+        if (nowMinimised != minimised)
+        {
+            minimised = nowMinimised;
+            engine.SetAppPaused(minimised);
+            Log.Info(minimised ? "Minimised: the game waits in the background" : "Restored: the game plays again");
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) engine.Input.Tap(Raylib.GetMousePosition());
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            if (key == (int)KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
+            else engine.Input.Key(key);
+        }
+    }
+
+    // The window's back buffer can't be read back reliably on every driver; the frame's own target can.
+    private void Screenshot(string path)
+    {
+        var image = Raylib.LoadImageFromTexture(renderer.Target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (!Raylib.ExportImage(image, full)) Log.Error($"The screenshot could not be written to {full}");
+        Raylib.UnloadImage(image);
+    }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        fonts.Dispose();
+        textures.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,287 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Coinstrike.Platform.RaylibBackend;
+
+/// <summary>
+/// Draws the scene: the battlefield in perspective with billboards, then the HUD on the portrait
+/// canvas, into one render target that is letterboxed into the window.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    public const float CanvasWidth = 1080, CanvasHeight = 1920;
+
+    private readonly TextureCache textures;
+    private readonly TextDrawer text;
+    private readonly List<(Billboard b, float depth)> billboards = new();
+    private readonly Dictionary<GameObject, double> firstSeen = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GameObject> forget = new();
+    private RenderTexture2D target;
+    private int targetW, targetH;
+    private double now;
+    private Camera3D camera;
+
+    public Renderer(TextureCache textures, TextDrawer text)
+    {
+        this.textures = textures;
+        this.text = text;
+    }
+
+    /// <summary>Canvas pixels per window pixel inside the letterbox, and where the canvas sits.</summary>
+    public float Scale { get; private set; } = 1;
+    public Vector2 Offset { get; private set; }
+
+    public RenderTexture2D Target => target;
+
+    public Vector2 WindowToCanvas(Vector2 p) => (p - Offset) / Scale;
+
+    public void Fit(int windowW, int windowH)
+    {
+        windowW = Math.Max(windowW, 1);
+        windowH = Math.Max(windowH, 1);
+        Scale = Math.Min(windowW / CanvasWidth, windowH / CanvasHeight);
+        int w = Math.Max(1, (int)MathF.Round(CanvasWidth * Scale));
+        int h = Math.Max(1, (int)MathF.Round(CanvasHeight * Scale));
+        Offset = new Vector2((windowW - w) / 2f, (windowH - h) / 2f);
+        if (w == targetW && h == targetH && target.Id != 0) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        targetW = w;
+        targetH = h;
+    }
+
+    /// <summary>Renders the frame into the target, then draws the target letterboxed in the window.</summary>
+    public void Draw(Engine engine, int windowW, int windowH, Action? beforePresent = null)
+    {
+        Fit(windowW, windowH);
+        now = engine.Time.unscaledTime;
+        Raylib.BeginTextureMode(target);
+        DrawField(engine);
+        DrawHud(engine);
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(14, 10, 26, 255));
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetW, -targetH),
+            new Rectangle(Offset.X, Offset.Y, targetW, targetH), Vector2.Zero, 0, RColor.White);
+        beforePresent?.Invoke();
+        Raylib.EndDrawing();
+        ForgetDestroyed();
+    }
+
+    // ---------------------------------------------------------------- the field
+
+    private void DrawField(Engine engine)
+    {
+        var cam = engine.MainCamera;
+        var sky = cam?.backgroundColor ?? new Color(0.5f, 0.75f, 0.9f);
+        var fog = cam?.fogColor ?? sky;
+        float density = cam?.fogDensity ?? 0;
+        Raylib.ClearBackground(sky.ToRaylib());
+        // The sky brightens toward the horizon, where it meets the fog.
+        Raylib.DrawRectangleGradientV(0, 0, targetW, targetH * 6 / 10, sky.ToRaylib(), Convert.Lerp(sky, fog, 0.85f).ToRaylib());
+        if (cam == null) return;
+
+        camera = new Camera3D
+        {
+            Position = cam.transform.position,
+            Target = cam.target,
+            Up = Vector3.UnitY,
+            FovY = cam.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Raylib.BeginMode3D(camera);
+        var terrain = cam.groundColor;
+        // Ground in strips, fogged with distance so the field fades into the sky.
+        for (int i = 0; i < 48; i++)
+        {
+            float z = -14 + i * 2;
+            float d = Vector3.Distance(camera.Position, new Vector3(0, 0, z));
+            var c = Convert.Lerp(Convert.Scale(terrain, 0.9f + 0.1f * MathF.Min(1, d / 30)), fog, FogAmount(d, density));
+            Raylib.DrawPlane(new Vector3(0, 0, z), new Vector2(160, 2.02f), c.ToRaylib());
+        }
+        DrawBillboards(engine, fog, density);
+        Raylib.EndMode3D();
+        DrawWorldLabels(engine);
+    }
+
+    private static float FogAmount(float distance, float density)
+    {
+        float k = density * distance;
+        return 1f - MathF.Exp(-k * k);
+    }
+
+    private readonly List<Billboard> scratch = new();
+
+    private void DrawBillboards(Engine engine, Color fog, float density)
+    {
+        billboards.Clear();
+        foreach (var root in engine.Roots)
+        {
+            if (root.GetComponent<UiRect>() != null) continue;
+            scratch.Clear();
+            root.GetComponentsInChildren(scratch);
+            foreach (var b in scratch)
+                if (b.isActiveAndEnabled && b.sprite != null)
+                    billboards.Add((b, Vector3.DistanceSquared(b.transform.position, camera.Position) - b.order * 0.01f));
+        }
+        billboards.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        foreach (var (b, _) in billboards) DrawBillboard(b, fog, density);
+    }
+
+    private double Age(GameObject g)
+    {
+        if (!firstSeen.TryGetValue(g, out double t)) firstSeen[g] = t = now;
+        return now - t;
+    }
+
+    private void DrawBillboard(Billboard b, Color fog, float density)
+    {
+        if (!textures.TryGet(b.sprite, out var tex)) return;
+        var pos = b.transform.position;
+        var scale = b.transform.lossyScale;
+        float size = b.size * MathF.Abs(scale.Y);
+        float width = size * tex.Width / Math.Max(1, tex.Height);
+        float alpha = b.tint.a;
+        float rotation = 0;
+        float flash = 0;
+        var offset = Vector3.Zero;
+        bool standing = b.order < 10;
+
+        var animator = b.GetComponent<Animator>();
+        float seed = (b.gameObject.GetHashCode() & 1023) / 163f;
+        if (animator != null)
+            Motion.Figure(animator, now, seed, ref offset, ref size, ref width, ref rotation, ref alpha, ref flash);
+        else if (!standing)
+            Motion.Effect(b.gameObject.name, Age(b.gameObject), ref size, ref width, ref alpha, ref rotation);
+        if (b.spin)
+            width *= MathF.Max(0.15f, MathF.Abs(MathF.Cos((float)Age(b.gameObject) * 5f)));
+
+        if (alpha <= 0.01f || size <= 0.001f) return;
+        var centre = pos + offset + (standing ? new Vector3(0, size / 2, 0) : Vector3.Zero);
+        float fogK = FogAmount(Vector3.Distance(centre, camera.Position), density) * 0.8f;
+        var tint = Convert.Lerp(b.tint, fog.WithAlpha(b.tint.a), fogK).WithAlpha(alpha);
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var dims = new Vector2(width, size);
+        // Ground shadow under standing figures.
+        if (standing && size > 1f)
+        {
+            var shadow = new RColor(0, 0, 0, (int)(70 * alpha));
+            Raylib.DrawCylinder(pos + new Vector3(0, 0.01f, 0), width * 0.38f, width * 0.38f, 0.01f, 24, shadow);
+        }
+        Raylib.DrawBillboardPro(camera, tex, src, centre, Vector3.UnitY, dims, dims / 2, rotation, tint.ToRaylib());
+        if (flash > 0.01f)
+        {
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            Raylib.DrawBillboardPro(camera, tex, src, centre, Vector3.UnitY, dims, dims / 2, rotation, new RColor(255, 255, 255, (int)(255 * flash)));
+            Raylib.EndBlendMode();
+        }
+    }
+
+    /// <summary>Labels that live in the field (reward numbers on coin trails), drawn at their screen point.</summary>
+    private void DrawWorldLabels(Engine engine)
+    {
+        foreach (var root in engine.Roots)
+        {
+            if (root.GetComponent<UiRect>() != null || !root.activeInHierarchy) continue;
+            var labels = new List<Label>();
+            root.GetComponentsInChildren(labels);
+            foreach (var l in labels)
+            {
+                if (l.text.Length == 0) continue;
+                var p = Raylib.GetWorldToScreenEx(l.transform.position, camera, targetW, targetH);
+                text.Draw(l.text, new Rectangle(p.X - 150 * Scale, p.Y - 60 * Scale, 300 * Scale, 60 * Scale), 44 * Scale,
+                    new Color(1f, 0.86f, 0.2f), TextAlign.Center, outline: true);
+            }
+        }
+    }
+
+    /// <summary>The window point of a world point, for taps on field objects.</summary>
+    public Vector2 FieldToWindow(Vector3 world) =>
+        Raylib.GetWorldToScreenEx(world, camera, targetW, targetH) + Offset;
+
+    public float WorldSizeToWindow(Vector3 at, float size)
+    {
+        var a = Raylib.GetWorldToScreenEx(at, camera, targetW, targetH);
+        var b = Raylib.GetWorldToScreenEx(at + new Vector3(0, size, 0), camera, targetW, targetH);
+        return MathF.Abs(a.Y - b.Y);
+    }
+
+    // ---------------------------------------------------------------- the HUD
+
+    private void DrawHud(Engine engine)
+    {
+        foreach (var root in engine.Roots)
+            if (root.GetComponent<UiRect>() != null) DrawNode(root, Vector2.Zero, 1f);
+    }
+
+    private void DrawNode(GameObject g, Vector2 shift, float alpha)
+    {
+        if (!g.activeSelf || g.destroyed) return;
+        var rect = g.GetComponent<UiRect>();
+        var animator = g.GetComponent<Animator>();
+        if (animator != null && rect != null) Motion.Panel(animator, now, ref shift, ref alpha);
+        if (alpha <= 0.01f) return;
+        if (rect != null)
+        {
+            var r = new Rectangle((rect.x + shift.X) * Scale, (rect.y + shift.Y) * Scale, rect.width * Scale, rect.height * Scale);
+            var button = g.GetComponent<Button>();
+            if (button != null) r = Pressed(button, r);
+            var image = g.GetComponent<Image>();
+            if (image != null) DrawImage(image, r, button, alpha);
+            var label = g.GetComponent<Label>();
+            if (label != null && label.text.Length > 0)
+                text.Draw(label.text, r, label.fontSize * Scale, label.color.WithAlpha(label.color.a * alpha), label.align, outline: true);
+        }
+        foreach (var child in g.transform.children) DrawNode(child.gameObject, shift, alpha);
+    }
+
+    private Rectangle Pressed(Button b, Rectangle r)
+    {
+        double since = now - b.lastPressTime;
+        if (since < 0 || since > 0.16) return r;
+        float k = 1f - 0.08f * MathF.Sin((float)(since / 0.16) * MathF.PI);
+        float w = r.Width * k, h = r.Height * k;
+        return new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+    }
+
+    private void DrawImage(Image image, Rectangle r, Button? button, float alpha)
+    {
+        var tint = image.color;
+        if (button != null && !button.interactable) tint = new Color(tint.r * 0.55f, tint.g * 0.55f, tint.b * 0.55f, tint.a * 0.8f);
+        tint = tint.WithAlpha(tint.a * alpha);
+        if (image.sprite != null && textures.TryGet(image.sprite, out var tex))
+        {
+            // Keep the picture's aspect inside its box.
+            float k = MathF.Min(r.Width / tex.Width, r.Height / tex.Height);
+            float w = tex.Width * k, h = tex.Height * k;
+            var dst = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w * image.fillAmount, h);
+            var src = new Rectangle(0, 0, tex.Width * image.fillAmount, tex.Height);
+            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint.ToRaylib());
+            return;
+        }
+        if (image.sprite != null) return;
+        float roundness = MathF.Min(1f, image.cornerRadius * Scale * 2 / MathF.Max(1, MathF.Min(r.Width, r.Height)));
+        var filled = new Rectangle(r.X, r.Y, r.Width * image.fillAmount, r.Height);
+        if (filled.Width <= 0.5f) return;
+        Raylib.DrawRectangleRounded(filled, roundness, 12, tint.ToRaylib());
+        if (image.outline.a > 0)
+            Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, MathF.Max(1, 4 * Scale), image.outline.WithAlpha(image.outline.a * alpha).ToRaylib());
+    }
+
+    private void ForgetDestroyed()
+    {
+        if (firstSeen.Count < 256) return;
+        forget.Clear();
+        foreach (var g in firstSeen.Keys)
+            if (g.destroyed || !g.activeInHierarchy) forget.Add(g);
+        foreach (var g in forget) firstSeen.Remove(g);
+    }
+
+    public void Dispose()
+    {
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+    }
+}
