@@ -10,15 +10,6 @@ public sealed class ArtCoverageTests
     private static readonly string ManifestPath = Path.Combine(AppContext.BaseDirectory, "art-manifest.tsv");
 
     // Pictures the code asks for by literal id rather than through a table.
-    private static readonly string[] CodeIds =
-    [
-        "heroes/commander", "heroes/tap",
-        "effects/collision", "effects/dashing-away", "effects/sparkles", "effects/star", "effects/high-voltage", "effects/glowing-star",
-        "money/coin", "money/money-bag", "money/money-with-wings",
-        "ui/castle", "ui/left-arrow", "ui/crossed-swords", "ui/world-map", "ui/shield", "ui/up-arrow", "ui/magic-wand", "ui/gear",
-        "ui/check-mark-button", "ui/cross-mark",
-    ];
-
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     [Fact]
@@ -93,19 +84,9 @@ public sealed class ArtCoverageTests
 
     private static IEnumerable<string> UsedIds()
     {
-        var content = ContentTables.Load(AssetsDir);
-        var ids = new SortedSet<string>(StringComparer.Ordinal);
-        ids.UnionWith(content.Heroes.Select(h => h.Pic));
-        foreach (var land in content.Lands)
-        {
-            ids.Add(land.Pic);
-            ids.UnionWith(land.Props);
-            ids.UnionWith(land.Enemies.Select(e => e.Sprite));
-        }
-        ids.UnionWith(content.Bosses.Select(b => b.Sprite));
-        ids.UnionWith(content.Spells.Select(s => s.Pic));
-        ids.UnionWith(content.Ranks.Select(r => r.Pic));
-        ids.UnionWith(CodeIds);
+        // What the window preloads: the tables, the prefabs and every picture the built scene shows.
+        var g = new Harness.GameHarness();
+        var ids = new SortedSet<string>(Coinstrike.Content.Pictures.All(g.Session.Content, g.Engine), StringComparer.Ordinal);
         return ids;
     }
 
