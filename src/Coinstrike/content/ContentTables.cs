@@ -218,7 +218,7 @@ public static class ContentTables
         return result;
     }
 
-    private static T Read<T>(string assetsDir, string file, Func<JsonNode, T> parse)
+    internal static T Read<T>(string assetsDir, string file, Func<JsonNode, T> parse)
     {
         byte[] bytes;
         try

@@ -34,6 +34,7 @@ public static class GameScene
         var sound = new GameObject(engine, "SoundManager").AddComponent<SoundManager>();
         var loc = new GameObject(engine, "LocalisationManager").AddComponent(new LocalisationManager { table = texts });
         var manager = new GameObject(engine, "GameManager").AddComponent<GameManager>();
+        new GameObject(engine, "TimerManager").AddComponent(new TimerManager { timers = TimerTable.Entries(engine, TimerTable.Load(engine.services.AssetsDir)) });
 
         var roster = BuildRoster(engine, content);
         var hud = HudLayout.Build(engine);

@@ -242,9 +242,14 @@ public static class HudLayout
             var text = Text(engine, hint.transform, "Text", 110, y, 760, 130, "", 42);
             text.gameObject.AddComponent(new Localisation.LocalisedText { ID = key });
             int number = n;
-            ButtonAt(engine, hint.transform, "Close", 890, y + 15, 100, 100, "ui/cross-mark", () => TutorialManager.instance?.DisableTutorial(number));
+            ButtonAt(engine, hint.transform, "Tutorial" + n + "Close", 890, y + 15, 100, 100, "ui/cross-mark", () => TutorialManager.instance?.DisableTutorial(number));
             hints[n] = hint;
         }
+
+        // The boss hint holds the fight while it is read, the arrow pointing at the countdown bar.
+        var arrow = Picture(engine, parent, "Tutorial4Arrow", 490, 430, 100, 100, "ui/up-arrow").gameObject;
+        arrow.SetActive(false);
+        hints[4]!.AddComponent(new Tutorial1 { arrow = arrow });
         return hints;
     }
 }

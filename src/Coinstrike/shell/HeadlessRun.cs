@@ -18,12 +18,22 @@ public static class HeadlessRun
         session.Run(seconds, s =>
         {
             frame++;
+            CloseFreezingHints();
             if (tapsPerSecond <= 0) return;
             // Tap k falls at k / rate seconds; send every tap due by the end of this frame.
             long due = (long)Math.Floor(frame * tapsPerSecond / GameSession.FramesPerSecond + 1e-9);
             for (; taps < due; taps++) s.Engine.Input.Press(Content.GameScene.TapArea);
         });
         return Summary(session, taps);
+    }
+
+    // A hint that stops the game clock waits for its close button, which taps alone never press.
+    private static void CloseFreezingHints()
+    {
+        var tutorials = Screens.TutorialManager.instance;
+        if (tutorials == null) return;
+        for (int n = 0; n < tutorials.tutorials.Length; n++)
+            if (tutorials.tutorials[n]?.GetComponent<Screens.Tutorial1>() != null) tutorials.DisableTutorial(n);
     }
 
     public static string Summary(GameSession session, long taps)

@@ -82,6 +82,7 @@ public class WaveAndBossTests
     public void A_boss_killed_in_time_ends_its_countdown_without_a_loss()
     {
         var g = GameHarness.At(level: 0, countEnemy: 10);
+        g.Prefs.SetInt("tut_4", 1); // the boss hint would hold the fight still
         g.Seconds(10);
         g.KillByStrike();
         g.Seconds(40);

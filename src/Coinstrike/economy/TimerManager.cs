@@ -1,0 +1,166 @@
+using System.Globalization;
+using Coinstrike.Platform;
+
+namespace Coinstrike.Economy;
+
+/// <summary>
+/// Named countdowns on the wall clock, so a recharge goes on while the game is closed. Only the
+/// start moment and the finished flag are saved; every query brings all timers up to date first.
+/// </summary>
+public sealed class TimerManager : Component
+{
+    public static TimerManager? instance;
+
+    public const string InitedKey = "timerManagerInited";
+    public const string StartPrefix = "timer_";
+    public const string FinishedPrefix = "timer_isFinished_";
+
+    /// <summary>The one text form of a stored moment: local wall time, no offset, culture-free.</summary>
+    public const string MomentFormat = "yyyy-MM-ddTHH:mm:ss.fffffff";
+
+    public TimerMap.TimerEntry[] timers = Array.Empty<TimerMap.TimerEntry>();
+
+    protected internal override void Start()
+    {
+        instance = this;
+        // A fresh install starts with every timer finished, so every spell is available.
+        if (engine.Prefs.GetInt(InitedKey) == 0)
+        {
+            foreach (var t in timers) engine.Prefs.SetInt(FinishedPrefix + t.name, 1);
+            engine.Prefs.SetInt(InitedKey, 1);
+        }
+        UpdateAll();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public static string FormatMoment(DateTime moment) => moment.ToString(MomentFormat, CultureInfo.InvariantCulture);
+
+    public static bool TryParseMoment(string text, out DateTime moment) =>
+        DateTime.TryParseExact(text, MomentFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out moment);
+
+    /// <summary>True while the named timer runs; false when finished or unknown.</summary>
+    public bool GetTimer(string name)
+    {
+        UpdateAll();
+        return Find(name) is { } t && engine.Prefs.GetInt(FinishedPrefix + t.name) == 0;
+    }
+
+    /// <summary>Remaining fraction, 1 at the start down to 0 (or below once finished); 0 for an unknown name.</summary>
+    public float GetScaleCurrentTimer(string name)
+    {
+        UpdateAll();
+        var t = Find(name);
+        if (t == null) return 0f;
+        long d = Seconds(t);
+        UpdateAll();
+        float s = (long)t.cTime.TotalSeconds;
+        return d == 0 ? 0f : 1f / d * s;
+    }
+
+    /// <summary>Remaining time as "mm:ss" while the timer runs; "" otherwise.</summary>
+    public string GetTimeInStringOfCurrentTimer(string name)
+    {
+        UpdateAll();
+        var t = Find(name);
+        if (t == null) return "";
+        var text = RemainingText(t.cTime);
+        return GetTimer(name) ? text : "";
+    }
+
+    /// <summary>Starts the named timer again from now.</summary>
+    public void ResetTimer(string name)
+    {
+        foreach (var t in timers)
+        {
+            if (t.name != name) continue;
+            engine.Prefs.SetString(StartPrefix + t.name, "");
+            engine.Prefs.SetInt(FinishedPrefix + t.name, 0);
+        }
+        UpdateAll();
+    }
+
+    /// <summary>Ends the named timer now, without its end handlers.</summary>
+    public void StopTimer(string name)
+    {
+        foreach (var t in timers)
+        {
+            if (t.name != name) continue;
+            engine.Prefs.SetString(StartPrefix + t.name, "");
+            engine.Prefs.SetInt(FinishedPrefix + t.name, 1);
+        }
+        UpdateAll();
+    }
+
+    /// <summary>
+    /// Minutes within the hour and whole seconds; "0" when nothing is left or a day or more is.
+    /// </summary>
+    public static string RemainingText(TimeSpan left)
+    {
+        if (left <= TimeSpan.Zero || left >= TimeSpan.FromDays(1)) return "0";
+        return left.Minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + left.Seconds.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    private TimerMap.TimerEntry? Find(string name)
+    {
+        foreach (var t in timers)
+            if (t.name == name) return t;
+        return null;
+    }
+
+    private static long Seconds(TimerMap.TimerEntry t) => t.unit switch
+    {
+        TimerMap.Unit.Day => t.time * 86400L,
+        TimerMap.Unit.Hour => t.time * 3600L,
+        TimerMap.Unit.Minite => t.time * 60L,
+        _ => t.time,
+    };
+
+    private void UpdateAll()
+    {
+        foreach (var t in timers) UpdateTimer(t);
+    }
+
+    private void UpdateTimer(TimerMap.TimerEntry t)
+    {
+        var prefs = engine.Prefs;
+        string startKey = StartPrefix + t.name, finishedKey = FinishedPrefix + t.name;
+        if (prefs.GetInt(finishedKey) == 1) return;
+
+        var now = engine.services.Clock.Now;
+        var text = prefs.GetString(startKey);
+        if (text == "")
+        {
+            text = FormatMoment(now);
+            prefs.SetString(startKey, text);
+        }
+
+        if (TryParseMoment(text, out var start))
+        {
+            t.timeProgress = start;
+            t.cTime = start.AddSeconds(Seconds(t)) - now;
+        }
+        else
+        {
+            // A start we cannot read has no end to wait for: the timer counts as run out.
+            Log.WarnOnce("timer-unreadable:" + startKey, $"Timer \"{t.name}\": stored start \"{text}\" cannot be read; it counts as finished");
+            t.cTime = TimeSpan.Zero;
+        }
+
+        if (t.cTime > TimeSpan.Zero)
+        {
+            prefs.SetInt(finishedKey, 0);
+            return;
+        }
+        prefs.SetInt(finishedKey, 1);
+        if (t.autoReset)
+        {
+            prefs.SetString(startKey, "");
+            prefs.SetInt(finishedKey, 0);
+        }
+        foreach (var handler in t.afterFinish.ToArray()) handler();
+    }
+}

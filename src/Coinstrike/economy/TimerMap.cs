@@ -1,0 +1,26 @@
+namespace Coinstrike.Economy;
+
+/// <summary>Scope of the named timer table's record.</summary>
+public static class TimerMap
+{
+    public enum Unit { Day = 0, Hour = 1, Minite = 2, Second = 3 }
+
+    public sealed class TimerEntry
+    {
+        public string name = "";
+        public int countOfUse;
+        public int time;
+        public Unit unit;
+
+        /// <summary>The start moment as last read from the store.</summary>
+        public DateTime timeProgress;
+
+        public bool autoReset;
+
+        /// <summary>End minus now, as found by the last update.</summary>
+        internal TimeSpan cTime;
+
+        /// <summary>Run once per run, at the first update that finds the end reached.</summary>
+        public readonly List<Action> afterFinish = new();
+    }
+}

@@ -1,0 +1,21 @@
+using Coinstrike.Platform;
+
+namespace Coinstrike.Screens;
+
+/// <summary>A hint that holds the game still while it is read.</summary>
+public sealed class Tutorial1 : Component
+{
+    public GameObject? arrow;
+
+    protected internal override void OnEnable()
+    {
+        engine.Time.timeScale = 0f;
+        arrow?.SetActive(true);
+    }
+
+    protected internal override void OnDisable()
+    {
+        engine.Time.timeScale = 1f;
+        arrow?.SetActive(false);
+    }
+}

@@ -1,0 +1,350 @@
+using System.Globalization;
+using Coinstrike.Content;
+using Coinstrike.Economy;
+using Coinstrike.Platform;
+using Coinstrike.Tests.Harness;
+using Coinstrike.Tests.Platform;
+
+namespace Coinstrike.Tests.Economy;
+
+public sealed class TimerManagerTests : IDisposable
+{
+    private static readonly DateTime Noon = new(2026, 12, 23, 12, 0, 0);
+
+    private readonly CultureInfo culture = CultureInfo.CurrentCulture;
+    private readonly string tempDir = Path.Combine(Path.GetTempPath(), "coinstrike-timers-" + Guid.NewGuid().ToString("N"));
+
+    public TimerManagerTests()
+    {
+        Log.ConsoleEnabled = false;
+        Log.ResetOnce();
+    }
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = culture;
+        if (Directory.Exists(tempDir)) Directory.Delete(tempDir, recursive: true);
+    }
+
+    /// <summary>A scene holding only a timer manager with hand-made rows, restartable on the same store and clock.</summary>
+    private sealed class Rig
+    {
+        private readonly Func<TimerMap.TimerEntry[]> rows;
+
+        public Rig(Func<TimerMap.TimerEntry[]> rows, MemoryPrefsBackend? store = null, ManualWallClock? clock = null)
+        {
+            this.rows = rows;
+            Store = store ?? new MemoryPrefsBackend();
+            Clock = clock ?? new ManualWallClock(Noon);
+            Services = new PlatformServices(new PreferenceStore(Store), new SeededRandom(1), Clock);
+            Engine = new Engine(Services);
+            Timers = Engine.Build(() => new GameObject(Engine, "TimerManager").AddComponent(new TimerManager { timers = rows() }));
+            Engine.Frame(GameHarness.Frame);
+        }
+
+        public MemoryPrefsBackend Store { get; }
+        public ManualWallClock Clock { get; }
+        public PlatformServices Services { get; }
+        public Engine Engine { get; }
+        public TimerManager Timers { get; }
+        public PreferenceStore Prefs => Services.Prefs;
+
+        public Rig Restart()
+        {
+            Engine.Unload();
+            return new Rig(rows, Store, Clock);
+        }
+    }
+
+    private static TimerMap.TimerEntry Row(string name, int time, TimerMap.Unit unit, Action? afterFinish = null, bool autoReset = false)
+    {
+        var t = new TimerMap.TimerEntry { name = name, time = time, unit = unit, autoReset = autoReset };
+        if (afterFinish != null) t.afterFinish.Add(afterFinish);
+        return t;
+    }
+
+    [Fact]
+    public void On_a_fresh_install_every_shipped_timer_is_finished()
+    {
+        var g = new GameHarness();
+        var timers = TimerManager.instance!;
+        Assert.Equal(1, g.Prefs.GetInt("timerManagerInited"));
+        foreach (var name in new[] { "thunderstorm", "coins", "attack" })
+        {
+            Assert.False(timers.GetTimer(name), name);
+            Assert.Equal("", timers.GetTimeInStringOfCurrentTimer(name));
+            Assert.Equal(0f, timers.GetScaleCurrentTimer(name));
+            Assert.Equal(1, g.Prefs.GetInt("timer_isFinished_" + name));
+            Assert.Equal("", g.Prefs.GetString("timer_" + name));
+        }
+    }
+
+    [Theory]
+    [InlineData(0.0, "05:00", 300)]
+    [InlineData(2.5, "04:57", 297)]
+    [InlineData(60.0, "04:00", 240)]
+    [InlineData(299.9, "00:00", 0)]
+    public void The_recharge_counts_down_on_the_wall_clock(double after, string text, int secondsLeft)
+    {
+        var g = new GameHarness();
+        var timers = TimerManager.instance!;
+        timers.ResetTimer("thunderstorm");
+        Assert.Equal(TimerManager.FormatMoment(Noon), g.Prefs.GetString("timer_thunderstorm"));
+
+        g.Clock.Advance(TimeSpan.FromSeconds(after));
+        Assert.True(timers.GetTimer("thunderstorm"));
+        Assert.Equal(text, timers.GetTimeInStringOfCurrentTimer("thunderstorm"));
+        Assert.Equal(1f / 300 * secondsLeft, timers.GetScaleCurrentTimer("thunderstorm"));
+        Assert.Equal(0, g.Prefs.GetInt("timer_isFinished_thunderstorm"));
+    }
+
+    [Fact]
+    public void The_recharge_ends_when_its_five_minutes_are_up()
+    {
+        var g = new GameHarness();
+        var timers = TimerManager.instance!;
+        timers.ResetTimer("thunderstorm");
+        g.Clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.False(timers.GetTimer("thunderstorm"));
+        Assert.Equal("", timers.GetTimeInStringOfCurrentTimer("thunderstorm"));
+        Assert.Equal(0f, timers.GetScaleCurrentTimer("thunderstorm"));
+        Assert.Equal(1, g.Prefs.GetInt("timer_isFinished_thunderstorm"));
+    }
+
+    [Theory]
+    [InlineData(0, 1, 5, 30.4, "05:30")]
+    [InlineData(0, 0, 4, 59.9, "04:59")]
+    [InlineData(0, 1, 20, 15.5, "20:15")]
+    [InlineData(0, 0, 0, 0.2, "00:00")]
+    [InlineData(0, 23, 59, 59.9, "59:59")]
+    [InlineData(0, 0, 0, 0, "0")]
+    [InlineData(0, 0, 0, -3, "0")]
+    [InlineData(1, 0, 0, 0, "0")]
+    [InlineData(2, 3, 4, 5, "0")]
+    public void Remaining_time_shows_minutes_within_the_hour_and_whole_seconds(int days, int hours, int minutes, double seconds, string expected)
+    {
+        var left = new TimeSpan(days, hours, minutes, 0) + TimeSpan.FromSeconds(seconds);
+        Assert.Equal(expected, TimerManager.RemainingText(left));
+    }
+
+    [Fact]
+    public void A_running_timer_goes_on_across_a_restart_of_the_game()
+    {
+        var g = new GameHarness();
+        TimerManager.instance!.ResetTimer("thunderstorm");
+        g.Clock.Advance(TimeSpan.FromSeconds(100));
+
+        g = g.Restart();
+        var timers = TimerManager.instance!;
+        Assert.True(timers.GetTimer("thunderstorm"));
+        Assert.Equal("03:20", timers.GetTimeInStringOfCurrentTimer("thunderstorm"));
+
+        g.Clock.Advance(TimeSpan.FromSeconds(199.5));
+        Assert.Equal("00:00", timers.GetTimeInStringOfCurrentTimer("thunderstorm"));
+        g.Clock.Advance(TimeSpan.FromSeconds(0.5));
+        Assert.False(timers.GetTimer("thunderstorm"));
+    }
+
+    [Fact]
+    public void A_timer_that_ended_while_the_game_was_closed_runs_its_end_once_at_the_next_start()
+    {
+        int ended = 0;
+        var rig = new Rig(() => [Row("thunderstorm", 5, TimerMap.Unit.Minite, () => ended++)]);
+        rig.Timers.ResetTimer("thunderstorm");
+        rig.Clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.True(rig.Timers.GetTimer("thunderstorm"));
+        Assert.Equal(0, ended);
+
+        rig.Clock.Advance(TimeSpan.FromHours(30));
+        rig = rig.Restart();
+        Assert.Equal(1, ended);
+        Assert.False(rig.Timers.GetTimer("thunderstorm"));
+        Assert.Equal("", rig.Timers.GetTimeInStringOfCurrentTimer("thunderstorm"));
+        rig.Timers.GetScaleCurrentTimer("thunderstorm");
+        Assert.Equal(1, ended);
+    }
+
+    [Fact]
+    public void Stopping_a_running_timer_finishes_it_without_its_end_handlers()
+    {
+        int ended = 0;
+        var rig = new Rig(() => [Row("thunderstorm", 5, TimerMap.Unit.Minite, () => ended++)]);
+        rig.Timers.ResetTimer("thunderstorm");
+        rig.Clock.Advance(TimeSpan.FromSeconds(10));
+
+        rig.Timers.StopTimer("thunderstorm");
+        Assert.False(rig.Timers.GetTimer("thunderstorm"));
+        Assert.Equal("", rig.Prefs.GetString("timer_thunderstorm"));
+        rig.Clock.Advance(TimeSpan.FromMinutes(10));
+        Assert.False(rig.Timers.GetTimer("thunderstorm"));
+        Assert.Equal(0, ended);
+
+        // and a reset starts a full new run from now
+        rig.Timers.ResetTimer("thunderstorm");
+        Assert.Equal("05:00", rig.Timers.GetTimeInStringOfCurrentTimer("thunderstorm"));
+    }
+
+    [Fact]
+    public void An_auto_reset_timer_starts_a_new_run_at_the_update_after_its_end()
+    {
+        int ended = 0;
+        var rig = new Rig(() => [Row("tick", 30, TimerMap.Unit.Second, () => ended++, autoReset: true)]);
+        rig.Timers.ResetTimer("tick");
+        rig.Clock.Advance(TimeSpan.FromSeconds(45));
+
+        // The update that finds the end clears the start; the run after it starts at the next update.
+        Assert.True(rig.Timers.GetTimer("tick"));
+        Assert.Equal(1, ended);
+        Assert.Equal(0, rig.Prefs.GetInt("timer_isFinished_tick"));
+        Assert.Equal("", rig.Prefs.GetString("timer_tick"));
+
+        rig.Clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal("00:30", rig.Timers.GetTimeInStringOfCurrentTimer("tick"));
+        Assert.Equal(TimerManager.FormatMoment(rig.Clock.Now), rig.Prefs.GetString("timer_tick"));
+        rig.Clock.Advance(TimeSpan.FromSeconds(30));
+        Assert.True(rig.Timers.GetTimer("tick"));
+        Assert.Equal(2, ended);
+    }
+
+    [Theory]
+    [InlineData(TimerMap.Unit.Day, 1, 86400)]
+    [InlineData(TimerMap.Unit.Hour, 2, 7200)]
+    [InlineData(TimerMap.Unit.Minite, 90, 5400)]
+    [InlineData(TimerMap.Unit.Second, 45, 45)]
+    public void Each_unit_sets_the_length_of_a_run(TimerMap.Unit unit, int time, int seconds)
+    {
+        var rig = new Rig(() => [Row("t", time, unit)]);
+        rig.Timers.ResetTimer("t");
+        rig.Clock.Advance(TimeSpan.FromSeconds(seconds - 1));
+        Assert.True(rig.Timers.GetTimer("t"));
+        Assert.Equal(1f / seconds * 1, rig.Timers.GetScaleCurrentTimer("t"));
+        rig.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.False(rig.Timers.GetTimer("t"));
+    }
+
+    [Fact]
+    public void A_name_with_no_row_reads_as_not_running_and_changes_nothing()
+    {
+        var rig = new Rig(() => [Row("thunderstorm", 5, TimerMap.Unit.Minite)]);
+        rig.Timers.ResetTimer("nope");
+        rig.Timers.StopTimer("nope");
+        Assert.False(rig.Timers.GetTimer("nope"));
+        Assert.Equal("", rig.Timers.GetTimeInStringOfCurrentTimer("nope"));
+        Assert.Equal(0f, rig.Timers.GetScaleCurrentTimer("nope"));
+        Assert.Equal("", rig.Prefs.GetString("timer_nope"));
+        Assert.Equal(0, rig.Prefs.GetInt("timer_isFinished_nope"));
+        Assert.False(rig.Timers.GetTimer("thunderstorm"));
+    }
+
+    [Theory]
+    [InlineData("23.12.2026 12:00:00")]
+    [InlineData("12/23/2026 12:00:00 PM")]
+    [InlineData("garbage")]
+    public void An_unreadable_start_counts_as_finished_and_is_logged_once(string stored)
+    {
+        var g = new GameHarness();
+        g.Prefs.SetString("timer_thunderstorm", stored);
+        g.Prefs.SetInt("timer_isFinished_thunderstorm", 0);
+        using var log = new CaptureSink();
+
+        g = g.Restart();
+        var timers = TimerManager.instance!;
+        Assert.False(timers.GetTimer("thunderstorm"));
+        Assert.Equal("", timers.GetTimeInStringOfCurrentTimer("thunderstorm"));
+        Assert.Equal(1, g.Prefs.GetInt("timer_isFinished_thunderstorm"));
+        Assert.Single(log.Containing("cannot be read"));
+
+        // a new run writes a readable start again
+        timers.ResetTimer("thunderstorm");
+        Assert.True(timers.GetTimer("thunderstorm"));
+        Assert.Equal("05:00", timers.GetTimeInStringOfCurrentTimer("thunderstorm"));
+    }
+
+    [Theory]
+    [InlineData("th-TH", "ar-SA")]
+    [InlineData("ar-SA", "de-DE")]
+    [InlineData("de-DE", "en-US")]
+    [InlineData("fa-IR", "ja-JP")]
+    public void The_start_written_under_one_culture_reads_back_under_another(string writeCulture, string readCulture)
+    {
+        var g = new GameHarness();
+        CultureInfo.CurrentCulture = new CultureInfo(writeCulture);
+        TimerManager.instance!.ResetTimer("thunderstorm");
+        Assert.Equal("2026-12-23T12:00:00.0000000", g.Prefs.GetString("timer_thunderstorm"));
+
+        g.Clock.Advance(TimeSpan.FromSeconds(10));
+        CultureInfo.CurrentCulture = new CultureInfo(readCulture);
+        g = g.Restart();
+        var timers = TimerManager.instance!;
+        Assert.True(timers.GetTimer("thunderstorm"));
+        Assert.Equal("04:50", timers.GetTimeInStringOfCurrentTimer("thunderstorm"));
+        Assert.True(TimerManager.TryParseMoment(g.Prefs.GetString("timer_thunderstorm"), out var start));
+        Assert.Equal(Noon, start);
+        Assert.Equal(Noon, timers.timers.First(t => t.name == "thunderstorm").timeProgress);
+    }
+
+    [Fact]
+    public void A_timer_label_shows_the_remaining_time_and_empties_when_done()
+    {
+        var rig = new Rig(() => [Row("thunderstorm", 5, TimerMap.Unit.Minite)]);
+        var label = rig.Engine.Build(() =>
+        {
+            var o = new GameObject(rig.Engine, "RechargeText");
+            var l = o.AddComponent<Label>();
+            o.AddComponent(new GetTimer { timerName = "thunderstorm", timerText = l });
+            return l;
+        });
+        rig.Engine.Frame(GameHarness.Frame);
+        Assert.Equal("", label.text);
+
+        rig.Timers.ResetTimer("thunderstorm");
+        rig.Clock.Advance(TimeSpan.FromSeconds(61.5));
+        rig.Engine.Frame(GameHarness.Frame);
+        Assert.Equal("03:58", label.text);
+
+        rig.Clock.Advance(TimeSpan.FromMinutes(4));
+        rig.Engine.Frame(GameHarness.Frame);
+        Assert.Equal("", label.text);
+    }
+
+    [Fact]
+    public void The_shipped_table_binds_each_end_handler_to_its_scene_object()
+    {
+        var rows = TimerTable.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+        Assert.Equal(["thunderstorm", "coins", "attack"], rows.Select(r => r.Name));
+        Assert.All(rows, r => Assert.Single(r.AfterFinish));
+        Assert.Equal(new TimerHandlerRow("Universe", "ResetMagicBombCount"), rows[0].AfterFinish[0]);
+
+        var rig = new Rig(() => []);
+        var target = rig.Engine.Build(() => new GameObject(rig.Engine, "Receiver").AddComponent<Receiver>());
+        var entries = TimerTable.Entries(rig.Engine, [new TimerRow("t", 1, TimerMap.Unit.Second, false,
+            [new TimerHandlerRow("Receiver", "Ping"), new TimerHandlerRow("Missing", "Ping")])]);
+        using var log = new CaptureSink();
+        foreach (var a in entries[0].afterFinish) a();
+        Assert.Equal(1, target.pings);
+        Assert.Single(log.Containing("\"Missing\""));
+    }
+
+    public sealed class Receiver : Component
+    {
+        public int pings;
+
+        public void Ping() => pings++;
+    }
+
+    [Theory]
+    [InlineData("""{ "timers": [ { "name": "a", "time": 5, "unit": "Minute" } ] }""", "row 1 (name \"a\"): field \"unit\" must be one of")]
+    [InlineData("""{ "timers": [ { "name": "a", "time": 0, "unit": "Second" } ] }""", "row 1 (name \"a\"): field \"time\" must be a whole number of at least 1")]
+    [InlineData("""{ "timers": [ { "name": "a", "time": 1, "unit": "Second" }, { "name": "a", "time": 2, "unit": "Hour" } ] }""", "row 2: field \"name\" must be unique")]
+    [InlineData("""{ "timers": [ { "name": "a", "time": 1, "unit": "Second", "autoReset": "yes" } ] }""", "row 1 (name \"a\"): field \"autoReset\" must be true or false")]
+    [InlineData("""{ "timers": [ { "name": "a", "time": 1, "unit": "Second", "afterFinish": [ { "object": "Universe" } ] } ] }""", "row 1 (name \"a\"): afterFinish 1: field \"method\" is missing")]
+    [InlineData("""{ "timers": [] }""", "field \"timers\" must have at least 1 row")]
+    public void A_bad_timer_table_names_file_row_and_field(string json, string expected)
+    {
+        Directory.CreateDirectory(Path.Combine(tempDir, "data"));
+        File.WriteAllText(Path.Combine(tempDir, "data", "timers.json"), json);
+        var e = Assert.Throws<ContentError>(() => TimerTable.Load(tempDir));
+        Assert.Equal("data/timers.json", e.File);
+        Assert.Contains(expected, e.Message);
+    }
+}
