@@ -42,13 +42,13 @@ public static class Templates
         // Heroes flank the enemy in rows, alternating sides, the first ones nearest the camera.
         int rank = slot / 2;
         float side = slot % 2 == 0 ? -1 : 1;
-        float x = side * (1.55f + (rank % 5) * 0.42f);
-        float z = -3.2f + (rank % 5) * 0.55f + (rank / 5) * 1.7f;
+        float x = side * (1.7f + (rank % 5) * 0.45f + (rank / 5) * 0.25f);
+        float z = -1.6f + (rank % 5) * 0.7f + (rank / 5) * 0.9f;
         figure.transform.localPosition = new Vector3(x, 0, z);
         var body = new GameObject(engine, "Body");
         body.transform.SetParent(figure.transform);
         body.AddComponent<Animator>();
-        body.AddComponent(new Billboard { sprite = new Sprite(row.Pic), size = 1.25f });
+        body.AddComponent(new Billboard { sprite = new Sprite(row.Pic), size = 1.05f });
         figure.AddComponent(new Hero { id = row.Id, fx_hit = HitSpark });
         return figure;
     }
@@ -56,11 +56,11 @@ public static class Templates
     public static GameObject CommanderFigure(Engine engine)
     {
         var figure = new GameObject(engine, "Commander");
-        figure.transform.localPosition = new Vector3(0, 0, -5.2f);
+        figure.transform.localPosition = new Vector3(-0.9f, 0, -4.6f);
         var body = new GameObject(engine, "Body");
         body.transform.SetParent(figure.transform);
         body.AddComponent<Animator>();
-        body.AddComponent(new Billboard { sprite = new Sprite("heroes/commander"), size = 1.45f });
+        body.AddComponent(new Billboard { sprite = new Sprite("heroes/commander"), size = 1.25f });
         figure.AddComponent<Commander>();
         return figure;
     }
