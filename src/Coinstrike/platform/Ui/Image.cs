@@ -8,6 +8,9 @@ public sealed class Image : Component
     public Sprite? sprite;
     public Color color = Color.white;
 
+    /// <summary>Takes taps over its rect, so dialogs and panels shield what lies under them.</summary>
+    public bool raycastTarget;
+
     /// <summary>How much of the picture is drawn, 0 to 1 (clamped), left to right.</summary>
     public float fillAmount
     {
