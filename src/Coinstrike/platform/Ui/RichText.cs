@@ -1,0 +1,200 @@
+using System.Collections.Immutable;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Coinstrike.Platform;
+
+/// <summary>
+/// One stretch of a label's text in one style: text, an inline sprite (<see cref="sprite"/> ≥ 0)
+/// or a line break. <see cref="sizeScale"/> multiplies the label's size; a null colour means the label's.
+/// </summary>
+public readonly record struct TextRun(string text, bool bold, float sizeScale, Color? color, int sprite, bool lineBreak)
+{
+    public bool isSprite => sprite >= 0;
+    public bool isText => sprite < 0 && !lineBreak;
+}
+
+/// <summary>
+/// The label markup: &lt;b&gt;, &lt;size=130%&gt;, &lt;#RRGGBB[AA]&gt; and &lt;color=#…&gt;, &lt;sprite=N&gt;
+/// (also &lt;sprite=N=&gt;), &lt;br&gt; and newlines. Anything else in angle brackets is shown as written.
+/// </summary>
+public static class RichText
+{
+    private const int CacheLimit = 512;
+    private static readonly Dictionary<string, ImmutableArray<TextRun>> cache = new(StringComparer.Ordinal);
+    private static readonly ConditionalWeakTable<Label, LabelEntry> labelCache = new();
+
+    private sealed class LabelEntry
+    {
+        public int version = -1;
+        public ImmutableArray<TextRun> runs = ImmutableArray<TextRun>.Empty;
+    }
+
+    /// <summary>The runs of a text; the same text gives back the same (cached) runs.</summary>
+    public static ImmutableArray<TextRun> Parse(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return ImmutableArray<TextRun>.Empty;
+        lock (cache)
+        {
+            if (cache.TryGetValue(text, out var hit)) return hit;
+        }
+        var runs = ParseUncached(text);
+        lock (cache)
+        {
+            // Counters change every frame; dropping everything now and then is cheaper than tracking use.
+            if (cache.Count >= CacheLimit) cache.Clear();
+            cache[text] = runs;
+        }
+        return runs;
+    }
+
+    /// <summary>The runs of a label's text, parsed again only when its version moved.</summary>
+    public static ImmutableArray<TextRun> Of(Label label)
+    {
+        var entry = labelCache.GetValue(label, static _ => new LabelEntry());
+        if (entry.version != label.version)
+        {
+            entry.runs = Parse(label.text);
+            entry.version = label.version;
+        }
+        return entry.runs;
+    }
+
+    /// <summary>The text as read: markup removed, sprites dropped, breaks as '\n'.</summary>
+    public static string Plain(string? text)
+    {
+        var runs = Parse(text);
+        var sb = new StringBuilder();
+        foreach (var r in runs)
+        {
+            if (r.lineBreak) sb.Append('\n');
+            else if (r.isText) sb.Append(r.text);
+        }
+        return sb.ToString();
+    }
+
+    private static ImmutableArray<TextRun> ParseUncached(string source)
+    {
+        // Raylib draws code points one by one: decomposed accents would show as separate marks.
+        string text = source.IsNormalized(NormalizationForm.FormC) ? source : source.Normalize(NormalizationForm.FormC);
+
+        var runs = ImmutableArray.CreateBuilder<TextRun>();
+        var pending = new StringBuilder();
+        int boldDepth = 0;
+        var sizes = new Stack<float>();
+        var colors = new Stack<Color>();
+
+        TextRun Style(string s, int sprite = -1, bool lineBreak = false) =>
+            new(s, boldDepth > 0, sizes.Count > 0 ? sizes.Peek() : 1f, colors.Count > 0 ? colors.Peek() : null, sprite, lineBreak);
+
+        void Flush()
+        {
+            if (pending.Length == 0) return;
+            var run = Style(pending.ToString());
+            pending.Clear();
+            // <b></b> and the like must not split a word into two runs.
+            if (runs.Count > 0 && runs[^1].isText && runs[^1] with { text = "" } == run with { text = "" })
+                runs[^1] = run with { text = runs[^1].text + run.text };
+            else runs.Add(run);
+        }
+
+        int i = 0;
+        while (i < text.Length)
+        {
+            char c = text[i];
+            if (c == '\n' || c == '\r')
+            {
+                Flush();
+                runs.Add(Style("", lineBreak: true));
+                i += c == '\r' && i + 1 < text.Length && text[i + 1] == '\n' ? 2 : 1;
+                continue;
+            }
+            if (c != '<')
+            {
+                pending.Append(c);
+                i++;
+                continue;
+            }
+            int close = text.IndexOf('>', i + 1);
+            int nextOpen = text.IndexOf('<', i + 1);
+            if (close < 0 || (nextOpen >= 0 && nextOpen < close))
+            {
+                pending.Append(c);
+                i++;
+                continue;
+            }
+            var tag = text.AsSpan(i + 1, close - i - 1);
+            if (!Apply(tag))
+            {
+                pending.Append(text, i, close - i + 1);
+            }
+            i = close + 1;
+        }
+        Flush();
+        return runs.ToImmutable();
+
+        bool Apply(ReadOnlySpan<char> tag)
+        {
+            if (tag.Equals("b", StringComparison.OrdinalIgnoreCase))
+            {
+                Flush();
+                boldDepth++;
+                return true;
+            }
+            if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase))
+            {
+                Flush();
+                if (boldDepth > 0) boldDepth--;
+                return true;
+            }
+            if (tag.Equals("br", StringComparison.OrdinalIgnoreCase) || tag.Equals("br/", StringComparison.OrdinalIgnoreCase))
+            {
+                Flush();
+                runs.Add(Style("", lineBreak: true));
+                return true;
+            }
+            if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase))
+            {
+                Flush();
+                if (sizes.Count > 0) sizes.Pop();
+                return true;
+            }
+            if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
+            {
+                Flush();
+                if (colors.Count > 0) colors.Pop();
+                return true;
+            }
+            if (tag.StartsWith("size=", StringComparison.OrdinalIgnoreCase))
+            {
+                var value = tag[5..];
+                if (value.Length < 2 || value[^1] != '%') return false;
+                if (!float.TryParse(value[..^1], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float percent) || percent <= 0)
+                    return false;
+                Flush();
+                sizes.Push(percent / 100f);
+                return true;
+            }
+            if ((tag.Length > 0 && tag[0] == '#') || tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
+            {
+                var value = tag[0] == '#' ? tag : tag[6..];
+                if (!Color.TryParseHex(value.ToString(), out var color)) return false;
+                Flush();
+                colors.Push(color);
+                return true;
+            }
+            if (tag.StartsWith("sprite=", StringComparison.OrdinalIgnoreCase))
+            {
+                var value = tag[7..];
+                // The money counter writes <sprite=7=>; the trailing '=' carries nothing.
+                if (value.Length > 1 && value[^1] == '=') value = value[..^1];
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int index)) return false;
+                Flush();
+                runs.Add(Style("", sprite: index));
+                return true;
+            }
+            return false;
+        }
+    }
+}

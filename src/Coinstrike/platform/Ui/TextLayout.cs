@@ -1,0 +1,448 @@
+using System.Collections.Immutable;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
+namespace Coinstrike.Platform;
+
+/// <summary>What the layout needs to know of a font; the renderer answers from its loaded fonts.</summary>
+public interface IFontMetrics
+{
+    float Measure(string text, float size, bool bold);
+    float LineHeight(float size);
+    float SpriteWidth(float size);
+}
+
+/// <summary>
+/// A piece to draw: text (<see cref="sprite"/> = -1) or an inline sprite, at x, y from the top left
+/// of the label's box. A null colour means the label's.
+/// </summary>
+public readonly record struct TextPiece(string text, int sprite, float x, float y, float width, float size, bool bold, Color? color)
+{
+    public bool isSprite => sprite >= 0;
+}
+
+public sealed class TextLine
+{
+    internal TextLine(ImmutableArray<TextPiece> pieces, float y, float width, float height)
+    {
+        this.pieces = pieces;
+        this.y = y;
+        this.width = width;
+        this.height = height;
+    }
+
+    public ImmutableArray<TextPiece> pieces { get; }
+    public float y { get; }
+    public float width { get; }
+    public float height { get; }
+}
+
+public sealed class TextLayoutResult
+{
+    public static readonly TextLayoutResult Empty = new(ImmutableArray<TextLine>.Empty, 0, 0, 0);
+
+    internal TextLayoutResult(ImmutableArray<TextLine> lines, float width, float height, float fontSize)
+    {
+        this.lines = lines;
+        this.width = width;
+        this.height = height;
+        this.fontSize = fontSize;
+    }
+
+    public ImmutableArray<TextLine> lines { get; }
+
+    /// <summary>Width of the widest line.</summary>
+    public float width { get; }
+
+    public float height { get; }
+
+    /// <summary>The size used for a run of scale 1: the asked size, or less after shrinking to fit.</summary>
+    public float fontSize { get; }
+}
+
+/// <summary>
+/// Word-wraps runs into lines: at spaces, and between any two characters of Chinese, Japanese and
+/// Korean text; a word wider than the line is broken where it must.
+/// </summary>
+public static class TextLayout
+{
+    private const float Epsilon = 0.01f;
+    private const float MinimumSize = 1f;
+    private static readonly ConditionalWeakTable<Label, TextLayoutCache> labelCaches = new();
+
+    /// <summary>
+    /// Lays out <paramref name="runs"/> at <paramref name="baseSize"/>. With <paramref name="shrinkToFitHeight"/>
+    /// the size goes down until the text fits that height and <paramref name="maxWidth"/>.
+    /// </summary>
+    public static TextLayoutResult Layout(ImmutableArray<TextRun> runs, IFontMetrics metrics, float baseSize, float maxWidth,
+        TextAlign align, float? shrinkToFitHeight = null)
+    {
+        if (runs.IsDefaultOrEmpty || !(baseSize > 0)) return TextLayoutResult.Empty;
+        if (float.IsNaN(maxWidth)) maxWidth = float.PositiveInfinity;
+        var full = LayoutAt(runs, metrics, baseSize, maxWidth, align);
+        if (shrinkToFitHeight is not float maxHeight || Fits(full, maxWidth, maxHeight) || baseSize <= MinimumSize) return full;
+
+        // Largest size that fits, by halving the interval.
+        float lo = MinimumSize, hi = baseSize;
+        TextLayoutResult best = LayoutAt(runs, metrics, lo, maxWidth, align);
+        if (!Fits(best, maxWidth, maxHeight)) return best;
+        for (int step = 0; step < 14 && hi - lo > 0.25f; step++)
+        {
+            float mid = (lo + hi) / 2;
+            var attempt = LayoutAt(runs, metrics, mid, maxWidth, align);
+            if (Fits(attempt, maxWidth, maxHeight)) { lo = mid; best = attempt; }
+            else hi = mid;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The layout of a label in a box of the given size, shrunk so it never overflows; cached per label,
+    /// so an unchanged label costs a few comparisons.
+    /// </summary>
+    public static TextLayoutResult ForLabel(Label label, float width, float height, IFontMetrics metrics)
+    {
+        var cache = labelCaches.GetValue(label, static _ => new TextLayoutCache());
+        return cache.Get(RichText.Of(label), metrics, label.fontSize, width, label.align, height);
+    }
+
+    private static bool Fits(TextLayoutResult r, float maxWidth, float maxHeight) =>
+        r.height <= maxHeight + Epsilon && r.width <= maxWidth + Epsilon;
+
+    private enum Kind : byte { Word, Space, Sprite, Break }
+
+    private struct Token
+    {
+        public Kind kind;
+        public int run, start, length;
+        public float width, size;
+        public bool breakBefore;
+    }
+
+    private static TextLayoutResult LayoutAt(ImmutableArray<TextRun> runs, IFontMetrics metrics, float size, float maxWidth, TextAlign align)
+    {
+        var tokens = Tokenize(runs, metrics, size);
+        var builder = new LineBuilder(runs, metrics, size);
+        int i = 0;
+        while (i < tokens.Count)
+        {
+            var t = tokens[i];
+            if (t.kind == Kind.Break)
+            {
+                builder.EndLine(t.size, dropSpaces: true);
+                builder.afterBreak = true;
+                i++;
+                continue;
+            }
+            if (t.kind == Kind.Space)
+            {
+                int j = i;
+                while (j < tokens.Count && tokens[j].kind == Kind.Space) j++;
+                // Spaces that start a wrapped line are dropped; after a line break they indent.
+                if (!builder.IsEmpty || builder.afterBreak) builder.AddPendingSpaces(tokens, i, j);
+                i = j;
+                continue;
+            }
+
+            int end = i + 1;
+            float groupWidth = t.width;
+            while (end < tokens.Count && tokens[end].kind is Kind.Word or Kind.Sprite && !tokens[end].breakBefore)
+            {
+                groupWidth += tokens[end].width;
+                end++;
+            }
+            if (!builder.IsEmpty && builder.x + builder.pendingWidth + groupWidth > maxWidth + Epsilon)
+                builder.EndLine(size, dropSpaces: true);
+            builder.CommitSpaces();
+            if (builder.x + groupWidth <= maxWidth + Epsilon)
+            {
+                for (int k = i; k < end; k++) builder.Place(tokens[k]);
+            }
+            else
+            {
+                for (int k = i; k < end; k++) PlaceBreaking(builder, tokens[k], maxWidth);
+            }
+            builder.afterBreak = false;
+            i = end;
+        }
+        if (!builder.IsEmpty || builder.afterBreak)
+            builder.EndLine(size, dropSpaces: true);
+        return builder.Finish(maxWidth, align);
+    }
+
+    /// <summary>Places a token of a group too wide for any line, breaking words between characters.</summary>
+    private static void PlaceBreaking(LineBuilder b, Token t, float maxWidth)
+    {
+        if (t.kind != Kind.Word)
+        {
+            if (!b.IsEmpty && b.x + t.width > maxWidth + Epsilon) b.EndLine(t.size, dropSpaces: true);
+            b.Place(t);
+            return;
+        }
+        var run = b.runs[t.run];
+        int start = t.start, end = t.start + t.length;
+        while (start < end)
+        {
+            // Longest prefix, in whole text elements, that still fits on this line.
+            int cut = start, next = start;
+            float cutWidth = 0;
+            while (next < end)
+            {
+                next += StringInfo.GetNextTextElementLength(run.text.AsSpan(next, end - next));
+                float w = b.metrics.Measure(run.text.Substring(start, next - start), t.size, run.bold);
+                if (b.x + w > maxWidth + Epsilon) break;
+                cut = next;
+                cutWidth = w;
+            }
+            if (cut == start)
+            {
+                if (!b.IsEmpty)
+                {
+                    b.EndLine(t.size, dropSpaces: true);
+                    continue;
+                }
+                // Not even one character fits: it overflows alone; shrinking deals with it.
+                cut = start + StringInfo.GetNextTextElementLength(run.text.AsSpan(start, end - start));
+                cutWidth = b.metrics.Measure(run.text.Substring(start, cut - start), t.size, run.bold);
+            }
+            b.Place(t with { start = start, length = cut - start, width = cutWidth });
+            start = cut;
+            if (start < end) b.EndLine(t.size, dropSpaces: true);
+        }
+    }
+
+    private static List<Token> Tokenize(ImmutableArray<TextRun> runs, IFontMetrics metrics, float baseSize)
+    {
+        var tokens = new List<Token>();
+        int prevChar = -1; // -1: nothing before that a break could depend on
+        for (int r = 0; r < runs.Length; r++)
+        {
+            var run = runs[r];
+            float size = baseSize * run.sizeScale;
+            if (run.lineBreak)
+            {
+                tokens.Add(new Token { kind = Kind.Break, run = r, size = size });
+                prevChar = -1;
+                continue;
+            }
+            if (run.isSprite)
+            {
+                tokens.Add(new Token { kind = Kind.Sprite, run = r, size = size, width = metrics.SpriteWidth(size), breakBefore = prevChar >= 0 && IsCjk(prevChar) });
+                prevChar = 'x';
+                continue;
+            }
+            string s = run.text;
+            int i = 0;
+            while (i < s.Length)
+            {
+                int cp = CodePoint(s, i, out _);
+                if (IsSpace(cp))
+                {
+                    int j = i;
+                    while (j < s.Length && IsSpace(s[j])) j++;
+                    tokens.Add(new Token { kind = Kind.Space, run = r, start = i, length = j - i, size = size, width = metrics.Measure(s[i..j], size, run.bold) });
+                    prevChar = ' ';
+                    i = j;
+                    continue;
+                }
+                bool breakBefore = prevChar >= 0 && prevChar != ' ' && CanBreakBetween(prevChar, cp);
+                int endWord;
+                if (IsCjk(cp))
+                {
+                    // Each ideograph stands alone; its accents (if any) stay with it.
+                    endWord = i + StringInfo.GetNextTextElementLength(s.AsSpan(i));
+                }
+                else
+                {
+                    endWord = i;
+                    int last = cp;
+                    while (endWord < s.Length)
+                    {
+                        int c = CodePoint(s, endWord, out int len);
+                        if (IsSpace(c) || (endWord > i && CanBreakBetween(last, c))) break;
+                        last = c;
+                        endWord += len;
+                    }
+                }
+                int lastStart = endWord - 1;
+                if (lastStart > i && char.IsLowSurrogate(s[lastStart])) lastStart--;
+                prevChar = CodePoint(s, lastStart, out _);
+                tokens.Add(new Token
+                {
+                    kind = Kind.Word, run = r, start = i, length = endWord - i, size = size, breakBefore = breakBefore,
+                    width = metrics.Measure(s[i..endWord], size, run.bold),
+                });
+                i = endWord;
+            }
+        }
+        return tokens;
+    }
+
+    private static int CodePoint(string s, int index, out int length)
+    {
+        if (char.IsHighSurrogate(s[index]) && index + 1 < s.Length && char.IsLowSurrogate(s[index + 1]))
+        {
+            length = 2;
+            return char.ConvertToUtf32(s[index], s[index + 1]);
+        }
+        length = 1;
+        return s[index];
+    }
+
+    private static bool IsSpace(int c) => c is ' ' or '\t' or '\u3000';
+
+    /// <summary>Chinese, Japanese and Korean characters, which break between any two.</summary>
+    internal static bool IsCjk(int c) =>
+        c is >= 0x1100 and <= 0x11FF      // Hangul jamo
+        or >= 0x2E80 and <= 0x2FDF        // radicals
+        or >= 0x3000 and <= 0x303F        // CJK punctuation
+        or >= 0x3040 and <= 0x30FF        // kana
+        or >= 0x3100 and <= 0x31FF        // bopomofo, compatibility jamo, kana extensions
+        or >= 0x3400 and <= 0x4DBF
+        or >= 0x4E00 and <= 0x9FFF
+        or >= 0xAC00 and <= 0xD7AF        // Hangul syllables
+        or >= 0xF900 and <= 0xFAFF
+        or >= 0xFF00 and <= 0xFFEF        // full-width forms
+        or >= 0x20000 and <= 0x3FFFF;
+
+    // Closing marks stay on the line of what they close; opening marks stay with what follows.
+    private const string NoBreakBefore = "、。，．：；！？）」』】〉》〕・ーゃゅょっぁぃぅぇぉャュョッァィゥェォ々,.:;!?)%";
+    private const string NoBreakAfter = "（「『【〈《〔([";
+
+    private static bool CanBreakBetween(int a, int b)
+    {
+        if (!IsCjk(a) && !IsCjk(b)) return false;
+        if (b < 0x10000 && NoBreakBefore.Contains((char)b)) return false;
+        if (a < 0x10000 && NoBreakAfter.Contains((char)a)) return false;
+        return true;
+    }
+
+    private sealed class LineBuilder(ImmutableArray<TextRun> runs, IFontMetrics metrics, float baseSize)
+    {
+        public readonly ImmutableArray<TextRun> runs = runs;
+        public readonly IFontMetrics metrics = metrics;
+        public readonly List<(ImmutableArray<TextPiece>.Builder pieces, float width, float height)> lines = new();
+        private readonly List<(Token token, float x)> placed = new();
+        private readonly List<Token> pending = new();
+        public float x, pendingWidth;
+        public bool afterBreak = true;
+
+        public bool IsEmpty => placed.Count == 0;
+
+        public void AddPendingSpaces(List<Token> tokens, int from, int to)
+        {
+            for (int k = from; k < to; k++)
+            {
+                pending.Add(tokens[k]);
+                pendingWidth += tokens[k].width;
+            }
+        }
+
+        public void CommitSpaces()
+        {
+            foreach (var s in pending) Place(s);
+            pending.Clear();
+            pendingWidth = 0;
+        }
+
+        public void Place(Token t)
+        {
+            placed.Add((t, x));
+            x += t.width;
+        }
+
+        /// <summary>Closes the line; trailing spaces are not part of it.</summary>
+        public void EndLine(float emptyLineSize, bool dropSpaces)
+        {
+            if (!dropSpaces) CommitSpaces();
+            pending.Clear();
+            pendingWidth = 0;
+            float height = 0;
+            foreach (var (t, _) in placed) height = Math.Max(height, metrics.LineHeight(t.size));
+            if (placed.Count == 0) height = metrics.LineHeight(emptyLineSize > 0 ? emptyLineSize : baseSize);
+
+            var pieces = ImmutableArray.CreateBuilder<TextPiece>();
+            int k = 0;
+            while (k < placed.Count)
+            {
+                var (t, px) = placed[k];
+                var run = runs[t.run];
+                float yOffset = height - metrics.LineHeight(t.size); // smaller text sits on the line's foot
+                if (t.kind == Kind.Sprite)
+                {
+                    pieces.Add(new TextPiece("", run.sprite, px, yOffset, t.width, t.size, run.bold, run.color));
+                    k++;
+                    continue;
+                }
+                // Neighbouring tokens of one run draw as one piece.
+                int start = t.start, stop = t.start + t.length;
+                float w = t.width;
+                int m = k + 1;
+                while (m < placed.Count && placed[m].token.run == t.run && placed[m].token.kind is Kind.Word or Kind.Space
+                       && placed[m].token.start == stop)
+                {
+                    stop += placed[m].token.length;
+                    w += placed[m].token.width;
+                    m++;
+                }
+                pieces.Add(new TextPiece(run.text.Substring(start, stop - start), -1, px, yOffset, w, t.size, run.bold, run.color));
+                k = m;
+            }
+            lines.Add((pieces, x, height));
+            placed.Clear();
+            x = 0;
+        }
+
+        public TextLayoutResult Finish(float maxWidth, TextAlign align)
+        {
+            float widest = 0, total = 0;
+            foreach (var l in lines) widest = Math.Max(widest, l.width);
+            float box = float.IsPositiveInfinity(maxWidth) ? widest : maxWidth;
+            var result = ImmutableArray.CreateBuilder<TextLine>(lines.Count);
+            foreach (var (pieces, width, height) in lines)
+            {
+                float offset = align switch
+                {
+                    TextAlign.Center => (box - width) / 2,
+                    TextAlign.Right => box - width,
+                    _ => 0,
+                };
+                for (int i = 0; i < pieces.Count; i++)
+                    pieces[i] = pieces[i] with { x = pieces[i].x + offset, y = pieces[i].y + total };
+                result.Add(new TextLine(pieces.ToImmutable(), total, width, height));
+                total += height;
+            }
+            return new TextLayoutResult(result.MoveToImmutable(), widest, total, baseSize);
+        }
+    }
+}
+
+/// <summary>Keeps the last layout and hands it back while the input stays the same.</summary>
+public sealed class TextLayoutCache
+{
+    private ImmutableArray<TextRun> runs;
+    private IFontMetrics? metrics;
+    private float size, maxWidth;
+    private float? maxHeight;
+    private TextAlign align;
+    private TextLayoutResult? last;
+
+    /// <summary>How often the layout really ran, for checks that a quiet label stays quiet.</summary>
+    public int layouts { get; private set; }
+
+    public TextLayoutResult Get(ImmutableArray<TextRun> runs, IFontMetrics metrics, float size, float maxWidth, TextAlign align, float? shrinkToFitHeight = null)
+    {
+        if (last != null && runs == this.runs && ReferenceEquals(metrics, this.metrics) && size.Equals(this.size)
+            && maxWidth.Equals(this.maxWidth) && align == this.align && Nullable.Equals(shrinkToFitHeight, maxHeight))
+            return last;
+        last = TextLayout.Layout(runs, metrics, size, maxWidth, align, shrinkToFitHeight);
+        layouts++;
+        this.runs = runs;
+        this.metrics = metrics;
+        this.size = size;
+        this.maxWidth = maxWidth;
+        this.align = align;
+        maxHeight = shrinkToFitHeight;
+        return last;
+    }
+}

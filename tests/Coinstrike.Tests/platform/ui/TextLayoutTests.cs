@@ -1,0 +1,189 @@
+using System.Collections.Immutable;
+using Coinstrike.Platform;
+
+namespace Coinstrike.Tests.Platform.Ui;
+
+/// <summary>Every character is half the size wide; a line is the size high; a sprite is square.</summary>
+internal sealed class FixedMetrics : IFontMetrics
+{
+    public int measures;
+
+    public float Measure(string text, float size, bool bold)
+    {
+        measures++;
+        return text.Length * size / 2;
+    }
+
+    public float LineHeight(float size) => size;
+
+    public float SpriteWidth(float size) => size;
+}
+
+public class TextLayoutTests
+{
+    private readonly FixedMetrics metrics = new();
+
+    private TextLayoutResult Lay(string text, float maxWidth, TextAlign align = TextAlign.Left, float size = 20, float? shrink = null) =>
+        TextLayout.Layout(RichText.Parse(text), metrics, size, maxWidth, align, shrink);
+
+    private static string[] Lines(TextLayoutResult r) =>
+        r.lines.Select(l => string.Concat(l.pieces.Select(p => p.isSprite ? $"[{p.sprite}]" : p.text))).ToArray();
+
+    [Theory]
+    [InlineData("aaa bbb ccc", 75, new[] { "aaa bbb", "ccc" })]
+    [InlineData("aaa bbb ccc", 1000, new[] { "aaa bbb ccc" })]
+    [InlineData("aaa    bbb", 40, new[] { "aaa", "bbb" })]
+    [InlineData("abcdefghij", 45, new[] { "abcd", "efgh", "ij" })]
+    [InlineData("a\nb", 1000, new[] { "a", "b" })]
+    [InlineData("a\n\nb", 1000, new[] { "a", "", "b" })]
+    [InlineData("ab<b>cd</b> ef", 45, new[] { "abcd", "ef" })]
+    [InlineData("Привет мир", 65, new[] { "Привет", "мир" })]
+    [InlineData("Tiếng Việt", 55, new[] { "Tiếng", "Việt" })]
+    [InlineData("你好世界你好", 45, new[] { "你好世界", "你好" })]
+    [InlineData("你好。世界", 20, new[] { "你", "好。", "世界" })]
+    [InlineData("「你好」", 20, new[] { "「你", "好」" })]
+    [InlineData("한국어문장", 30, new[] { "한국어", "문장" })]
+    [InlineData("Level 等级", 60, new[] { "Level", "等级" })]
+    public void Wraps_at_spaces_and_between_ideographs(string text, float maxWidth, string[] expected)
+    {
+        var r = Lay(text, maxWidth);
+        Assert.Equal(expected, Lines(r));
+        Assert.All(r.lines, l => Assert.True(l.width <= maxWidth));
+    }
+
+    [Fact]
+    public void Lines_stack_and_a_wrapped_line_starts_at_its_first_word()
+    {
+        var r = Lay("aaa bbb\n  ccc", 50);
+        Assert.Equal(new[] { "aaa", "bbb", "  ccc" }, Lines(r));
+        Assert.Equal(new[] { 0f, 20f, 40f }, r.lines.Select(l => l.y));
+        Assert.Equal(new[] { 0f, 20f, 40f }, r.lines.Select(l => l.pieces[0].y));
+        Assert.Equal(60, r.height);
+        Assert.Equal(50, r.width); // the indented line, spaces included
+    }
+
+    [Theory]
+    [InlineData(TextAlign.Left, 0, 0)]
+    [InlineData(TextAlign.Center, 40, 30)]
+    [InlineData(TextAlign.Right, 80, 60)]
+    public void Each_line_is_aligned_in_the_box(TextAlign align, float firstX, float secondX)
+    {
+        var r = Lay("ab\nabcd", 100, align);
+        Assert.Equal(firstX, r.lines[0].pieces[0].x);
+        Assert.Equal(secondX, r.lines[1].pieces[0].x);
+    }
+
+    [Fact]
+    public void Unbounded_width_aligns_in_the_widest_line()
+    {
+        var r = Lay("ab\nabcd", float.PositiveInfinity, TextAlign.Center);
+        Assert.Equal(40, r.width);
+        Assert.Equal(10, r.lines[0].pieces[0].x);
+    }
+
+    [Fact]
+    public void Hero_row_places_bigger_numbers_on_a_shared_foot()
+    {
+        string text = "Level <b><size=130%><#1088FF>12\n</color></size></b>Power <b><size=130%><#1088FF>1.50K</color></size></b>";
+        var r = Lay(text, 1000);
+
+        Assert.Equal(2, r.lines.Length);
+        var first = r.lines[0];
+        Assert.Equal(26, first.height);
+        Assert.Equal(new[] { "Level ", "12" }, first.pieces.Select(p => p.text));
+        Assert.Equal(new[] { 0f, 60f }, first.pieces.Select(p => p.x));
+        Assert.Equal(new[] { 6f, 0f }, first.pieces.Select(p => p.y));
+        Assert.Equal(26, first.pieces[1].size);
+        Assert.True(first.pieces[1].bold);
+        Assert.Equal(Color.FromHex("#1088FF"), first.pieces[1].color);
+        Assert.Null(first.pieces[0].color);
+        Assert.Equal(26, r.lines[1].y);
+        Assert.Equal(52, r.height);
+    }
+
+    [Fact]
+    public void Sprite_stays_with_the_number_after_it()
+    {
+        var r = Lay("Gold <sprite=7=>1.50K", 100);
+        Assert.Equal(new[] { "Gold", "[7]1.50K" }, Lines(r));
+        var pieces = r.lines[1].pieces;
+        Assert.True(pieces[0].isSprite);
+        Assert.Equal((0f, 20f), (pieces[0].x, pieces[0].width));
+        Assert.Equal(20, pieces[1].x);
+    }
+
+    [Fact]
+    public void Text_that_fits_keeps_its_size()
+    {
+        var r = Lay("aaa bbb", 200, shrink: 20);
+        Assert.Equal(20, r.fontSize);
+        Assert.Single(r.lines);
+    }
+
+    [Fact]
+    public void Shrink_to_fit_finds_about_the_largest_size_that_fits()
+    {
+        // One line of eight characters needs a size of at most 20 in 80 wide.
+        var r = Lay("aaaaaaaa", 80, size: 40, shrink: 40);
+        Assert.InRange(r.fontSize, 19.5f, 20f);
+        Assert.Single(r.lines);
+        Assert.True(r.height <= 40 && r.width <= 80);
+    }
+
+    [Fact]
+    public void Shrunk_paragraph_never_overflows_its_box()
+    {
+        var r = Lay("the quick brown fox jumps over the lazy dog again and again", 200, size: 48, shrink: 90);
+        Assert.True(r.fontSize < 48);
+        Assert.True(r.height <= 90.01f, $"height {r.height}");
+        Assert.All(r.lines, l => Assert.True(l.width <= 200.01f));
+        Assert.Equal("the quick brown fox jumps over the lazy dog again and again", string.Join(" ", Lines(r)));
+    }
+
+    [Fact]
+    public void Empty_text_lays_out_to_nothing()
+    {
+        var r = TextLayout.Layout(ImmutableArray<TextRun>.Empty, metrics, 20, 100, TextAlign.Left);
+        Assert.Empty(r.lines);
+        Assert.Equal(0, r.height);
+    }
+
+    [Fact]
+    public void Unchanged_input_reuses_the_last_layout()
+    {
+        var cache = new TextLayoutCache();
+        var runs = RichText.Parse("cache me please");
+        var first = cache.Get(runs, metrics, 20, 100, TextAlign.Left, 40);
+        int measured = metrics.measures;
+
+        Assert.Same(first, cache.Get(runs, metrics, 20, 100, TextAlign.Left, 40));
+        Assert.Equal(measured, metrics.measures);
+        Assert.NotSame(first, cache.Get(runs, metrics, 20, 120, TextAlign.Left, 40));
+        Assert.Equal(2, cache.layouts);
+    }
+
+    [Fact]
+    public void Label_layout_follows_the_label_version()
+    {
+        var label = new Label { text = "some words here", fontSize = 20, align = TextAlign.Right };
+        var first = TextLayout.ForLabel(label, 100, 100, metrics);
+        Assert.Same(first, TextLayout.ForLabel(label, 100, 100, metrics));
+        Assert.Equal(100, first.lines[0].pieces[^1].x + first.lines[0].pieces[^1].width);
+
+        label.text = "new text";
+        var second = TextLayout.ForLabel(label, 100, 100, metrics);
+        Assert.NotSame(first, second);
+        Assert.Equal(new[] { "new text" }, Lines(second));
+    }
+
+    [Fact]
+    public void Unchanged_label_costs_no_allocation()
+    {
+        var label = new Label { text = "<sprite=7=>1.50K", fontSize = 64, align = TextAlign.Left };
+        TextLayout.ForLabel(label, 460, 110, metrics);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) TextLayout.ForLabel(label, 460, 110, metrics);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
