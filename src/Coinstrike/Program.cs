@@ -122,7 +122,7 @@ public static class Program
         }
         using (host)
         {
-            session.Engine.TapRouter = new SimpleTapRouter(host);
+            session.Engine.TapRouter = new UiTapRouter(() => host.Scaler, host.TapField);
             int code = host.Run(new WindowOptions(o.TapsPerSecond, o.Screenshot, o.After, GameScene.TapArea));
             Log.CloseFile();
             return code;

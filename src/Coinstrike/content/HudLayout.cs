@@ -92,7 +92,8 @@ public static class HudLayout
         // The tap area sits under everything else, so buttons take their taps first. It draws nothing.
         var tap = Node(engine, t, GameScene.TapArea, 0, 430, Width, 1110);
         tap.AddComponent(new Image { color = Color.clear, outline = Color.clear });
-        tap.AddComponent<Button>().AddListener(() => hud.BT_Click());
+        var tapButton = tap.AddComponent(new Button { passTapsToField = true });
+        tapButton.AddListener(() => hud.BT_Click());
 
         // Top bar: money, world title, land and rank badges.
         hud.plateMoney = Plate(engine, t, "MoneyPlate", 30, 34, 500, 108, PlateColor, radius: 54).gameObject;

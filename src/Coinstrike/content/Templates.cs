@@ -93,10 +93,11 @@ public static class Templates
 
     public static readonly Template CoinTrail = new("trail", e =>
     {
-        var g = Effect(e, "trail", "money/coin", 0.5f, order: 20);
+        var g = Effect(e, "trail", "money/coin", 0.55f, order: 20);
+        g.GetComponent<Billboard>()!.screenSizeAt = 9f;
         var label = new GameObject(e, "Amount");
         label.transform.SetParent(g.transform);
-        var text = label.AddComponent<Label>();
+        var text = label.AddComponent(new Label { fontSize = 46, color = Color.FromHex("#FFD54F") });
         g.AddComponent(new FlyToMenu { money = text });
         return g;
     });

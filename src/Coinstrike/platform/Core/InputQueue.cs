@@ -4,8 +4,12 @@ namespace Coinstrike.Platform;
 
 public enum InputKind
 {
-    /// <summary>A tap at a point of the window, in window pixels.</summary>
+    /// <summary>A tap at a point of the window, in window pixels: a press and a release at once.</summary>
     Tap,
+    /// <summary>The pointer went down at a window point.</summary>
+    PointerDown,
+    /// <summary>The pointer was released at a window point.</summary>
+    PointerUp,
     /// <summary>A press of a UI button found by its object name (headless play and tests).</summary>
     PressObject,
     /// <summary>A tap on a field object found by its name (headless play and tests).</summary>
@@ -18,8 +22,14 @@ public readonly record struct InputEvent(InputKind Kind, Vector2 Point = default
 /// <summary>Routes a tap at a window point: the HUD first, then tappable objects of the field.</summary>
 public interface ITapRouter
 {
-    /// <summary>Returns true when something took the tap.</summary>
+    /// <summary>A press and release at one point; returns true when something took the tap.</summary>
     bool RouteTap(Engine engine, Vector2 point);
+
+    /// <summary>The pointer went down: buttons show their press, field objects take the tap.</summary>
+    void PointerDown(Engine engine, Vector2 point);
+
+    /// <summary>The pointer came up: a button released over is clicked.</summary>
+    void PointerUp(Engine engine, Vector2 point);
 }
 
 /// <summary>
@@ -37,6 +47,8 @@ public sealed class InputQueue
     }
 
     public void Tap(Vector2 point) => Enqueue(new InputEvent(InputKind.Tap, point));
+    public void PointerDown(Vector2 point) => Enqueue(new InputEvent(InputKind.PointerDown, point));
+    public void PointerUp(Vector2 point) => Enqueue(new InputEvent(InputKind.PointerUp, point));
     public void Press(string objectName) => Enqueue(new InputEvent(InputKind.PressObject, Name: objectName));
     public void TapObject(string objectName) => Enqueue(new InputEvent(InputKind.TapObject, Name: objectName));
     public void Key(int key) => Enqueue(new InputEvent(InputKind.Key, Key: key));
@@ -65,6 +77,12 @@ public sealed class InputQueue
                 case InputKind.Tap:
                     engine.TapRouter?.RouteTap(engine, e.Point);
                     break;
+                case InputKind.PointerDown:
+                    engine.TapRouter?.PointerDown(engine, e.Point);
+                    break;
+                case InputKind.PointerUp:
+                    engine.TapRouter?.PointerUp(engine, e.Point);
+                    break;
                 case InputKind.PressObject:
                     PressByName(engine, e.Name!);
                     break;
@@ -87,7 +105,9 @@ public sealed class InputQueue
             Log.WarnOnce("press:" + name, $"No active button named {name} to press");
             return;
         }
+        button.PointerDown();
         button.Press();
+        button.PointerUp();
     }
 
     private static void TapByName(Engine engine, string name)

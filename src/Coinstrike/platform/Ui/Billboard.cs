@@ -15,6 +15,9 @@ public sealed class Billboard : Component
 
     /// <summary>Turns about its vertical axis, as a coin does.</summary>
     public bool spin;
+
+    /// <summary>Keeps the size it shows at this distance from the camera, however near it comes (0: off).</summary>
+    public float screenSizeAt;
 }
 
 /// <summary>A UI element's place on the portrait reference canvas (1080 × 1920), in canvas pixels.</summary>

@@ -1,13 +1,15 @@
 namespace Coinstrike.Platform;
 
-/// <summary>The tints of a button in its states.</summary>
-public readonly record struct ColorBlock(Color normal, Color highlighted, Color pressed, Color disabled)
+/// <summary>The tints of a button in its states, a multiplier and the time a change of tint takes.</summary>
+public readonly record struct ColorBlock(Color normal, Color highlighted, Color pressed, Color selected, Color disabled,
+    float colorMultiplier = 1f, float fadeDuration = 0.1f)
 {
     public static readonly ColorBlock Default = new(
-        Color.white, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
+        Color.white, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.96f, 0.96f, 0.96f),
+        new Color(0.78f, 0.78f, 0.78f, 0.5f));
 }
 
-/// <summary>A UI button: a press runs its handlers while it is interactable.</summary>
+/// <summary>A UI button: a click runs its handlers while it is interactable.</summary>
 public class Button : Component
 {
     private readonly List<Action> onClick = new();
@@ -15,14 +17,30 @@ public class Button : Component
     public bool interactable = true;
     public ColorBlock colors = ColorBlock.Default;
 
-    /// <summary>Real seconds of the last accepted press, for the renderer's press feedback.</summary>
+    /// <summary>A tap on this button also reaches the field under it (the battle's tap area).</summary>
+    public bool passTapsToField;
+
+    /// <summary>Real seconds of the last accepted click, for the renderer's press feedback.</summary>
     public double lastPressTime { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>The pointer is down on the button now.</summary>
+    public bool isPressed { get; private set; }
 
     public void AddListener(Action handler) => onClick.Add(handler);
 
     public void RemoveAllListeners() => onClick.Clear();
 
-    /// <summary>A press by the player; ignored when not interactable or inactive.</summary>
+    /// <summary>The pointer went down on the button.</summary>
+    public virtual void PointerDown()
+    {
+        if (!isActiveAndEnabled) return;
+        isPressed = interactable;
+    }
+
+    /// <summary>The pointer came up, over the button or elsewhere.</summary>
+    public virtual void PointerUp() => isPressed = false;
+
+    /// <summary>A click by the player; ignored when not interactable or inactive.</summary>
     public virtual bool Press()
     {
         if (!interactable || !isActiveAndEnabled) return false;
@@ -33,6 +51,61 @@ public class Button : Component
         return true;
     }
 
-    /// <summary>The tint the button shows now.</summary>
-    public Color CurrentTint(bool pressedNow) => !interactable ? colors.disabled : pressedNow ? colors.pressed : colors.normal;
+    /// <summary>The tint the button shows now, times the multiplier.</summary>
+    public Color CurrentTint()
+    {
+        var c = !interactable ? colors.disabled : isPressed ? colors.pressed : colors.normal;
+        float k = colors.colorMultiplier;
+        return new Color(Math.Min(1, c.r * k), Math.Min(1, c.g * k), Math.Min(1, c.b * k), Math.Min(1, c.a * k));
+    }
+}
+
+/// <summary>
+/// A press-aware button: besides its click it reports the pointer going down (<see cref="PresDown"/>)
+/// and a completed click (<see cref="PresUp"/>) to the <see cref="Button2Sender"/> on its object.
+/// </summary>
+public sealed class Button2 : Button
+{
+    public override void PointerDown()
+    {
+        base.PointerDown();
+        PresDown();
+    }
+
+    public override bool Press()
+    {
+        bool clicked = base.Press();
+        if (clicked) PresUp();
+        return clicked;
+    }
+
+    public void PresDown()
+    {
+        if (interactable && isActiveAndEnabled) GetComponent<Button2Sender>()?.pressDown.Invoke();
+    }
+
+    public void PresUp()
+    {
+        if (interactable && isActiveAndEnabled) GetComponent<Button2Sender>()?.pressUp.Invoke();
+    }
+}
+
+/// <summary>Carries the two press events of a press-aware button on the same object.</summary>
+public sealed class Button2Sender : Component
+{
+    public readonly EventList pressDown = new();
+    public readonly EventList pressUp = new();
+}
+
+/// <summary>A list of handlers bound by content.</summary>
+public sealed class EventList
+{
+    private readonly List<Action> handlers = new();
+
+    public void Add(Action handler) => handlers.Add(handler);
+
+    public void Invoke()
+    {
+        foreach (var h in handlers.ToArray()) h();
+    }
 }

@@ -18,7 +18,7 @@ public sealed class RaylibHost : IDisposable
     private readonly Engine engine;
     private readonly TextureCache textures;
     private readonly FontCache fonts = new();
-    private readonly TextDrawer text = new();
+    private readonly TextDrawer text;
     private readonly Renderer renderer;
     private bool quit;
     private bool minimised;
@@ -36,13 +36,14 @@ public sealed class RaylibHost : IDisposable
         FitToScreen();
 
         textures = new TextureCache(engine.services.AssetsDir);
+        text = new TextDrawer(textures);
         renderer = new Renderer(textures, text);
         try
         {
             textures.Preload(pictures);
             var set = fontsFor(engine.services.AssetsDir);
-            text.bold = fonts.Load(engine.services.AssetsDir, set[0].file, set[0].codepoints);
-            text.regular = set.Length > 1 ? fonts.Load(engine.services.AssetsDir, set[1].file, set[1].codepoints) : text.bold;
+            var boldFont = fonts.Load(engine.services.AssetsDir, set[0].file, set[0].codepoints);
+            text.SetFonts(boldFont, set.Length > 1 ? fonts.Load(engine.services.AssetsDir, set[1].file, set[1].codepoints) : boldFont);
         }
         catch
         {
@@ -77,7 +78,8 @@ public sealed class RaylibHost : IDisposable
         return true;
     }
 
-    public Vector2 WindowToCanvas(Vector2 p) => renderer.WindowToCanvas(p);
+    /// <summary>How the canvas sits in the window now.</summary>
+    public CanvasScaler Scaler => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     private static void FitToScreen()
     {
@@ -151,7 +153,8 @@ public sealed class RaylibHost : IDisposable
             engine.SetAppPaused(minimised);
             Log.Info(minimised ? "Minimised: the game waits in the background" : "Restored: the game plays again");
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) engine.Input.Tap(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) engine.Input.PointerDown(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) engine.Input.PointerUp(Raylib.GetMousePosition());
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {

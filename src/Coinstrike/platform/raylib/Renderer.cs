@@ -34,16 +34,13 @@ internal sealed class Renderer : IDisposable
 
     public RenderTexture2D Target => target;
 
-    public Vector2 WindowToCanvas(Vector2 p) => (p - Offset) / Scale;
-
     public void Fit(int windowW, int windowH)
     {
-        windowW = Math.Max(windowW, 1);
-        windowH = Math.Max(windowH, 1);
-        Scale = Math.Min(windowW / CanvasWidth, windowH / CanvasHeight);
+        var fit = new CanvasScaler(Math.Max(windowW, 1), Math.Max(windowH, 1));
+        Scale = fit.scale;
         int w = Math.Max(1, (int)MathF.Round(CanvasWidth * Scale));
         int h = Math.Max(1, (int)MathF.Round(CanvasHeight * Scale));
-        Offset = new Vector2((windowW - w) / 2f, (windowH - h) / 2f);
+        Offset = new Vector2(fit.offsetX, fit.offsetY);
         if (w == targetW && h == targetH && target.Id != 0) return;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(w, h);
@@ -143,6 +140,7 @@ internal sealed class Renderer : IDisposable
         var pos = b.transform.position;
         var scale = b.transform.lossyScale;
         float size = b.size * MathF.Abs(scale.Y);
+        if (b.screenSizeAt > 0) size *= Vector3.Distance(pos, camera.Position) / b.screenSizeAt;
         float width = size * tex.Width / Math.Max(1, tex.Height);
         float alpha = b.tint.a;
         float rotation = 0;
@@ -191,9 +189,8 @@ internal sealed class Renderer : IDisposable
             foreach (var l in labels)
             {
                 if (l.text.Length == 0) continue;
-                var p = Raylib.GetWorldToScreenEx(l.transform.position, camera, targetW, targetH);
-                text.Draw(l.text, new Rectangle(p.X - 150 * Scale, p.Y - 60 * Scale, 300 * Scale, 60 * Scale), 44 * Scale,
-                    new Color(1f, 0.86f, 0.2f), TextAlign.Center, outline: true);
+                var p = Raylib.GetWorldToScreenEx(l.transform.position, camera, targetW, targetH) / Scale;
+                text.Draw(l, p.X - 160, p.Y - 70, 320, 70, Scale, 1f);
             }
         }
     }
@@ -233,7 +230,7 @@ internal sealed class Renderer : IDisposable
             if (image != null) DrawImage(image, r, button, alpha);
             var label = g.GetComponent<Label>();
             if (label != null && label.text.Length > 0)
-                text.Draw(label.text, r, label.fontSize * Scale, label.color.WithAlpha(label.color.a * alpha), label.align, outline: true);
+                text.Draw(label, rect.x + shift.X, rect.y + shift.Y, rect.width, rect.height, Scale, alpha);
         }
         foreach (var child in g.transform.children) DrawNode(child.gameObject, shift, alpha);
     }

@@ -1,37 +1,92 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace Coinstrike.Platform.RaylibBackend;
 
-/// <summary>Draws label text inside a box: aligned, shrunk to fit, with a dark outline for legibility.</summary>
-internal sealed class TextDrawer
+/// <summary>
+/// Draws labels: rich text laid out in canvas units (cached per label), scaled into the target,
+/// with a soft dark shadow so text reads on any background.
+/// </summary>
+internal sealed unsafe class TextDrawer : IFontMetrics
 {
+    private const float Spacing = 0.02f;
+    private readonly Dictionary<string, byte[]> utf8 = new();
+    private readonly TextureCache textures;
+
     public Font regular;
     public Font bold;
 
-    public void Draw(string text, Rectangle box, float size, Color color, TextAlign align, bool outline)
+    public TextDrawer(TextureCache textures) => this.textures = textures;
+
+    /// <summary>Changes whenever the fonts do, so cached layouts are redone.</summary>
+    public IFontMetrics Metrics { get; private set; } = null!;
+
+    public void SetFonts(Font boldFont, Font regularFont)
     {
-        var font = bold;
-        float spacing = size * 0.02f;
-        var measured = Raylib.MeasureTextEx(font, text, size, spacing);
-        if (measured.X > box.Width && measured.X > 0)
+        bold = boldFont;
+        regular = regularFont;
+        Metrics = new FontMetrics(this);
+    }
+
+    public float Measure(string text, float size, bool isBold) => Raylib.MeasureTextEx(isBold ? bold : regular, text, size, size * Spacing).X;
+
+    public float LineHeight(float size) => size * 1.18f;
+
+    public float SpriteWidth(float size) => size * 1.1f;
+
+    /// <summary>Draws a label inside a canvas box; positions are canvas units times <paramref name="scale"/>.</summary>
+    public void Draw(Label label, float boxX, float boxY, float boxW, float boxH, float scale, float alpha, Color? colorOverride = null)
+    {
+        var layout = TextLayout.ForLabel(label, boxW, boxH, Metrics);
+        if (layout.lines.Length == 0) return;
+        float top = boxY + (boxH - layout.height) / 2;
+        var baseColor = colorOverride ?? label.color;
+        foreach (var line in layout.lines)
         {
-            size *= box.Width / measured.X;
-            measured = Raylib.MeasureTextEx(font, text, size, spacing);
+            foreach (var piece in line.pieces)
+            {
+                float x = (boxX + piece.x) * scale, y = (top + piece.y) * scale, size = piece.size * scale;
+                if (piece.isSprite)
+                {
+                    var sheet = label.spriteSheet;
+                    var sprite = sheet != null && piece.sprite < sheet.Length ? sheet[piece.sprite] : null;
+                    if (textures.TryGet(sprite, out var tex))
+                    {
+                        float s = size * 1.05f;
+                        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+                            new Rectangle(x, y + (line.height * scale - s) / 2, s, s), Vector2.Zero, 0, Color.white.WithAlpha(alpha).ToRaylib());
+                    }
+                    continue;
+                }
+                var c = (piece.color ?? baseColor);
+                c = c.WithAlpha(c.a * alpha);
+                var font = piece.bold ? bold : regular;
+                float o = MathF.Max(1, size * 0.06f);
+                Text(font, piece.text, new Vector2(x + o * 0.6f, y + o), size, new Raylib_cs.Color(25, 12, 38, (int)(190 * c.a)));
+                Text(font, piece.text, new Vector2(x, y), size, c.ToRaylib());
+            }
         }
-        float x = align switch
+    }
+
+    private void Text(Font font, string text, Vector2 at, float size, Raylib_cs.Color color)
+    {
+        if (!utf8.TryGetValue(text, out var bytes))
         {
-            TextAlign.Left => box.X,
-            TextAlign.Right => box.X + box.Width - measured.X,
-            _ => box.X + (box.Width - measured.X) / 2,
-        };
-        float y = box.Y + (box.Height - measured.Y) / 2;
-        if (outline)
-        {
-            var shade = new Raylib_cs.Color(30, 16, 40, (int)(200 * color.a));
-            float o = MathF.Max(1, size * 0.06f);
-            Raylib.DrawTextEx(font, text, new Vector2(x + o, y + o * 1.4f), size, spacing, shade);
+            // Counters change all the time; a bounded cache keeps the frame free of allocations otherwise.
+            if (utf8.Count > 2048) utf8.Clear();
+            bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+            Encoding.UTF8.GetBytes(text, bytes);
+            utf8[text] = bytes;
         }
-        Raylib.DrawTextEx(font, text, new Vector2(x, y), size, spacing, color.ToRaylib());
+        fixed (byte* p = bytes) Raylib.DrawTextEx(font, (sbyte*)p, at, size, size * Spacing, color);
+    }
+
+    // A fresh identity per font set, so layouts cached against the old fonts are redone.
+    private sealed class FontMetrics(TextDrawer owner) : IFontMetrics
+    {
+        public float Measure(string text, float size, bool isBold) => owner.Measure(text, size, isBold);
+        public float LineHeight(float size) => owner.LineHeight(size);
+        public float SpriteWidth(float size) => owner.SpriteWidth(size);
     }
 }
