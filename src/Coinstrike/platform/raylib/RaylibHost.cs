@@ -22,6 +22,8 @@ public sealed class RaylibHost : IDisposable
     private readonly Renderer renderer;
     private bool quit;
     private bool minimised;
+    private long framesAtMinimise;
+    private long framesWhileMinimised;
 
     /// <summary>Opens the window. Throws <see cref="IOException"/> naming a font or picture that is missing.</summary>
     public RaylibHost(Engine engine, string title, IEnumerable<string> pictures, Func<string, (string file, int[] codepoints)[]> fontsFor)
@@ -139,6 +141,7 @@ public sealed class RaylibHost : IDisposable
         }
         // Going away is going to the background: every component notes it, and every save is already committed.
         engine.SetAppPaused(true);
+        Log.Info("Window closed");
         return 0;
     }
 
@@ -151,14 +154,25 @@ public sealed class RaylibHost : IDisposable
         {
             minimised = nowMinimised;
             engine.SetAppPaused(minimised);
-            Log.Info(minimised ? "Minimised: the game waits in the background" : "Restored: the game plays again");
+            if (minimised)
+            {
+                framesAtMinimise = engine.Time.frameCount;
+                Log.Info("Minimised: the game waits in the background");
+            }
+            else
+            {
+                framesWhileMinimised = engine.Time.frameCount - framesAtMinimise;
+                Log.Info($"Restored: the game plays again ({framesWhileMinimised} frames ran while minimised)");
+            }
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) engine.Input.PointerDown(Raylib.GetMousePosition());
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) engine.Input.PointerUp(Raylib.GetMousePosition());
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
+            bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
             if (key == (int)KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
+            else if (ctrl && key == (int)KeyboardKey.Q) quit = true;
             else engine.Input.Key(key);
         }
     }
