@@ -211,7 +211,8 @@ public static class ContentTables
                     throw new ContentError(root.File, $"{where}: field \"{lang.Name}\" appears more than once");
                 if (lang.Value.ValueKind != JsonValueKind.String)
                     throw new ContentError(root.File, $"{where}: field \"{lang.Name}\" must be a string, found {JsonNode.Describe(lang.Value)}");
-                texts[lang.Name] = lang.Value.GetString()!;
+                // Composed forms only: the renderer draws a combining mark as a glyph of its own.
+                texts[lang.Name] = lang.Value.GetString()!.Normalize(System.Text.NormalizationForm.FormC);
             }
             result[entry.Name] = texts;
         }

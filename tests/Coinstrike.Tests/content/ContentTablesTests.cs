@@ -54,15 +54,20 @@ public sealed class ContentTablesTests : IDisposable
     public void ShippedTextsCoverTheInterfaceInEveryLanguageWithMatchingPlaceholders()
     {
         var localisation = ContentTables.LoadLocalisation(AssetsDir);
-        string[] interfaceKeys = ["level", "power", "dps", "hire", "boss", "fight_boss", "leave", "map", "heroes", "magic", "settings", "close", "lose2", "save_set_aside"];
+        string[] interfaceKeys =
+        [
+            "level", "power", "dps", "hire", "boss", "fight_boss", "leave", "map", "heroes", "magic", "settings", "close", "lose2", "save_set_aside",
+            "require", "levelUp", "dpt", "dpt2", "dps3", "totalDps", "use", "speedUp", "reload", "ready", "active", "credits", "language",
+            "sound", "music", "ok", "collect", "double", "new_world", "new_rank", "new_level", "welcome_back", "offline_earned", "window_unavailable",
+        ];
         Assert.All(interfaceKeys, k => Assert.True(localisation.ContainsKey(k), $"no text for \"{k}\""));
 
-        var languages = localisation["level"].Keys.Order().ToList();
-        Assert.Contains("EN", languages);
-        Assert.Contains("RU", languages);
+        var languages = Enum.GetNames<Coinstrike.Localisation.LocalisationManager.Language>().Order().ToList();
+        Assert.Equal(12, languages.Count);
         foreach (var (key, texts) in localisation)
         {
-            Assert.Equal(languages, texts.Keys.Order().ToList());
+            Assert.True(languages.SequenceEqual(texts.Keys.Order()),
+                $"\"{key}\" has {string.Join(", ", texts.Keys.Order())}, not the twelve languages");
             var placeholders = Placeholders(texts["EN"]);
             foreach (var (lang, text) in texts)
             {
@@ -71,6 +76,20 @@ public sealed class ContentTablesTests : IDisposable
             }
         }
         Assert.Contains("{0}", localisation["save_set_aside"]["EN"]);
+    }
+
+    [Fact]
+    public void TextsAreComposedWhenTheTableIsLoaded()
+    {
+        CopyShippedAssets();
+        var decomposed = "Tie\u0302\u0301ng Vie\u0323\u0302t";
+        File.WriteAllText(Path.Combine(tempDir, ContentTables.LocalisationFile),
+            $$"""{ "Localisation": { "language": { "EN": "Language", "VI": "{{decomposed}}" } } }""");
+
+        var vi = ContentTables.LoadLocalisation(tempDir)["language"]["VI"];
+
+        Assert.Equal("Tiếng Việt", vi);
+        Assert.Equal(10, vi.Length);
     }
 
     [Fact]

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Coinstrike.Platform;
 
 public enum HapticKind { LightImpact, SelectionChange, Success }
@@ -47,8 +45,39 @@ public interface IDeviceInfo
 
 public sealed class DeviceInfo : IDeviceInfo
 {
-    public string SystemLanguage { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    /// <summary>Read from the environment once; settable so tests can play any device.</summary>
+    public string SystemLanguage { get; set; } = SystemLocale.Language(Environment.GetEnvironmentVariable);
     public int ScreenWidth { get; set; } = 1080;
     public int ScreenHeight { get; set; } = 1920;
     public float Dpi { get; set; } = 96;
+}
+
+/// <summary>The desktop's language as the POSIX locale variables give it.</summary>
+public static class SystemLocale
+{
+    /// <summary>
+    /// The two- or three-letter language of the first set variable of LC_ALL, LC_MESSAGES, LANG,
+    /// lower case ("zh_CN.UTF-8" gives "zh"); "C", "POSIX" or nothing set gives "en".
+    /// </summary>
+    public static string Language(Func<string, string?> env)
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = env(name);
+            if (string.IsNullOrEmpty(value)) continue;
+            return FromLocale(value);
+        }
+        return "en";
+    }
+
+    /// <summary>"pt_BR.UTF-8@euro" gives "pt"; a glibc language list "de:en" gives its first entry.</summary>
+    public static string FromLocale(string locale)
+    {
+        var s = locale;
+        int cut = s.IndexOfAny(new[] { ':', '_', '-', '.', '@' });
+        if (cut >= 0) s = s[..cut];
+        if (s.Length is < 2 or > 3 || !s.All(char.IsAsciiLetter)) return "en";
+        s = s.ToLowerInvariant();
+        return s is "c" or "posix" ? "en" : s;
+    }
 }
