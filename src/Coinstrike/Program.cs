@@ -114,7 +114,13 @@ public static class Program
         RaylibHost host;
         try
         {
-            host = new RaylibHost(session.Engine, "Coinstrike", Pictures.All(session.Content, session.Engine), WindowFonts.For);
+            var table = LocalisationManager.itemData;
+            var fonts = FontSet.AllFonts.Select(f => (f, FontSet.Codepoints(f, table))).ToList();
+            host = new RaylibHost(session.Engine, "Coinstrike", Pictures.All(session.Content, session.Engine), fonts, () =>
+            {
+                var set = FontSet.FontsFor(LocalisationManager.curLang);
+                return (set[0], set[^1]);
+            });
         }
         catch (IOException e)
         {

@@ -111,11 +111,22 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_display_the_window_says_so_in_one_line_and_exits_non_zero()
+    {
+        var (code, stdout, stderr) = Run("--data-dir", dir);
+        Assert.NotEqual(0, code);
+        Assert.Equal("", stdout);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("--headless", lines[0]);
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
         var (code, stdout, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var o in new[] { "--headless", "--run-seconds", "--taps-per-second", "--data-dir", "--lang", "--seed", "--assets-dir" })
+        foreach (var o in new[] { "--headless", "--run-seconds", "--taps-per-second", "--data-dir", "--lang", "--seed", "--assets-dir", "--screenshot", "--after" })
             Assert.Contains(o, stdout);
     }
 

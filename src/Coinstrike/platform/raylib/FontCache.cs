@@ -13,7 +13,7 @@ internal sealed class FontCache : IDisposable
 
     private readonly Dictionary<string, Font> fonts = new();
 
-    public Font Load(string assetsDir, string relative, IEnumerable<int> codepoints)
+    public Font Load(string assetsDir, string relative, IReadOnlyList<int> codepoints)
     {
         string key = relative;
         if (fonts.TryGetValue(key, out var cached)) return cached;
@@ -28,6 +28,9 @@ internal sealed class FontCache : IDisposable
         fonts[key] = font;
         return font;
     }
+
+    public Font Get(string relative) =>
+        fonts.TryGetValue(relative, out var f) ? f : throw new InvalidOperationException($"font {relative} was not loaded");
 
     public void Dispose()
     {

@@ -18,16 +18,25 @@ public sealed class RaylibHost : IDisposable
     private readonly Engine engine;
     private readonly TextureCache textures;
     private readonly FontCache fonts = new();
+
     private readonly TextDrawer text;
     private readonly Renderer renderer;
     private bool quit;
     private bool minimised;
     private long framesAtMinimise;
     private long framesWhileMinimised;
+    private bool ctrlPressed;
 
     /// <summary>Opens the window. Throws <see cref="IOException"/> naming a font or picture that is missing.</summary>
-    public RaylibHost(Engine engine, string title, IEnumerable<string> pictures, Func<string, (string file, int[] codepoints)[]> fontsFor)
+    private readonly Func<(string bold, string regular)> currentFonts;
+    private (string bold, string regular) shownFonts;
+
+    /// <param name="fonts">every font the game may draw with, and the characters each must have</param>
+    /// <param name="currentFonts">the bold and regular font files for the language now chosen</param>
+    public RaylibHost(Engine engine, string title, IEnumerable<string> pictures,
+        IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> fonts, Func<(string bold, string regular)> currentFonts)
     {
+        this.currentFonts = currentFonts;
         this.engine = engine;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
@@ -43,9 +52,8 @@ public sealed class RaylibHost : IDisposable
         try
         {
             textures.Preload(pictures);
-            var set = fontsFor(engine.services.AssetsDir);
-            var boldFont = fonts.Load(engine.services.AssetsDir, set[0].file, set[0].codepoints);
-            text.SetFonts(boldFont, set.Length > 1 ? fonts.Load(engine.services.AssetsDir, set[1].file, set[1].codepoints) : boldFont);
+            foreach (var (file, codepoints) in fonts) this.fonts.Load(engine.services.AssetsDir, file, codepoints);
+            FollowLanguage();
         }
         catch
         {
@@ -122,6 +130,7 @@ public sealed class RaylibHost : IDisposable
                 for (; taps < due; taps++) engine.Input.Press(options.PressName ?? "TapArea");
             }
             engine.Frame(dt);
+            FollowLanguage();
             bool takeShot = options.ScreenshotPath != null && !shot && played >= options.ScreenshotAfter;
             renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), takeShot ? () => Screenshot(options.ScreenshotPath!) : null);
             if (takeShot)
@@ -143,6 +152,15 @@ public sealed class RaylibHost : IDisposable
         engine.SetAppPaused(true);
         Log.Info("Window closed");
         return 0;
+    }
+
+    /// <summary>A change of language changes the fonts from the next frame on.</summary>
+    private void FollowLanguage()
+    {
+        var want = currentFonts();
+        if (want == shownFonts) return;
+        shownFonts = want;
+        text.SetFonts(fonts.Get(want.bold), fonts.Get(want.regular));
     }
 
     /// <summary>Reads what the last poll saw; raylib forgets close requests and clicks at the next poll.</summary>
@@ -168,13 +186,16 @@ public sealed class RaylibHost : IDisposable
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) engine.Input.PointerDown(Raylib.GetMousePosition());
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) engine.Input.PointerUp(Raylib.GetMousePosition());
         int key;
+        bool ctrlDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
-            bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-            if (key == (int)KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
-            else if (ctrl && key == (int)KeyboardKey.Q) quit = true;
+            // A quick ctrl+q can be pressed and released within one poll: the queue still has both.
+            if (key is (int)KeyboardKey.LeftControl or (int)KeyboardKey.RightControl) ctrlPressed = true;
+            else if (key == (int)KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
+            else if (key == (int)KeyboardKey.Q && (ctrlDown || ctrlPressed)) quit = true;
             else engine.Input.Key(key);
         }
+        if (!ctrlDown) ctrlPressed = false;
     }
 
     // The window's back buffer can't be read back reliably on every driver; the frame's own target can.

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+
+namespace Coinstrike.Tests.Window;
+
+/// <summary>
+/// A private X display for window tests: a fresh Xvfb (and, when asked, a window manager), so tests
+/// never click on somebody's desktop. The programs are installed on first use when the machine lets
+/// us (root with apt-get); otherwise the window tests are skipped with the reason.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private static readonly string[] Needed = { "Xvfb", "xdotool", "import", "openbox", "xwininfo" };
+    private static readonly object InstallLock = new();
+    private static bool installTried;
+
+    private readonly Process? server;
+    private Process? windowManager;
+
+    public VirtualDisplay()
+    {
+        Missing = EnsurePrograms();
+        if (Missing != null) return;
+        // A display number of our own: pick the first free one from 140 on.
+        for (int n = 140; n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            server = Start("Xvfb", $":{n} -screen 0 1280x1024x24 -nolisten tcp -noreset");
+            Name = ":" + n;
+            var socket = $"/tmp/.X11-unix/X{n}";
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!File.Exists(socket) && DateTime.UtcNow < until && !server.HasExited) Thread.Sleep(50);
+            if (File.Exists(socket)) return;
+            Stop(server);
+            server = null;
+        }
+        Missing = "no display could be started (Xvfb did not come up)";
+    }
+
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    public string? Missing { get; }
+
+    public string Name { get; } = "";
+
+    /// <summary>Starts openbox on the display, which minimising needs.</summary>
+    public void StartWindowManager()
+    {
+        if (windowManager != null) return;
+        windowManager = Start("openbox", "", Name);
+        Thread.Sleep(500);
+    }
+
+    public Process Start(string file, string args, string? display = null)
+    {
+        var psi = new ProcessStartInfo(file, args)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>Runs a tool against this display and returns what it printed.</summary>
+    public string Run(string file, string args, int timeoutMs = 20_000)
+    {
+        var psi = new ProcessStartInfo(file, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = Name;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"{file} {args} did not finish");
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {args} failed ({p.ExitCode}): {errors.Result}");
+        return output.Result;
+    }
+
+    private static string? EnsurePrograms()
+    {
+        lock (InstallLock)
+        {
+            var missing = Needed.Where(n => !OnPath(n)).ToList();
+            if (missing.Count == 0) return null;
+            if (!installTried && Environment.UserName == "root" && OnPath("apt-get"))
+            {
+                installTried = true;
+                Shell("apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends xvfb xdotool imagemagick openbox x11-utils");
+                missing = Needed.Where(n => !OnPath(n)).ToList();
+                if (missing.Count == 0) return null;
+            }
+            return "window tests need " + string.Join(", ", missing) + " (Debian: xvfb xdotool imagemagick openbox x11-utils)";
+        }
+    }
+
+    private static void Shell(string command)
+    {
+        using var p = Process.Start(new ProcessStartInfo("bash", new[] { "-c", command }) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit(600_000);
+    }
+
+    private static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
+
+    private static void Stop(Process? p)
+    {
+        if (p == null) return;
+        try
+        {
+            if (!p.HasExited) { p.Kill(true); p.WaitForExit(5000); }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        p.Dispose();
+    }
+
+    public void Dispose()
+    {
+        Stop(windowManager);
+        Stop(server);
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>
+{
+    public const string Name = "Window";
+}

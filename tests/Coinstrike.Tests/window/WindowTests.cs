@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Coinstrike.Tests.Window;
+
+/// <summary>The real window under a private X display, clicked with real input and read back from the save and the screen.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests : IDisposable
+{
+    private readonly VirtualDisplay display;
+    private readonly string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "coinstrike-window-" + Guid.NewGuid().ToString("N"))).FullName;
+
+    public WindowTests(VirtualDisplay display) => this.display = display;
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private readonly System.Text.StringBuilder errors = new();
+
+    private Process StartGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Coinstrike.dll"));
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(dir, "save"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        // Software GL spreads over every core by default; two are plenty for a test.
+        psi.Environment["LP_NUM_THREADS"] = "2";
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static void WaitExit(Process p, int seconds = 30)
+    {
+        if (!p.WaitForExit(seconds * 1000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the game did not exit");
+        }
+    }
+
+    private (string id, int x, int y, int w, int h) FindWindow()
+    {
+        string id = display.Run("xdotool", "search --sync --onlyvisible --name ^Coinstrike$", 30_000).Split('\n')[0].Trim();
+        // Absolute position, right also under a window manager that adds a frame.
+        var info = display.Run("xwininfo", "-id " + id);
+        int Field(string name) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(name)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
+        return (id, Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
+    }
+
+    /// <summary>A press held long enough to be a real tap, at a point of the 1080 × 1920 canvas.</summary>
+    private void Click((string id, int x, int y, int w, int h) win, float canvasX, float canvasY)
+    {
+        float scale = Math.Min(win.w / 1080f, win.h / 1920f);
+        int x = win.x + (int)((win.w - 1080 * scale) / 2 + canvasX * scale);
+        int y = win.y + (int)((win.h - 1920 * scale) / 2 + canvasY * scale);
+        display.Run("xdotool", $"mousemove {x} {y} sleep 0.02 mousedown 1 sleep 0.05 mouseup 1");
+    }
+
+    private int SavedInt(string key)
+    {
+        using var db = new SqliteConnection($"Data Source={Path.Combine(dir, "save", "prefs.db")};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k AND type = 'int'";
+        cmd.Parameters.AddWithValue("$k", key);
+        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    private double Spread(string png) =>
+        double.Parse(display.Run("convert", $"{png} -colorspace Gray -format %[fx:standard_deviation] info:"), CultureInfo.InvariantCulture);
+
+    [SkippableFact]
+    public void Seventeen_clicks_on_a_new_game_bring_the_second_enemy()
+    {
+        Skip.If(display.Missing != null, display.Missing);
+        using var game = StartGame();
+        var win = FindWindow();
+        Thread.Sleep(1500); // the start cover lifts
+        for (int i = 0; i < 17; i++)
+        {
+            Click(win, 540, 1000);
+            Thread.Sleep(200);
+        }
+        Thread.Sleep(2500); // the enemy is removed 1.5 s after its death
+        string shot = Path.Combine(dir, "window.png");
+        display.Run("import", $"-window {win.id} {shot}");
+        display.Run("xdotool", $"key --window {win.id} ctrl+q");
+        WaitExit(game);
+
+        Assert.Equal(0, game.ExitCode);
+        Assert.Equal(2, SavedInt("CountEnemy"));
+        Assert.Equal(1, SavedInt("tut_0")); // the tap kill ended the tap hint
+        Assert.True(Spread(shot) > 0.05, "the window shows a blank picture");
+    }
+
+    [SkippableFact]
+    public void A_screenshot_run_writes_a_picture_of_the_battle_and_exits()
+    {
+        Skip.If(display.Missing != null, display.Missing);
+        string shot = Path.Combine(dir, "shots", "battle.png");
+        using var game = StartGame("--screenshot", shot, "--after", "2", "--taps-per-second", "5");
+        WaitExit(game);
+        Assert.Equal(0, game.ExitCode);
+        Assert.True(File.Exists(shot));
+        Assert.True(Spread(shot) > 0.05, "the screenshot is blank");
+        Assert.True(SavedInt("CountEnemy") >= 1);
+    }
+
+    [SkippableFact]
+    public void A_minimised_window_is_the_game_in_the_background_and_closing_it_ends_cleanly()
+    {
+        Skip.If(display.Missing != null, display.Missing);
+        display.StartWindowManager();
+        using var game = StartGame();
+        var win = FindWindow();
+        Thread.Sleep(1500);
+        display.Run("xdotool", $"windowminimize --sync {win.id}");
+        Thread.Sleep(2000);
+        display.Run("xdotool", $"windowactivate --sync {win.id}");
+        Thread.Sleep(1000);
+        display.Run("wmctrl", "-c Coinstrike");
+        WaitExit(game);
+
+        Assert.Equal(0, game.ExitCode);
+        string log = File.ReadAllText(Path.Combine(dir, "save", "coinstrike.log"));
+        Assert.Contains("Minimised: the game waits in the background", log);
+        Assert.Contains("Restored: the game plays again (0 frames ran while minimised)", log);
+        Assert.Contains("Window closed", log);
+    }
+
+    [SkippableTheory]
+    [InlineData("art/bosses/troll.png")]
+    [InlineData("fonts/Nunito-Black.ttf")]
+    public void A_missing_picture_or_font_stops_the_start_naming_it(string file)
+    {
+        Skip.If(display.Missing != null, display.Missing);
+        string assets = Path.Combine(dir, "assets");
+        CopyDir(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
+        File.Delete(Path.Combine(assets, file));
+        using var game = StartGame("--assets-dir", assets);
+        WaitExit(game);
+        game.WaitForExit(); // drains the error stream
+        Assert.Equal(2, game.ExitCode);
+        Assert.Contains(file, errors.ToString());
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+}
