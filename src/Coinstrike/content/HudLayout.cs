@@ -1,3 +1,4 @@
+using Coinstrike.Audio;
 using Coinstrike.Platform;
 using Coinstrike.Screens;
 
@@ -84,6 +85,7 @@ public static class HudLayout
         hud.heroes = Panel(engine, t, "HeroesPanel", "heroes");
         hud.magic = Panel(engine, t, "MagicPanel", "magic");
         hud.settings = Panel(engine, t, "SettingsPanel", "settings");
+        SoundSwitch(engine, hud.settings.transform);
         ButtonAt(engine, t, "ButtonMap", 40, 1720, 230, 160, "ui/world-map", () => hud.BT_Map());
         ButtonAt(engine, t, "ButtonHeroes", 300, 1720, 230, 160, "ui/shield", () => hud.BT_Heroes());
         hud.iconNewHeroes = Picture(engine, t, "IconNewHeroes", 470, 1710, 60, 60, "ui/up-arrow").gameObject;
@@ -120,6 +122,27 @@ public static class HudLayout
         hud.shutter.SetActive(false);
 
         return root.AddComponent(hud);
+    }
+
+    /// <summary>The sound button of the settings panel: one icon per state of the two mute switches.</summary>
+    private static SoundButton SoundSwitch(Engine engine, Transform panel)
+    {
+        SoundButton? switcher = null;
+        var button = ButtonAt(engine, panel, "ButtonSound", 390, 760, 300, 300, null, () => switcher?.BT_Click());
+        var t = button.transform;
+        switcher = new SoundButton
+        {
+            iconMusic = Picture(engine, t, "IconMusic", 430, 800, 220, 220, "ui/musical-notes").gameObject,
+            iconSound = Hidden(Picture(engine, t, "IconSound", 430, 800, 220, 220, "ui/speaker-high-volume").gameObject),
+            iconMute = Hidden(Picture(engine, t, "IconMute", 430, 800, 220, 220, "ui/muted-speaker").gameObject),
+        };
+        return button.gameObject.AddComponent(switcher);
+    }
+
+    private static GameObject Hidden(GameObject g)
+    {
+        g.SetActive(false);
+        return g;
     }
 
     private static GameObject Panel(Engine engine, Transform parent, string name, string titleKey)
