@@ -38,13 +38,17 @@ public sealed class RealSoundTests
             WaitFor(() => Run("pactl", env, "info").Contains("nullsink"), "the sound server did not come up");
             var capture = Path.Combine(dir, "capture.wav");
             recorder = Start("parecord", env, "--device=nullsink.monitor", "--latency-msec=20", "--file-format=wav", capture);
-            Thread.Sleep(300);
+            // The monitor records only once the recorder is attached; sound before that is lost.
+            WaitFor(() => Run("pactl", env, "list", "short", "source-outputs").Trim().Length > 0, "parecord did not attach");
+            Thread.Sleep(200);
 
             // The game's own process must find the server: libpulse reads the native environment.
             setenv("PULSE_SERVER", env["PULSE_SERVER"], 1);
             using (var audio = new RaylibAudioOut())
             {
                 Assert.True(audio.Ready, "raylib found no audio device on the null sink");
+                // The playback stream needs a moment after connecting before the server pulls from it.
+                Thread.Sleep(500);
                 var g = new GameHarness(configure: s => s.Audio = audio);
                 g.Session.Scene.Sound.MuteMusic(); // what is captured must come from the effects
                 void Listen(int ms)
@@ -67,7 +71,7 @@ public sealed class RealSoundTests
             Run("kill", env, "-INT", recorder.Id.ToString(CultureInfo.InvariantCulture));
             recorder.WaitForExit(5000);
 
-            Assert.True(new FileInfo(capture).Length > 44 * 100, "the capture is empty");
+            Assert.True(new FileInfo(capture).Length > 44 * 100, $"the capture is empty ({new FileInfo(capture).Length} bytes)");
             var stat = Run("sox", env, capture, "-n", "stat");
             var rms = double.Parse(stat.Split('\n').First(l => l.StartsWith("RMS     amplitude")).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
             var peak = double.Parse(stat.Split('\n').First(l => l.StartsWith("Maximum amplitude")).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
