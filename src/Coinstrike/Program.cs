@@ -91,6 +91,9 @@ public static class Program
                 SaveSetAsidePath = backend.SetAsidePath,
             };
             if (o.AssetsDir != null) services.AssetsDir = Path.GetFullPath(o.AssetsDir);
+            // The speakers only for the window; headless play keeps its recorder.
+            using var speakers = o.Headless ? null : new RaylibAudioOut();
+            if (speakers != null) services.Audio = speakers;
             GameSession session;
             try
             {

@@ -6,74 +6,311 @@ namespace Coinstrike.Audio;
 public enum SoundFXChannel { First = 0, Second = 1, Third = 2, Super = 3 }
 
 /// <summary>
-/// The one way the game plays sound: a music track and channelled effects, with the player's two
-/// mute switches kept in the store. The first instance created survives; later ones step aside.
+/// The one way the game plays sound: a music track, an ambience track and effects on four
+/// channels, with the player's two mute switches kept in the store and applied on the mixer.
+/// The first instance created survives; later ones in the same engine remove themselves.
 /// </summary>
 public sealed class SoundManager : Component
 {
+    public const float VolumeOnDb = -15f;
+    public const float VolumeOffDb = -80f;
+
     public static SoundManager? instance;
+
+    public AudioClip[] sounds = Array.Empty<AudioClip>();
+    public AudioMixerGroup? MusicAudioMixerGroup;
+    public AudioMixerGroup? SoundFX1AudioMixerGroup;
+    public AudioMixerGroup? SoundFX2AudioMixerGroup;
+    public AudioMixerGroup? SoundFXUIAudioMixerGroup;
 
     public bool musicMute;
     public bool sfxMute;
+    public bool playMusicOnStart;
+    public int deleayPlayMusicOnStart;
     public string startMusic = "music";
 
-    /// <summary>Mixer parameters in dB: -15 on, -80 off.</summary>
-    public float volumeMusicDb = -15f, volumeSfxDb = -15f;
+    internal AudioSource? musicAudioOut;
+    internal AudioSource? ambientAudioOut;
+    internal AudioSource? dontDestroyAudioOut;
+    internal bool isAmbientPLay;
 
-    public string? currentMusic { get; private set; }
+    internal readonly List<GameObject> soundClips_ch1 = new();
+    internal readonly List<GameObject> soundClips_ch2 = new();
+    internal readonly List<GameObject> soundClips_ch3 = new();
 
     private IAudioOut Out => engine.services.Audio;
 
     protected internal override void Awake()
     {
-        if (instance != null && instance != this && instance.gameObject.Alive() && instance.engine == engine)
+        // A manager left over from another engine (an earlier test or session) does not count.
+        var first = instance;
+        if (first != null && first != this && first.gameObject.Alive() && first.engine == engine)
         {
-            Destroy(gameObject);
+            DestroyImmediate(gameObject);
             return;
         }
         instance = this;
+        Out.UseClock(() => engine.Time.unscaledTime);
+        musicAudioOut = Track("Music", MusicAudioMixerGroup);
+        ambientAudioOut = Track("Ambient", SoundFX2AudioMixerGroup);
+        dontDestroyAudioOut = Track("DontDestroyFX", SoundFX2AudioMixerGroup);
     }
 
+    private AudioSource Track(string name, AudioMixerGroup? group)
+    {
+        var child = new GameObject(engine, name);
+        child.transform.SetParent(transform);
+        var source = child.AddComponent(new AudioSource { outputAudioMixerGroup = group });
+        child.AddComponent<SoundCell>();
+        return source;
+    }
+
+    /// <summary>Applies the stored switches; the engine runs it before the first frame, callers may again.</summary>
     protected internal override void Start()
     {
-        if (engine.Prefs.GetInt("music") == 1) MuteMusic(); else UnMuteMusic();
-        if (engine.Prefs.GetInt("sfx") == 1) MuteSFX(); else UnMuteSFX();
+        if (engine.Prefs.GetInt("sfx") != 0) MuteSFX(); else UnMuteSFX();
+        if (engine.Prefs.GetInt("music") != 0) MuteMusic(); else UnMuteMusic();
+        if (playMusicOnStart) Invoke(PlayOnStart, deleayPlayMusicOnStart);
     }
+
+    private void PlayOnStart() => PlayMusic(startMusic, true, 1f);
 
     protected internal override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    public void MuteMusic() { musicMute = true; engine.Prefs.SetInt("music", 1); volumeMusicDb = -80f; }
-    public void UnMuteMusic() { musicMute = false; engine.Prefs.SetInt("music", 0); volumeMusicDb = -15f; }
-    public void MuteSFX() { sfxMute = true; engine.Prefs.SetInt("sfx", 1); volumeSfxDb = -80f; }
-    public void UnMuteSFX() { sfxMute = false; engine.Prefs.SetInt("sfx", 0); volumeSfxDb = -15f; }
+    protected internal override void Update()
+    {
+        Out.Update();
+        CheckStopedSounds(soundClips_ch1);
+        CheckStopedSounds(soundClips_ch2);
+        CheckStopedSounds(soundClips_ch3);
+        RemoveStopedSounds(soundClips_ch1);
+        RemoveStopedSounds(soundClips_ch2);
+        RemoveStopedSounds(soundClips_ch3);
+    }
 
-    /// <summary>One track at a time: a new track stops the one playing.</summary>
+    public void MuteMusic() => SetMusic(true);
+    public void UnMuteMusic() => SetMusic(false);
+    public void MuteSFX() => SetSfx(true);
+    public void UnMuteSFX() => SetSfx(false);
+
+    private void SetMusic(bool mute)
+    {
+        musicMute = mute;
+        engine.Prefs.SetInt("music", mute ? 1 : 0);
+        MusicAudioMixerGroup?.audioMixer.SetFloat("VolumeMusic", mute ? VolumeOffDb : VolumeOnDb);
+    }
+
+    private void SetSfx(bool mute)
+    {
+        sfxMute = mute;
+        engine.Prefs.SetInt("sfx", mute ? 1 : 0);
+        MusicAudioMixerGroup?.audioMixer.SetFloat("VolumeSFX", mute ? VolumeOffDb : VolumeOnDb);
+    }
+
+    /// <summary>One track at a time: the current one stops even when the new name is unknown.</summary>
     public void PlayMusic(string music, bool loop, float volume)
     {
-        Out.StopMusic();
-        currentMusic = music;
-        Out.PlayMusic(music, loop, volume);
+        if (musicAudioOut == null) return;
+        musicAudioOut.Stop();
+        var clip = GetClip(music);
+        if (clip == null) return;
+        musicAudioOut.loop = loop;
+        musicAudioOut.clip = clip;
+        musicAudioOut.volume = volume;
+        musicAudioOut.Play();
     }
 
-    public void StopMusic()
+    public void StopMusic() => musicAudioOut?.Stop();
+
+    /// <summary>A running ambience is never replaced; only <see cref="StopAmbient"/> frees the track.</summary>
+    public void PlayAmbient(string music, bool loop, float volume)
     {
-        currentMusic = null;
-        Out.StopMusic();
+        if (isAmbientPLay || ambientAudioOut == null) return;
+        isAmbientPLay = true;
+        ambientAudioOut.Stop();
+        var clip = GetClip(music);
+        if (clip == null) return;
+        ambientAudioOut.loop = true;
+        ambientAudioOut.volume = volume;
+        ambientAudioOut.clip = clip;
+        ambientAudioOut.Play();
     }
 
-    public void PlayFX(string clip, SoundFXChannel channel, bool loop, string ID, Vector3 position, float volume) =>
-        Out.PlayEffect(clip, (int)channel, loop, position, volume);
+    public void StopAmbient()
+    {
+        ambientAudioOut?.Stop();
+        isAmbientPLay = false;
+    }
+
+    /// <summary>Plays whatever the effects switch says; a muted mixer silences it.</summary>
+    public void PlayFX(string clip, SoundFXChannel channel, bool loop, string ID, Vector3 position, float volume)
+    {
+        var c = GetClip(clip);
+        if (c == null) return;
+        if (channel == SoundFXChannel.Super)
+        {
+            if (dontDestroyAudioOut == null) return;
+            dontDestroyAudioOut.clip = c;
+            dontDestroyAudioOut.Play();
+            return;
+        }
+        var fx = new GameObject(engine, "sound_" + clip);
+        if (channel == SoundFXChannel.Second) fx.transform.SetParent(transform);
+        fx.transform.position = position;
+        var source = fx.AddComponent(new AudioSource { loop = loop, volume = volume });
+        fx.AddComponent(new SoundCell { ID = ID });
+        switch (channel)
+        {
+            case SoundFXChannel.First:
+                soundClips_ch1.Add(fx);
+                source.outputAudioMixerGroup = SoundFX1AudioMixerGroup;
+                break;
+            case SoundFXChannel.Second:
+                soundClips_ch2.Add(fx);
+                source.outputAudioMixerGroup = SoundFX2AudioMixerGroup;
+                break;
+            default:
+                soundClips_ch3.Add(fx);
+                source.outputAudioMixerGroup = SoundFXUIAudioMixerGroup;
+                break;
+        }
+        source.clip = c;
+        source.Play();
+    }
+
+    /// <summary>
+    /// Holds music, ambience and the effects of the first two channels (the ad flow's pause);
+    /// the effect sources follow in the next sweep.
+    /// </summary>
+    public void Pause(bool value)
+    {
+        if (value)
+        {
+            musicAudioOut?.Pause();
+            ambientAudioOut?.Pause();
+            MarkPlayingHeld(soundClips_ch1);
+            MarkPlayingHeld(soundClips_ch2);
+        }
+        else
+        {
+            musicAudioOut?.UnPause();
+            ambientAudioOut?.UnPause();
+            Release(soundClips_ch1);
+            Release(soundClips_ch2);
+        }
+    }
+
+    private static void MarkPlayingHeld(List<GameObject> list)
+    {
+        foreach (var g in list)
+            if (Parts(g, out var source, out var cell) && source.isPlaying) cell.pause = true;
+    }
+
+    private static void Release(List<GameObject> list)
+    {
+        foreach (var g in list)
+            if (Parts(g, out _, out var cell)) cell.pause = false;
+    }
+
+    public void StopFX(string ID)
+    {
+        StopWhere(soundClips_ch1, ID);
+        StopWhere(soundClips_ch2, ID);
+        StopWhere(soundClips_ch3, ID);
+    }
+
+    public void StopAllFX()
+    {
+        StopWhere(soundClips_ch1, null);
+        StopWhere(soundClips_ch2, null);
+        StopWhere(soundClips_ch3, null);
+    }
+
+    private static void StopWhere(List<GameObject> list, string? ID)
+    {
+        foreach (var g in list)
+        {
+            if (!Parts(g, out var source, out var cell) || ID != null && cell.ID != ID) continue;
+            source.Stop();
+            cell.stoped = true;
+        }
+    }
+
+    /// <summary>Every effect object goes at once.</summary>
+    public void ClearSounds()
+    {
+        SetToStopSounds(soundClips_ch1);
+        SetToStopSounds(soundClips_ch2);
+        SetToStopSounds(soundClips_ch3);
+        RemoveStopedSounds(soundClips_ch1);
+        RemoveStopedSounds(soundClips_ch2);
+        RemoveStopedSounds(soundClips_ch3);
+    }
+
+    private AudioClip? GetClip(string name)
+    {
+        foreach (var c in sounds)
+            if (c != null && c.name == name) return c;
+        return null;
+    }
+
+    private static void CheckStopedSounds(List<GameObject> list)
+    {
+        foreach (var g in list)
+        {
+            if (!Parts(g, out var source, out var cell) || cell.toRemove) continue;
+            if (cell.pause) source.Pause(); else source.UnPause();
+            if (!source.isPlaying && !cell.pause) cell.toRemove = true;
+        }
+    }
+
+    private static void SetToStopSounds(List<GameObject> list)
+    {
+        foreach (var g in list)
+            if (Parts(g, out _, out var cell)) cell.toRemove = true;
+    }
+
+    private void RemoveStopedSounds(List<GameObject> list)
+    {
+        int i = 0;
+        while (i < list.Count)
+        {
+            var g = list[i];
+            // An object that went with its scene is dropped from the list, not touched.
+            if (!g.Alive())
+            {
+                list.RemoveAt(i);
+                continue;
+            }
+            if (Parts(g, out _, out var cell) && cell.toRemove)
+            {
+                DestroyImmediate(g);
+                list.RemoveAt(i);
+                continue;
+            }
+            i++;
+        }
+    }
+
+    private static bool Parts(GameObject g, out AudioSource source, out SoundCell cell)
+    {
+        source = null!;
+        cell = null!;
+        if (!g.Alive()) return false;
+        var s = g.GetComponent<AudioSource>();
+        var c = g.GetComponent<SoundCell>();
+        if (s == null || c == null) return false;
+        source = s;
+        cell = c;
+        return true;
+    }
 
     /// <summary>The button click: "button_1" or "button_2" on the interface channel.</summary>
-    public static void Click()
-    {
-        var m = instance;
-        if (m == null) return;
-        m.PlayFX("button_" + m.engine.Random.Range(1, 3), SoundFXChannel.Third, false, "sound", Vector3.Zero, 0.5f);
-    }
+    public static void Click() =>
+        PlaySfx("button_" + (instance?.engine.Random.Range(1, 3) ?? 1), 0.5f, "sound", false, 3);
 
     /// <summary>Channels are numbered from 1 here: 1 First, 2 Second, 3 Third, 4 Super; others play nothing.</summary>
     public static void PlaySfx(string name, float v, string ID, bool loop, int channel)
@@ -81,5 +318,16 @@ public sealed class SoundManager : Component
         var m = instance;
         if (m == null || m.sfxMute || channel < 1 || channel > 4) return;
         m.PlayFX(name, (SoundFXChannel)(channel - 1), loop, ID, Vector3.Zero, v);
+    }
+
+    public static void StopSfx(string ID) => instance?.StopFX(ID);
+
+    public static void StopAllSfx() => instance?.StopAllFX();
+
+    public static void PlaySfxAtPoint(string name, Vector3 position, float volume)
+    {
+        var m = instance;
+        if (m == null || m.sfxMute) return;
+        m.PlayFX(name, SoundFXChannel.First, false, "sound", position, volume);
     }
 }

@@ -31,7 +31,7 @@ public static class GameScene
         camera.target = new Vector3(0, 2.1f, 0);
         engine.MainCamera = camera;
 
-        var sound = new GameObject(engine, "SoundManager").AddComponent<SoundManager>();
+        var sound = new GameObject(engine, "SoundManager").AddComponent(SoundContent.Manager(engine));
         var loc = new GameObject(engine, "LocalisationManager").AddComponent(new LocalisationManager { table = texts });
         var manager = new GameObject(engine, "GameManager").AddComponent<GameManager>();
         new GameObject(engine, "TimerManager").AddComponent(new TimerManager { timers = TimerTable.Entries(engine, TimerTable.Load(engine.services.AssetsDir)) });

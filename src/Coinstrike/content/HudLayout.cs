@@ -1,3 +1,4 @@
+using Coinstrike.Audio;
 using Coinstrike.Platform;
 using Coinstrike.Screens;
 
@@ -150,6 +151,8 @@ public static class HudLayout
         hud.magic = Panel(engine, t, "MagicPanel", "magic");
         hud.settings = Panel(engine, t, "SettingsPanel", "settings");
 
+        SoundSwitch(engine, hud.settings.transform);
+
         // The bottom bar with the four panel buttons.
         var bar = Plate(engine, t, "BottomBar", -20, 1690, Width + 40, 260, Color.FromHex("#140D24").WithAlpha(0.92f), radius: 40);
         bar.raycastTarget = true;
@@ -210,6 +213,27 @@ public static class HudLayout
         var sheet = new Sprite?[8];
         sheet[7] = new Sprite("money/coin");
         return sheet;
+    }
+
+    /// <summary>The sound button of the settings panel: one icon per state of the two mute switches.</summary>
+    private static SoundButton SoundSwitch(Engine engine, Transform panel)
+    {
+        SoundButton? switcher = null;
+        var button = ButtonAt(engine, panel, "ButtonSound", 390, 760, 300, 300, null, () => switcher?.BT_Click());
+        var t = button.transform;
+        switcher = new SoundButton
+        {
+            iconMusic = Picture(engine, t, "IconMusic", 430, 800, 220, 220, "ui/musical-notes").gameObject,
+            iconSound = Hidden(Picture(engine, t, "IconSound", 430, 800, 220, 220, "ui/speaker-high-volume").gameObject),
+            iconMute = Hidden(Picture(engine, t, "IconMute", 430, 800, 220, 220, "ui/muted-speaker").gameObject),
+        };
+        return button.gameObject.AddComponent(switcher);
+    }
+
+    private static GameObject Hidden(GameObject g)
+    {
+        g.SetActive(false);
+        return g;
     }
 
     private static GameObject Panel(Engine engine, Transform parent, string name, string titleKey)

@@ -1,36 +1,156 @@
-using System.Numerics;
-
 namespace Coinstrike.Platform;
 
-/// <summary>Where the sound manager's requests end up: the speakers, or a recorder in tests.</summary>
+/// <summary>A loaded sound: a name to look it up by, a length, and whatever the backend keeps for it.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float length, object? handle = null)
+    {
+        this.name = name;
+        this.length = length;
+        Handle = handle;
+    }
+
+    public readonly string name;
+
+    /// <summary>Seconds.</summary>
+    public readonly float length;
+
+    internal object? Handle { get; }
+
+    public override string ToString() => name;
+}
+
+/// <summary>A mixer with exposed parameters in decibels; groups are attenuated by one parameter each.</summary>
+public sealed class AudioMixer
+{
+    private readonly Dictionary<string, float> parameters = new();
+
+    public AudioMixer(string name, params string[] exposed)
+    {
+        this.name = name;
+        foreach (var p in exposed) parameters[p] = 0f;
+    }
+
+    public readonly string name;
+
+    /// <summary>Sets an exposed parameter; an unknown name is ignored and returns false.</summary>
+    public bool SetFloat(string parameter, float db)
+    {
+        if (!parameters.ContainsKey(parameter)) return false;
+        parameters[parameter] = db;
+        return true;
+    }
+
+    public bool GetFloat(string parameter, out float db) => parameters.TryGetValue(parameter, out db);
+
+    /// <summary>Linear gain of a parameter; -80 dB and below is silence.</summary>
+    public float Gain(string? parameter)
+    {
+        if (parameter == null || !parameters.TryGetValue(parameter, out var db)) return 1f;
+        return db <= -80f ? 0f : MathF.Pow(10f, db / 20f);
+    }
+}
+
+/// <summary>An output of the mixer; <see cref="volumeParameter"/> is the exposed parameter that attenuates it.</summary>
+public sealed class AudioMixerGroup
+{
+    public AudioMixerGroup(string name, AudioMixer audioMixer, string? volumeParameter)
+    {
+        this.name = name;
+        this.audioMixer = audioMixer;
+        this.volumeParameter = volumeParameter;
+    }
+
+    public readonly string name;
+    public readonly AudioMixer audioMixer;
+    public readonly string? volumeParameter;
+
+    public float Gain => audioMixer.Gain(volumeParameter);
+}
+
+/// <summary>One voice of the backend, owned by an <see cref="AudioSource"/>.</summary>
+public interface IAudioVoice : IDisposable
+{
+    void Play(AudioClip clip, bool loop, float volume, AudioMixerGroup? group);
+    void Stop();
+    void Pause();
+
+    /// <summary>Resumes a paused voice; a stopped or finished one stays silent.</summary>
+    void UnPause();
+
+    bool IsPlaying { get; }
+    void SetVolume(float volume);
+}
+
+/// <summary>Where the game's sound ends up: the speakers, or a recorder headless and in tests.</summary>
 public interface IAudioOut
 {
-    void PlayMusic(string clip, bool loop, float volume);
-    void StopMusic();
-    void PlayEffect(string clip, int channel, bool loop, Vector3 position, float volume);
+    /// <summary>Makes a clip from 16-bit mono samples; the same name twice gives the same clip.</summary>
+    AudioClip LoadClip(string name, short[] samples, int sampleRate);
+
+    IAudioVoice CreateVoice();
+
+    /// <summary>The real-time clock (seconds) of the engine that plays through this backend.</summary>
+    void UseClock(Func<double> realTime);
+
+    /// <summary>Once a frame: streams are fed and mixer changes applied.</summary>
+    void Update();
 }
 
 /// <summary>Keeps what was asked to play: the headless audio and the tests' ear.</summary>
 public sealed class RecordingAudioOut : IAudioOut
 {
-    public readonly record struct Played(string Clip, int Channel, bool Loop, float Volume, bool IsMusic);
+    public readonly record struct Played(string Clip, string? Group, bool Loop, float Volume, double At)
+    {
+        public bool IsMusic => Group == MusicGroup;
+    }
+
+    /// <summary>The mixer group whose voice counts as the music track.</summary>
+    public const string MusicGroup = "Music";
 
     private readonly List<Played> played = new();
+    private readonly Dictionary<string, AudioClip> clips = new();
+    private readonly List<Voice> voices = new();
+    private Func<double> clock = () => 0;
     private const int Keep = 4096;
 
     public IReadOnlyList<Played> History => played;
-    public string? CurrentMusic { get; private set; }
+    public IReadOnlyDictionary<string, AudioClip> Clips => clips;
 
-    public void PlayMusic(string clip, bool loop, float volume)
+    /// <summary>Voices created and not yet disposed.</summary>
+    public int LiveVoices => voices.Count;
+
+    /// <summary>The clip on the music group that is playing or held paused.</summary>
+    public string? CurrentMusic
     {
-        CurrentMusic = clip;
-        Add(new Played(clip, -1, loop, volume, true));
+        get
+        {
+            for (int i = voices.Count - 1; i >= 0; i--)
+            {
+                var v = voices[i];
+                if (v.group?.name == MusicGroup && v.clip != null && (v.IsPlaying || v.paused)) return v.clip.name;
+            }
+            return null;
+        }
     }
 
-    public void StopMusic() => CurrentMusic = null;
+    public AudioClip LoadClip(string name, short[] samples, int sampleRate)
+    {
+        if (!clips.TryGetValue(name, out var c))
+            clips[name] = c = new AudioClip(name, sampleRate > 0 ? samples.Length / (float)sampleRate : 0f);
+        return c;
+    }
 
-    public void PlayEffect(string clip, int channel, bool loop, Vector3 position, float volume) =>
-        Add(new Played(clip, channel, loop, volume, false));
+    public IAudioVoice CreateVoice()
+    {
+        var v = new Voice(this);
+        voices.Add(v);
+        return v;
+    }
+
+    public void UseClock(Func<double> realTime) => clock = realTime;
+
+    public void Update() { }
 
     public void Clear() => played.Clear();
 
@@ -39,5 +159,71 @@ public sealed class RecordingAudioOut : IAudioOut
         // Long headless runs play thousands of sounds; keep the recent ones only.
         if (played.Count >= Keep) played.RemoveRange(0, Keep / 2);
         played.Add(p);
+    }
+
+    /// <summary>Plays for the clip's length on the engine's real clock; pausing keeps the position.</summary>
+    private sealed class Voice : IAudioVoice
+    {
+        private readonly RecordingAudioOut owner;
+        internal AudioClip? clip;
+        internal AudioMixerGroup? group;
+        private bool loop;
+        private bool running;
+        internal bool paused;
+        private double startedAt, positionAtStart;
+
+        public Voice(RecordingAudioOut owner) => this.owner = owner;
+
+        private double Now => owner.clock();
+
+        public void Play(AudioClip c, bool looped, float volume, AudioMixerGroup? g)
+        {
+            clip = c;
+            group = g;
+            loop = looped;
+            running = true;
+            paused = false;
+            startedAt = Now;
+            positionAtStart = 0;
+            owner.Add(new Played(c.name, g?.name, looped, volume, startedAt));
+        }
+
+        public void Stop()
+        {
+            running = false;
+            paused = false;
+        }
+
+        public void Pause()
+        {
+            if (!IsPlaying) return;
+            positionAtStart += Now - startedAt;
+            running = false;
+            paused = true;
+        }
+
+        public void UnPause()
+        {
+            if (!paused) return;
+            paused = false;
+            running = true;
+            startedAt = Now;
+        }
+
+        public bool IsPlaying
+        {
+            get
+            {
+                if (!running || clip == null) return false;
+                if (loop) return true;
+                if (positionAtStart + (Now - startedAt) < clip.length) return true;
+                running = false;
+                return false;
+            }
+        }
+
+        public void SetVolume(float volume) { }
+
+        public void Dispose() => owner.voices.Remove(this);
     }
 }

@@ -1,0 +1,23 @@
+using Coinstrike.Audio;
+using Coinstrike.Platform;
+
+namespace Coinstrike.Content;
+
+/// <summary>The sound manager as the editor sets it up: the clip library and the mixer with its four groups.</summary>
+public static class SoundContent
+{
+    public static SoundManager Manager(Engine engine)
+    {
+        var audio = engine.services.Audio;
+        var mixer = new AudioMixer("Master", "VolumeMusic", "VolumeSFX");
+        return new SoundManager
+        {
+            sounds = SoundLibrary.Clips.Select(c => audio.LoadClip(c.Key, c.Value, SoundLibrary.Rate)).ToArray(),
+            MusicAudioMixerGroup = new AudioMixerGroup(RecordingAudioOut.MusicGroup, mixer, "VolumeMusic"),
+            // Every effect group, the ambience and the Super channel included, follows the effects switch.
+            SoundFX1AudioMixerGroup = new AudioMixerGroup("SFX1", mixer, "VolumeSFX"),
+            SoundFX2AudioMixerGroup = new AudioMixerGroup("SFX2", mixer, "VolumeSFX"),
+            SoundFXUIAudioMixerGroup = new AudioMixerGroup("SFXUI", mixer, "VolumeSFX"),
+        };
+    }
+}

@@ -1,0 +1,252 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Coinstrike.Platform.RaylibBackend;
+
+/// <summary>
+/// Sound through raylib's audio device (no window needed). Short plays are aliases of one loaded
+/// sound, so a clip can overlap itself; looped plays are music streams over the clip as WAV data,
+/// which loop without a seam. With no device everything is accepted and nothing plays.
+/// </summary>
+public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
+{
+    private readonly Dictionary<string, AudioClip> clips = new();
+    private readonly List<Clip> loaded = new();
+    private readonly List<RaylibVoice> voices = new();
+    private bool closed;
+
+    public RaylibAudioOut()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready) Log.WarnOnce("audio-off", "Sound is off: no audio device");
+    }
+
+    /// <summary>False when the machine has no usable audio device; then nothing plays.</summary>
+    public bool Ready { get; }
+
+    /// <summary>Voices playing right now.</summary>
+    public int Playing => voices.Count(v => v.IsPlaying);
+
+    public AudioClip LoadClip(string name, short[] samples, int sampleRate)
+    {
+        if (clips.TryGetValue(name, out var existing)) return existing;
+        var c = new Clip(samples, sampleRate);
+        if (Ready && !closed) c.Load();
+        loaded.Add(c);
+        var clip = new AudioClip(name, sampleRate > 0 ? samples.Length / (float)sampleRate : 0f, c);
+        clips[name] = clip;
+        return clip;
+    }
+
+    public IAudioVoice CreateVoice()
+    {
+        var v = new RaylibVoice(this);
+        voices.Add(v);
+        return v;
+    }
+
+    public void UseClock(Func<double> realTime) { }
+
+    /// <summary>Feeds the music streams and applies the mixer's current levels.</summary>
+    public void Update()
+    {
+        if (!Ready || closed) return;
+        foreach (var v in voices) v.Tick();
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        foreach (var v in voices.ToArray()) v.Dispose();
+        foreach (var c in loaded) c.Unload();
+        if (Ready) Raylib.CloseAudioDevice();
+        closed = true;
+    }
+
+    private sealed class Clip
+    {
+        private readonly short[] samples;
+        private readonly int rate;
+        private byte* wav;
+        private int wavSize;
+
+        public Clip(short[] samples, int rate)
+        {
+            this.samples = samples;
+            this.rate = rate;
+        }
+
+        public Sound sound;
+        public bool valid;
+
+        public void Load()
+        {
+            if (samples.Length == 0) return;
+            fixed (short* data = samples)
+            {
+                var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)rate, SampleSize = 16, Channels = 1, Data = data };
+                // raylib copies the samples into the sound.
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
+            valid = Raylib.IsSoundValid(sound);
+        }
+
+        /// <summary>The clip as a WAV file in native memory: a music stream reads it in place, so it stays until unload.</summary>
+        public (nint data, int size) Wav()
+        {
+            if (wav == null)
+            {
+                int bytes = samples.Length * 2;
+                wavSize = 44 + bytes;
+                wav = (byte*)NativeMemory.Alloc((nuint)wavSize);
+                var span = new Span<byte>(wav, wavSize);
+                WriteHeader(span, bytes);
+                MemoryMarshal.AsBytes(samples.AsSpan()).CopyTo(span[44..]);
+            }
+            return ((nint)wav, wavSize);
+        }
+
+        private void WriteHeader(Span<byte> s, int dataBytes)
+        {
+            "RIFF"u8.CopyTo(s);
+            BitConverter.TryWriteBytes(s[4..], 36 + dataBytes);
+            "WAVEfmt "u8.CopyTo(s[8..]);
+            BitConverter.TryWriteBytes(s[16..], 16);
+            BitConverter.TryWriteBytes(s[20..], (short)1);
+            BitConverter.TryWriteBytes(s[22..], (short)1);
+            BitConverter.TryWriteBytes(s[24..], rate);
+            BitConverter.TryWriteBytes(s[28..], rate * 2);
+            BitConverter.TryWriteBytes(s[32..], (short)2);
+            BitConverter.TryWriteBytes(s[34..], (short)16);
+            "data"u8.CopyTo(s[36..]);
+            BitConverter.TryWriteBytes(s[40..], dataBytes);
+        }
+
+        public void Unload()
+        {
+            if (valid) Raylib.UnloadSound(sound);
+            valid = false;
+            if (wav != null) NativeMemory.Free(wav);
+            wav = null;
+        }
+    }
+
+    private sealed class RaylibVoice : IAudioVoice
+    {
+        private readonly RaylibAudioOut owner;
+        private Sound alias;
+        private bool hasAlias;
+        private Music music;
+        private bool hasMusic;
+        private bool paused;
+        private float volume = 1f;
+        private float applied = -1f;
+        private AudioMixerGroup? group;
+
+        public RaylibVoice(RaylibAudioOut owner) => this.owner = owner;
+
+        private bool Live => owner.Ready && !owner.closed;
+
+        public void Play(AudioClip clip, bool loop, float vol, AudioMixerGroup? g)
+        {
+            Release();
+            if (!Live || clip.Handle is not Clip c || !c.valid) return;
+            group = g;
+            volume = vol;
+            paused = false;
+            if (loop)
+            {
+                var (data, size) = c.Wav();
+                fixed (byte* type = ".wav\0"u8)
+                    music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)data, size);
+                if (!Raylib.IsMusicValid(music)) return;
+                hasMusic = true;
+                music.Looping = true;
+                Apply();
+                Raylib.PlayMusicStream(music);
+            }
+            else
+            {
+                alias = Raylib.LoadSoundAlias(c.sound);
+                hasAlias = true;
+                Apply();
+                Raylib.PlaySound(alias);
+            }
+        }
+
+        public void Stop()
+        {
+            paused = false;
+            if (!Live) return;
+            if (hasAlias) Raylib.StopSound(alias);
+            if (hasMusic) Raylib.StopMusicStream(music);
+        }
+
+        public void Pause()
+        {
+            if (!IsPlaying) return;
+            paused = true;
+            if (hasAlias) Raylib.PauseSound(alias);
+            if (hasMusic) Raylib.PauseMusicStream(music);
+        }
+
+        public void UnPause()
+        {
+            if (!paused || !Live) return;
+            paused = false;
+            if (hasAlias) Raylib.ResumeSound(alias);
+            if (hasMusic) Raylib.ResumeMusicStream(music);
+        }
+
+        public bool IsPlaying =>
+            Live && (hasAlias && Raylib.IsSoundPlaying(alias) || hasMusic && Raylib.IsMusicStreamPlaying(music));
+
+        public void SetVolume(float v)
+        {
+            volume = v;
+            if (Live) Apply();
+        }
+
+        public void Tick()
+        {
+            if (hasMusic && !paused) Raylib.UpdateMusicStream(music);
+            Apply();
+        }
+
+        private void Apply()
+        {
+            float v = Math.Clamp(volume * (group?.Gain ?? 1f), 0f, 1f);
+            if (v == applied) return;
+            applied = v;
+            if (hasAlias) Raylib.SetSoundVolume(alias, v);
+            if (hasMusic) Raylib.SetMusicVolume(music, v);
+        }
+
+        private void Release()
+        {
+            if (Live)
+            {
+                if (hasAlias)
+                {
+                    Raylib.StopSound(alias);
+                    Raylib.UnloadSoundAlias(alias);
+                }
+                if (hasMusic)
+                {
+                    Raylib.StopMusicStream(music);
+                    Raylib.UnloadMusicStream(music);
+                }
+            }
+            hasAlias = hasMusic = false;
+            applied = -1f;
+        }
+
+        public void Dispose()
+        {
+            Release();
+            owner.voices.Remove(this);
+        }
+    }
+}
