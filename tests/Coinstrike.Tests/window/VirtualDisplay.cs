@@ -20,6 +20,13 @@ public sealed class VirtualDisplay : IDisposable
     {
         Missing = EnsurePrograms();
         if (Missing != null) return;
+        // CI starts a display and names it; elsewhere we start our own, never touching the desktop.
+        string? given = Environment.GetEnvironmentVariable("COINSTRIKE_TEST_DISPLAY");
+        if (!string.IsNullOrEmpty(given))
+        {
+            Name = given;
+            return;
+        }
         // A display number of our own: pick the first free one from 140 on.
         for (int n = 140; n < 200; n++)
         {
