@@ -20,8 +20,14 @@ public static class GameScene
 {
     public const string TapArea = "TapArea";
 
-    public static GameSceneRefs Build(Engine engine, GameContent content, IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> texts) =>
-        engine.Build(() => BuildTree(engine, content, texts));
+    public static GameSceneRefs Build(Engine engine, GameContent content, IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> texts)
+    {
+        var refs = engine.Build(() => BuildTree(engine, content, texts));
+        // The player hears of a save that could not be read: it is kept under this name.
+        string? setAside = engine.services.SaveSetAsidePath;
+        if (setAside != null) engine.Find("Notice")?.GetComponent<Notice>()?.Show("save_set_aside", Path.GetFileName(setAside));
+        return refs;
+    }
 
     private static GameSceneRefs BuildTree(Engine engine, GameContent content, IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> texts)
     {

@@ -131,6 +131,7 @@ public static class HudLayout
         Picture(engine, hud.plateBoss.transform, "BossTimeIcon", 110, 376, 44, 44, "ui/hourglass-done");
         Plate(engine, hud.plateBoss.transform, "BossTimeBack", 160, 380, 800, 36, BarBack, radius: 18);
         hud.scaleBossTime = Plate(engine, hud.plateBoss.transform, "BossTimeBar", 165, 385, 790, 26, Color.FromHex("#FFB300"), Color.clear, 13);
+        hud.scaleBossTime.urgentBelow = 0.3f;
         hud.buttonLeave = TextButton(engine, hud.plateBoss.transform, "ButtonLeave", 760, 428, 220, 62, "leave", Color.FromHex("#8E2430"), () => hud.BT_Leave()).gameObject;
 
         // The wave counter, or the boss label in a boss fight.
@@ -196,6 +197,26 @@ public static class HudLayout
 
         hud.returnMenu = Dialog(engine, t, "ReturnMenu", out _);
 
+        // Told once at start when the save could not be read and was kept aside.
+        var noticeCard = Plate(engine, t, "Notice", 60, 470, 960, 220, Color.FromHex("#4A1020").WithAlpha(0.95f), Color.FromHex("#FF8A80"), 36);
+        var notice = noticeCard.gameObject.AddComponent(new Notice());
+        notice.text = Text(engine, noticeCard.transform, "NoticeText", 90, 480, 900, 200, "", 40);
+        notice.text.wrap = true;
+        noticeCard.gameObject.AddComponent<Button>().AddListener(notice.Hide);
+        noticeCard.gameObject.SetActive(false);
+
+        // The credits, opened from the settings panel.
+        var credits = Dialog(engine, t, "Credits", out var creditsCard);
+        Caption(engine, creditsCard, "CreditsTitle", 160, 620, 760, 90, "credits", 64, Gold);
+        var creditsText = Text(engine, creditsCard, "CreditsText", 170, 720, 740, 440, CreditsText(engine), 30);
+        creditsText.wrap = true;
+        TextButton(engine, creditsCard, "CreditsClose", 390, 1190, 300, 100, "ok", Color.FromHex("#2E7D32"), () => credits.SetActive(false));
+        TextButton(engine, hud.settings.transform, "ButtonCredits", 340, 1420, 400, 100, "credits", Color.FromHex("#3A2A5C"), () =>
+        {
+            Audio.SoundManager.Click();
+            credits.SetActive(true);
+        });
+
         hud.shutter = Node(engine, t, "Shutter", 0, 0, Width, Height);
         var cover = hud.shutter.AddComponent(new Image { color = Color.FromHex("#1B1030"), cornerRadius = 0 });
         cover.raycastTarget = true;
@@ -205,6 +226,20 @@ public static class HudLayout
         hud.shutter.SetActive(false);
 
         return root.AddComponent(hud);
+    }
+
+    private static string CreditsText(Engine engine)
+    {
+        try
+        {
+            var lines = System.Text.Encoding.UTF8.GetString(AssetFiles.ReadBytes(engine.services.AssetsDir, "credits.txt")).Split('\n');
+            return string.Join("\n", lines.Select(l => l.TrimEnd()));
+        }
+        catch (IOException e)
+        {
+            Log.Warn("No credits to show: " + e.Message);
+            return "";
+        }
     }
 
     /// <summary>The money label's inline pictures: the coin at index 7.</summary>
@@ -220,6 +255,10 @@ public static class HudLayout
     {
         SoundButton? switcher = null;
         var button = ButtonAt(engine, panel, "ButtonSound", 390, 760, 300, 300, null, () => switcher?.BT_Click());
+        var back = button.GetComponent<Image>()!;
+        back.color = Color.FromHex("#3A2A5C");
+        back.outline = Color.white.WithAlpha(0.25f);
+        back.cornerRadius = 60;
         var t = button.transform;
         switcher = new SoundButton
         {
@@ -263,11 +302,12 @@ public static class HudLayout
         foreach (var (n, key, y) in rows)
         {
             var hint = Node(engine, parent, "Tutorial" + n, 90, y, 900, 130, active: false);
-            hint.AddComponent(new Image { color = Color.FromHex("#000000").WithAlpha(0.55f) });
-            var text = Text(engine, hint.transform, "Text", 110, y, 760, 130, "", 42);
+            hint.AddComponent(new Image { color = Color.FromHex("#1E1433").WithAlpha(0.92f), outline = Gold.WithAlpha(0.8f), cornerRadius = 36 });
+            var text = Text(engine, hint.transform, "Text", 120, y + 8, 750, 114, "", 40);
+            text.wrap = true;
             text.gameObject.AddComponent(new Localisation.LocalisedText { ID = key });
             int number = n;
-            ButtonAt(engine, hint.transform, "Tutorial" + n + "Close", 890, y + 15, 100, 100, "ui/cross-mark", () => TutorialManager.instance?.DisableTutorial(number));
+            ButtonAt(engine, hint.transform, "Tutorial" + n + "Close", 895, y + 25, 80, 80, "ui/cross-mark", () => TutorialManager.instance?.DisableTutorial(number));
             hints[n] = hint;
         }
 

@@ -12,7 +12,7 @@ public static class Templates
     public static readonly string[] PictureIds =
     {
         "heroes/commander", "effects/collision", "effects/dashing-away", "effects/sparkles", "effects/star",
-        "effects/high-voltage", "money/coin",
+        "effects/high-voltage", "money/coin", "ui/crown",
     };
 
     public static Template Enemy(EnemyRow row, bool boss) => new(row.Name, engine =>
@@ -24,9 +24,18 @@ public static class Templates
         body.AddComponent(new Billboard
         {
             sprite = new Sprite(row.Sprite),
-            size = boss ? 2.3f : 3.1f,
+            size = boss ? 1.9f : 3.1f,
             tint = Color.TryParseHex(row.Tint, out var tint) ? tint : Color.white,
         });
+        if (boss)
+        {
+            // A crown over its head says boss before any plate does.
+            var crown = new GameObject(engine, "Crown");
+            crown.transform.SetParent(root.transform);
+            crown.transform.localPosition = new Vector3(0, 1.95f, -0.05f);
+            crown.AddComponent<Animator>();
+            crown.AddComponent(new Billboard { sprite = new Sprite("ui/crown"), size = 0.55f, order = 1 });
+        }
         var anchor = new GameObject(engine, "CoinsPos");
         anchor.transform.SetParent(root.transform);
         anchor.transform.localPosition = new Vector3(0, 1.2f, -0.5f);

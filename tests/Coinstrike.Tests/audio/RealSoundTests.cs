@@ -44,6 +44,7 @@ public sealed class RealSoundTests
 
             // The game's own process must find the server: libpulse reads the native environment.
             setenv("PULSE_SERVER", env["PULSE_SERVER"], 1);
+            Environment.SetEnvironmentVariable("PULSE_SERVER", env["PULSE_SERVER"]);
             using (var audio = new RaylibAudioOut())
             {
                 Assert.True(audio.Ready, "raylib found no audio device on the null sink");
@@ -80,6 +81,7 @@ public sealed class RealSoundTests
         finally
         {
             setenv("PULSE_SERVER", "", 1);
+            Environment.SetEnvironmentVariable("PULSE_SERVER", null);
             if (recorder is { HasExited: false }) recorder.Kill();
             if (!server.HasExited) server.Kill();
             server.WaitForExit(5000);

@@ -159,3 +159,29 @@ public class GameMenuTests
         Assert.False(g.Shown("Shutter"));
     }
 }
+
+public class NoticeTests
+{
+    [Fact]
+    public void A_save_kept_aside_is_told_on_screen_with_its_name_then_goes_away()
+    {
+        var g = new GameHarness(configure: s => s.SaveSetAsidePath = "/home/p/.config/Coinstrike/prefs.db.unreadable-20261223-140000");
+        Assert.True(g.Shown("Notice"));
+        Assert.Contains("prefs.db.unreadable-20261223-140000", g.Text("NoticeText"));
+        Assert.DoesNotContain("{0}", g.Text("NoticeText"));
+        g.Seconds(10);
+        Assert.False(g.Shown("Notice"));
+        Assert.False(new GameHarness().Shown("Notice"));
+    }
+
+    [Fact]
+    public void The_settings_panel_opens_the_credits()
+    {
+        var g = new GameHarness();
+        g.Press("ButtonSettings");
+        g.Press("ButtonCredits");
+        Assert.True(g.Shown("Credits"));
+        Assert.Contains("Fluent Emoji", g.Text("CreditsText"));
+        Assert.Contains("Nunito", g.Text("CreditsText"));
+    }
+}

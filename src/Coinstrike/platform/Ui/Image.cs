@@ -17,6 +17,9 @@ public sealed class Image : Component
     /// <summary>Border of a rounded box; fully transparent draws none.</summary>
     public Color outline = Color.clear;
 
+    /// <summary>A bar below this fill flashes to say time is running out (0: never).</summary>
+    public float urgentBelow;
+
     /// <summary>How much of the picture is drawn, 0 to 1 (clamped), left to right.</summary>
     public float fillAmount
     {

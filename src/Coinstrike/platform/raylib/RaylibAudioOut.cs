@@ -15,9 +15,26 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
     private readonly List<RaylibVoice> voices = new();
     private bool closed;
 
+    private static bool SoundPossible()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        return File.Exists("/run/pulse/native");
+    }
+
     public RaylibAudioOut()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // With neither a sound card nor a sound server, asking for a device only fills the terminal with ALSA errors.
+        if (!SoundPossible())
+        {
+            Log.WarnOnce("audio-off", "Sound is off: no audio device");
+            return;
+        }
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) Log.WarnOnce("audio-off", "Sound is off: no audio device");

@@ -248,6 +248,14 @@ internal sealed class Renderer : IDisposable
     {
         var tint = image.color;
         if (button != null && !button.interactable) tint = new Color(tint.r * 0.55f, tint.g * 0.55f, tint.b * 0.55f, tint.a * 0.8f);
+        if (image.fillAmount < image.urgentBelow)
+        {
+            // Faster and redder as it empties.
+            float urgency = 1 - image.fillAmount / image.urgentBelow;
+            float beat = 0.5f + 0.5f * MathF.Sin((float)now * (8 + 10 * urgency));
+            tint = Convert.Lerp(tint, new Color(1f, 0.15f, 0.1f, tint.a), 0.5f + 0.5f * urgency);
+            tint = Convert.Lerp(tint, Color.white.WithAlpha(tint.a), beat * 0.45f);
+        }
         tint = tint.WithAlpha(tint.a * alpha);
         if (image.sprite != null && textures.TryGet(image.sprite, out var tex))
         {
