@@ -6,6 +6,12 @@ using Coinstrike.Shell;
 // Whole-game headless benchmark: ten minutes of play at 5 taps a second over the in-memory store
 // (the logic alone) and over SQLite (logic plus durable saves), a few rounds each.
 // Run: dotnet run -c Release --project bench/Coinstrike.Bench [-- rounds]
+// Window: dotnet run -c Release --project bench/Coinstrike.Bench -- window [seconds] (needs a display)
+if (args.Length > 0 && args[0] == "window")
+{
+    WindowBench.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+    return;
+}
 int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
 Log.ConsoleEnabled = false;
 const double PlaySeconds = 600;

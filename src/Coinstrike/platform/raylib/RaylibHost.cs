@@ -4,7 +4,14 @@ using Raylib_cs;
 
 namespace Coinstrike.Platform.RaylibBackend;
 
-public sealed record WindowOptions(double TapsPerSecond, string? ScreenshotPath, double ScreenshotAfter, string? PressName);
+public sealed record WindowOptions(double TapsPerSecond, string? ScreenshotPath, double ScreenshotAfter, string? PressName)
+{
+    /// <summary>Real seconds after which the window stops by itself (benchmarks); 0 plays on.</summary>
+    public double QuitAfter { get; init; }
+
+    /// <summary>Called after every drawn frame with the real seconds it took.</summary>
+    public Action<double>? OnFrame { get; init; }
+}
 
 /// <summary>
 /// The window: paces frames itself and polls input between them so that no tap is lost, keeps
@@ -63,6 +70,9 @@ public sealed class RaylibHost : IDisposable
         engine.Render = null;
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+
     /// <summary>Window taps at field objects: the nearest tappable object under the point takes it.</summary>
     public bool TapField(Vector2 windowPoint)
     {
@@ -109,6 +119,7 @@ public sealed class RaylibHost : IDisposable
         double last = 0, played = 0;
         long taps = 0;
         bool shot = false;
+        quit = false;
         while (!quit)
         {
             double start = clock.Elapsed.TotalSeconds;
@@ -138,6 +149,8 @@ public sealed class RaylibHost : IDisposable
                 shot = true;
                 quit = true;
             }
+            if (options.QuitAfter > 0 && played >= options.QuitAfter) quit = true;
+            options.OnFrame?.Invoke(dt);
             Latch();
 
             double period = 1.0 / (Raylib.IsWindowFocused() ? FrameRate : UnfocusedRate);
@@ -148,6 +161,7 @@ public sealed class RaylibHost : IDisposable
                 Latch();
             }
         }
+        if (options.QuitAfter > 0) return 0;
         // Going away is going to the background: every component notes it, and every save is already committed.
         engine.SetAppPaused(true);
         Log.Info("Window closed");
@@ -201,8 +215,7 @@ public sealed class RaylibHost : IDisposable
     // The window's back buffer can't be read back reliably on every driver; the frame's own target can.
     private void Screenshot(string path)
     {
-        var image = Raylib.LoadImageFromTexture(renderer.Target.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        var image = renderer.Capture();
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         if (!Raylib.ExportImage(image, full)) Log.Error($"The screenshot could not be written to {full}");

@@ -49,23 +49,55 @@ internal sealed class Renderer : IDisposable
         targetH = h;
     }
 
-    /// <summary>Renders the frame into the target, then draws the target letterboxed in the window.</summary>
+    /// <summary>
+    /// Draws the frame. A window of the canvas's own shape is drawn into directly; any other shape
+    /// goes through the target, letterboxed, so the field keeps its portrait framing.
+    /// </summary>
     public void Draw(Engine engine, int windowW, int windowH, Action? beforePresent = null)
     {
         Fit(windowW, windowH);
         now = engine.Time.unscaledTime;
-        Raylib.BeginTextureMode(target);
-        DrawField(engine);
-        DrawHud(engine);
-        Raylib.EndTextureMode();
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RColor(14, 10, 26, 255));
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetW, -targetH),
-            new Rectangle(Offset.X, Offset.Y, targetW, targetH), Vector2.Zero, 0, RColor.White);
+        Direct = Math.Abs(targetW - windowW) <= 1 && Math.Abs(targetH - windowH) <= 1;
+        if (Direct)
+        {
+            Raylib.BeginDrawing();
+            DrawScene(engine);
+        }
+        else
+        {
+            Raylib.BeginTextureMode(target);
+            DrawScene(engine);
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RColor(14, 10, 26, 255));
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetW, -targetH),
+                new Rectangle(Offset.X, Offset.Y, targetW, targetH), Vector2.Zero, 0, RColor.White);
+        }
         beforePresent?.Invoke();
         Raylib.EndDrawing();
         ForgetDestroyed();
+    }
+
+    /// <summary>This frame was drawn straight into the window (else into the target).</summary>
+    public bool Direct { get; private set; }
+
+    private void DrawScene(Engine engine)
+    {
+        DrawField(engine);
+        DrawHud(engine);
+    }
+
+    /// <summary>The last frame as a picture of the canvas.</summary>
+    public Raylib_cs.Image Capture()
+    {
+        if (Direct)
+        {
+            Rlgl.DrawRenderBatchActive();
+            return Raylib.LoadImageFromScreen();
+        }
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        return image;
     }
 
     // ---------------------------------------------------------------- the field
@@ -77,8 +109,11 @@ internal sealed class Renderer : IDisposable
         var fog = cam?.fogColor ?? sky;
         float density = cam?.fogDensity ?? 0;
         Raylib.ClearBackground(sky.ToRaylib());
-        // The sky brightens toward the horizon, where it meets the fog.
-        Raylib.DrawRectangleGradientV(0, 0, targetW, targetH * 6 / 10, sky.ToRaylib(), Convert.Lerp(sky, fog, 0.85f).ToRaylib());
+        // The sky brightens toward the horizon, where it meets the fog; only that band needs drawing.
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Rlgl.SetBlendFactors(1, 0, 0x8006); // GL_ONE, GL_ZERO, GL_FUNC_ADD: opaque, no reading back
+        Raylib.DrawRectangleGradientV(0, targetH * 3 / 10, targetW, targetH * 3 / 10, sky.ToRaylib(), Convert.Lerp(sky, fog, 0.85f).ToRaylib());
+        Raylib.EndBlendMode();
         if (cam == null) return;
 
         camera = new Camera3D
@@ -92,13 +127,16 @@ internal sealed class Renderer : IDisposable
         Raylib.BeginMode3D(camera);
         var terrain = cam.groundColor;
         // Ground in strips, fogged with distance so the field fades into the sky.
-        for (int i = 0; i < 48; i++)
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Rlgl.SetBlendFactors(1, 0, 0x8006); // the ground is opaque: no reading back
+        for (int i = 0; i < 20; i++)
         {
-            float z = -14 + i * 2;
+            float z = -14 + i * 4.5f;
             float d = Vector3.Distance(camera.Position, new Vector3(0, 0, z));
             var c = Convert.Lerp(Convert.Scale(terrain, 0.9f + 0.1f * MathF.Min(1, d / 30)), fog, FogAmount(d, density));
-            Raylib.DrawPlane(new Vector3(0, 0, z), new Vector2(160, 2.02f), c.ToRaylib());
+            Raylib.DrawPlane(new Vector3(0, 0, z), new Vector2(160, 4.52f), c.ToRaylib());
         }
+        Raylib.EndBlendMode();
         DrawBillboards(engine, fog, density);
         Raylib.EndMode3D();
         DrawWorldLabels(engine);

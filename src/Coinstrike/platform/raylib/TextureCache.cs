@@ -24,7 +24,7 @@ internal sealed class TextureCache : IDisposable
             var tex = Raylib.LoadTexture(AssetFiles.PathOf(assetsDir, rel));
             if (tex.Id == 0) throw new IOException($"picture {rel} could not be loaded");
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             textures[id] = tex;
         }
     }

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Globalization;
+using Coinstrike.Content;
+using Coinstrike.Localisation;
+using Coinstrike.Platform;
+using Coinstrike.Platform.RaylibBackend;
+using Coinstrike.Shell;
+using Raylib_cs;
+
+/// <summary>
+/// Window benchmark: an empty raylib window that clears and presents at 60 frames a second, then
+/// the game's window idle and at its busiest (a full party, a boss, ten taps a second), side by
+/// side: frame time, CPU per frame and bytes allocated per frame.
+/// </summary>
+static class WindowBench
+{
+    public static void Run(double seconds)
+    {
+        if (!Display.Available(out string why))
+        {
+            Console.WriteLine("window benchmark: " + why);
+            return;
+        }
+        Log.ConsoleEnabled = false;
+        Report("empty raylib window", Empty(seconds));
+        Report("game window, idle", Game(seconds, busy: false));
+        Report("game window, busiest", Game(seconds, busy: true));
+    }
+
+    private sealed class Stats
+    {
+        public readonly List<double> frames = new();
+        public TimeSpan cpu;
+        public long bytes;
+    }
+
+    private static Stats Empty(double seconds)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(540, 960, "empty");
+        Raylib.SetTargetFPS(0);
+        var stats = new Stats();
+        var clock = Stopwatch.StartNew();
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        double last = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+            Raylib.EndDrawing();
+            // The same pacing as the game: sleep and poll until the next frame is due.
+            while (clock.Elapsed.TotalSeconds < start + 1.0 / 60)
+            {
+                Thread.Sleep(1);
+                Raylib.PollInputEvents();
+            }
+            stats.frames.Add(start - last);
+            last = start;
+        }
+        stats.cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+        stats.bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        Raylib.CloseWindow();
+        return stats;
+    }
+
+    private static Stats Game(double seconds, bool busy)
+    {
+        var services = new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(3), new SystemWallClock());
+        var session = GameSession.Start(services);
+        session.Frame(); // every Start runs
+        var roster = session.Scene.Roster;
+        if (busy)
+        {
+            foreach (var h in roster.heroes)
+            {
+                if (h.id == "click") continue;
+                roster.SetHired(h.id, true);
+                session.Scene.World.AddHero(h.id);
+            }
+            roster.CountEnemy = session.Scene.World.totalEnemyInWave - 1;
+            services.Prefs.SetInt("tut_0", 1);
+            session.Scene.World.FightBoss();
+        }
+        var table = LocalisationManager.itemData;
+        var fonts = FontSet.AllFonts.Select(f => (f, FontSet.Codepoints(f, table))).ToList();
+        using var host = new RaylibHost(session.Engine, "Coinstrike bench", Pictures.All(session.Content, session.Engine), fonts, () =>
+        {
+            var set = FontSet.FontsFor(LocalisationManager.curLang);
+            return (set[0], set[^1]);
+        });
+        session.Engine.TapRouter = new UiTapRouter(() => host.Scaler, host.TapField);
+        var stats = new Stats();
+        // Warm up a second first, so first-use costs don't count.
+        host.Run(new WindowOptions(busy ? 10 : 0, null, 0, GameScene.TapArea) { QuitAfter = 1 });
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(new WindowOptions(busy ? 10 : 0, null, 0, GameScene.TapArea) { QuitAfter = seconds, OnFrame = dt => stats.frames.Add(dt) });
+        stats.cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+        stats.bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        session.Engine.Unload();
+        return stats;
+    }
+
+    private static void Report(string name, Stats s)
+    {
+        var f = s.frames.Skip(1).ToList();
+        if (f.Count == 0) return;
+        f.Sort();
+        double avg = f.Average();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,-24} {1 / avg,6:0.0} fps  frame {avg * 1000,5:0.00} ms (p99 {f[(int)(f.Count * 0.99)] * 1000:0.0}, max {f[^1] * 1000:0.0})  " +
+            $"CPU {s.cpu.TotalMilliseconds / s.frames.Count,5:0.00} ms/frame ({s.cpu.TotalSeconds / (avg * s.frames.Count):0.00} CPU-s/s)  " +
+            $"{(double)s.bytes / s.frames.Count,7:0} B allocated/frame"));
+    }
+}
