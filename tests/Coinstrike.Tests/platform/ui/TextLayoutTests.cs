@@ -182,8 +182,10 @@ public class TextLayoutTests
         var label = new Label { text = "<sprite=7=>1.50K", fontSize = 64, align = TextAlign.Left };
         TextLayout.ForLabel(label, 460, 110, metrics);
 
+        TextLayout.ForLabel(label, 460, 110, metrics);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) TextLayout.ForLabel(label, 460, 110, metrics);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int i = 0; i < 1000; i++) TextLayout.ForLabel(label, 460, 110, metrics);
+        // Less than a byte a call: nothing is allocated per call (the runtime may allocate once, lazily).
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1000);
     }
 }

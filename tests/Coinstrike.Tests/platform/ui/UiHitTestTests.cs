@@ -198,7 +198,8 @@ public class UiHitTestTests
         UiHitTest.HitTestRoots(engine.Roots, point);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) UiHitTest.HitTestRoots(engine.Roots, point);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int i = 0; i < 1000; i++) UiHitTest.HitTestRoots(engine.Roots, point);
+        // Less than a byte a hit test: nothing is allocated per call.
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1000);
     }
 }
