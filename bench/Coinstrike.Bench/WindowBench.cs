@@ -22,10 +22,15 @@ static class WindowBench
             return;
         }
         Log.ConsoleEnabled = false;
+        // As the game does for software GL: both windows get the same two render threads.
+        if (OperatingSystem.IsLinux()) setenv("LP_NUM_THREADS", "2", 0);
         Report("empty raylib window", Empty(seconds));
         Report("game window, idle", Game(seconds, busy: false));
         Report("game window, busiest", Game(seconds, busy: true));
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     private sealed class Stats
     {

@@ -8,11 +8,18 @@ public sealed class LocalisedText : Component
     public string ID = "";
     public string prefix = "";
     private Label? label;
+    private string? shownValue, shownPrefix;
 
     protected internal override void Awake() => label = GetComponent<Label>();
 
     protected internal override void Update()
     {
-        if (label != null) label.text = prefix + LocalisationManager.GetValue(ID);
+        if (label == null) return;
+        // The table hands out the same string each time: join only when the text really changed.
+        string value = LocalisationManager.GetValue(ID);
+        if (ReferenceEquals(value, shownValue) && ReferenceEquals(prefix, shownPrefix)) return;
+        shownValue = value;
+        shownPrefix = prefix;
+        label.text = prefix.Length == 0 ? value : prefix + value;
     }
 }

@@ -87,6 +87,9 @@ public sealed class RoutineScheduler
     private readonly List<DelayedCall> dueDelays = new();
     private long sequence;
 
+    private static readonly IComparer<DelayedCall> DueOrder =
+        Comparer<DelayedCall>.Create(static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.sequence.CompareTo(b.sequence));
+
     internal RoutineScheduler(Engine engine) => this.engine = engine;
 
     public int RunningCount => routines.Count;
@@ -152,7 +155,7 @@ public sealed class RoutineScheduler
         dueDelays.Clear();
         foreach (var d in delays)
             if (!d.cancelled && d.due <= (d.realtime ? t.unscaledTime : t.time) + Slack) dueDelays.Add(d);
-        dueDelays.Sort(static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.sequence.CompareTo(b.sequence));
+        if (dueDelays.Count > 1) dueDelays.Sort(DueOrder);
 
         foreach (var d in dueDelays)
         {

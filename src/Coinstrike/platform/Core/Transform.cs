@@ -11,7 +11,8 @@ public sealed class Transform
 
     public readonly GameObject gameObject;
     public Transform? parent { get; private set; }
-    public IReadOnlyList<Transform> children => childList;
+    /// <summary>The children in order; enumerating them allocates nothing.</summary>
+    public ChildList children => new(childList);
 
     public Vector3 localPosition;
     public Quaternion localRotation = Quaternion.Identity;
@@ -71,4 +72,22 @@ public sealed class Transform
             if (c.gameObject.name == childName) return c;
         return null;
     }
+}
+
+/// <summary>A read-only view of a transform's children whose enumerator is a struct.</summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> list;
+
+    internal ChildList(List<Transform> list) => this.list = list;
+
+    public int Count => list.Count;
+
+    public Transform this[int index] => list[index];
+
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }

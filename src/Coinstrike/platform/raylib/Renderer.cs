@@ -149,6 +149,9 @@ internal sealed class Renderer : IDisposable
     }
 
     private readonly List<Billboard> scratch = new();
+    private readonly List<Label> worldLabels = new();
+    private static readonly IComparer<(Billboard b, float depth)> FarFirst =
+        Comparer<(Billboard b, float depth)>.Create(static (a, b) => b.depth.CompareTo(a.depth));
 
     private void DrawBillboards(Engine engine, Color fog, float density)
     {
@@ -162,7 +165,7 @@ internal sealed class Renderer : IDisposable
                 if (b.isActiveAndEnabled && b.sprite != null)
                     billboards.Add((b, Vector3.DistanceSquared(b.transform.position, camera.Position) - b.order * 0.01f));
         }
-        billboards.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        billboards.Sort(FarFirst);
         foreach (var (b, _) in billboards) DrawBillboard(b, fog, density);
     }
 
@@ -222,9 +225,9 @@ internal sealed class Renderer : IDisposable
         foreach (var root in engine.Roots)
         {
             if (root.GetComponent<UiRect>() != null || !root.activeInHierarchy) continue;
-            var labels = new List<Label>();
-            root.GetComponentsInChildren(labels);
-            foreach (var l in labels)
+            worldLabels.Clear();
+            root.GetComponentsInChildren(worldLabels);
+            foreach (var l in worldLabels)
             {
                 if (l.text.Length == 0) continue;
                 var p = Raylib.GetWorldToScreenEx(l.transform.position, camera, targetW, targetH) / Scale;
