@@ -153,6 +153,7 @@ public static class HudLayout
         hud.settings = Panel(engine, t, "SettingsPanel", "settings");
 
         SoundSwitch(engine, hud.settings.transform);
+        LanguageSwitch(engine, hud.settings.transform);
 
         // The bottom bar with the four panel buttons.
         var bar = Plate(engine, t, "BottomBar", -20, 1690, Width + 40, 260, Color.FromHex("#140D24").WithAlpha(0.92f), radius: 40);
@@ -248,6 +249,19 @@ public static class HudLayout
         var sheet = new Sprite?[8];
         sheet[7] = new Sprite("money/coin");
         return sheet;
+    }
+
+    /// <summary>The language button of the settings panel: its caption, and the code of the language in use.</summary>
+    private static void LanguageSwitch(Engine engine, Transform panel)
+    {
+        var settings = panel.gameObject.AddComponent<SettingsPanel>();
+        var button = TextButton(engine, panel, "ButtonLanguage", 290, 1120, 500, 110, "language", Color.FromHex("#3A2A5C"), settings.NextLanguage);
+        var code = Text(engine, button.transform, "LanguageCode", 640, 1135, 130, 80, "", 44);
+        code.color = Gold;
+        code.gameObject.AddComponent<Localisation.LocalisationButton>();
+        // The caption makes room for the code on its right.
+        var caption = button.transform.children[0].gameObject.GetComponent<UiRect>()!;
+        caption.width -= 150;
     }
 
     /// <summary>The sound button of the settings panel: one icon per state of the two mute switches.</summary>

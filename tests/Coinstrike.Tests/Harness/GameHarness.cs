@@ -123,5 +123,10 @@ public sealed class GameHarness
 
     public string Text(string objectName) => Engine.Find(objectName)?.GetComponent<Label>()?.text ?? throw new InvalidOperationException("No label " + objectName);
 
+    /// <summary>The text of a label found inside the named object (names repeat across panels).</summary>
+    public string Text(string objectName, string under) =>
+        (Engine.Find(under) ?? throw new InvalidOperationException("No object " + under)).FindDeep(objectName)?.GetComponent<Label>()?.text
+        ?? throw new InvalidOperationException("No label " + objectName + " in " + under);
+
     public bool Shown(string objectName) => Engine.Find(objectName)?.activeInHierarchy ?? false;
 }

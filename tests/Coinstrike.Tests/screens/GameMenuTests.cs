@@ -185,3 +185,25 @@ public class NoticeTests
         Assert.Contains("Nunito", g.Text("CreditsText"));
     }
 }
+
+public class SettingsPanelTests
+{
+    [Fact]
+    public void The_language_button_cycles_the_offered_languages_and_relabels_at_once()
+    {
+        var g = new GameHarness();
+        g.Press("ButtonSettings");
+        Assert.Equal("EN", g.Text("LanguageCode"));
+        string name = g.Text("EnemyName");
+        g.Press("ButtonLanguage");
+        g.Step();
+        Assert.Equal("FR", g.Text("LanguageCode"));
+        Assert.Equal("FR", g.Prefs.GetString("lang"));
+        Assert.NotEqual(name, g.Text("EnemyName"));
+        Assert.Equal(Localisation.LocalisationManager.GetValue("settings"), g.Text("Title", under: "SettingsPanel"));
+        var again = g.Restart();
+        again.Press("ButtonSettings");
+        again.Step();
+        Assert.Equal("FR", again.Text("LanguageCode"));
+    }
+}
