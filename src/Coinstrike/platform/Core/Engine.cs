@@ -4,7 +4,7 @@ namespace Coinstrike.Platform;
 /// Owns the scene and runs frames. One frame, in this order (tests rely on it):
 /// input → pending Starts → Update → due timed routines and delayed calls → LateUpdate →
 /// GUI pass → deferred destroys → render. Hosts (the window, the headless runner, tests)
-/// call <see cref="Frame"/> with the real seconds that passed.
+/// call <see cref="Frame"/> with the real seconds that passed; the window host then renders.
 /// </summary>
 public sealed class Engine
 {
@@ -35,9 +35,6 @@ public sealed class Engine
 
     /// <summary>Taps at screen points are routed here (the window backend installs its router).</summary>
     public ITapRouter? TapRouter { get; set; }
-
-    /// <summary>Drawing, after the frame's logic; the headless host has none.</summary>
-    public Action<Engine>? Render { get; set; }
 
     public bool appPaused { get; private set; }
 
@@ -255,8 +252,7 @@ public sealed class Engine
             if (c.isActiveAndEnabled) c.OnGUI();
 
         FlushDestroys();
-
-        Render?.Invoke(this);
+        // Render: the window host draws right after the frame returns; the headless host draws nothing.
     }
 
     /// <summary>Starts run before an object's first Update; a Start may spawn objects that start too.</summary>

@@ -67,7 +67,6 @@ public sealed class RaylibHost : IDisposable
             Dispose();
             throw;
         }
-        engine.Render = null;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]

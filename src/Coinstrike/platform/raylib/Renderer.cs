@@ -32,8 +32,6 @@ internal sealed class Renderer : IDisposable
     public float Scale { get; private set; } = 1;
     public Vector2 Offset { get; private set; }
 
-    public RenderTexture2D Target => target;
-
     public void Fit(int windowW, int windowH)
     {
         var fit = new CanvasScaler(Math.Max(windowW, 1), Math.Max(windowH, 1));
