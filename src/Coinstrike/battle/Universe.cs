@@ -39,6 +39,7 @@ public sealed class Universe : Component
     public string currentLand = "";
     public GameObject[] worlds = Array.Empty<GameObject>();
     public Template[] flyingMoney = Array.Empty<Template>();
+    public CameraShake? shaker;
     public int globalSecond;
     public bool gloablTimerIsActive;
     public bool isFlyinfMoneyOnScene;

@@ -34,6 +34,8 @@ public static class GameScene
         var cameraObject = new GameObject(engine, "Main Camera");
         cameraObject.transform.localPosition = new Vector3(0, 2.9f, -11.5f);
         var camera = cameraObject.AddComponent<Camera>();
+        // Some length in hand, so the first boss blow is felt.
+        cameraObject.AddComponent(new CameraShake { shakeDuration = 0.5f });
         camera.target = new Vector3(0, 2.1f, 0);
         engine.MainCamera = camera;
 
@@ -101,10 +103,10 @@ public static class GameScene
             w.AddComponent(new WorldAmbient
             {
                 nameLocation = land.Name,
-                background = Color.FromHex(land.Look.Background),
-                fog = Color.FromHex(land.Look.Fog),
+                backgroundColor = Color.FromHex(land.Look.Background),
+                fogColor = Color.FromHex(land.Look.Fog),
                 fogDensity = land.Look.FogDensity,
-                terrain = Color.FromHex(land.Look.Terrain),
+                groundColor = Color.FromHex(land.Look.Terrain),
             });
             Templates.Props(engine, w.transform, land.Props);
             worlds.Add(w);
@@ -130,11 +132,12 @@ public static class GameScene
             commander = commander.GetComponent<Commander>(),
             heroes = figures.ToArray(),
             worlds = worlds.ToArray(),
-            fx_hit = Templates.HitSpark,
+            fx_hit = Templates.TapHit,
             fx_coins = Templates.Coin,
             fx_splash_coins = Templates.CoinBurst,
             fx_pillar = Templates.Pillar,
-            flyingMoney = Array.Empty<Template>(),
+            flyingMoney = Templates.FlyingMoney,
+            shaker = engine.MainCamera?.GetComponent<CameraShake>(),
         });
         _ = roster;
         return world;

@@ -13,6 +13,7 @@ public static class Templates
     {
         "heroes/commander", "effects/collision", "effects/dashing-away", "effects/sparkles", "effects/star",
         "effects/high-voltage", "money/coin", "ui/crown",
+        "money/money-bag", "money/money-with-wings",
     };
 
     public static Template Enemy(EnemyRow row, bool boss) => new(row.Name, engine =>
@@ -119,5 +120,56 @@ public static class Templates
         g.AddComponent(new TapTarget { radius = 0.7f });
         g.AddComponent(new Coins { trail = CoinTrail, fx_splash = CoinSplash });
         return g;
+    });
+
+    /// <summary>The tap's damage, floating up from the enemy.</summary>
+    public static readonly Template DamageNumber = new("demage", e =>
+    {
+        var g = new GameObject(e, "demage");
+        g.transform.localPosition = new Vector3(0, 0.2f, -0.5f);
+        var value = new GameObject(e, "Value");
+        value.transform.SetParent(g.transform);
+        var text = value.AddComponent(new Label { fontSize = 58, color = Color.FromHex("#FFF3E0") });
+        g.AddComponent(new FlyDemage { demage = text });
+        return g;
+    });
+
+    /// <summary>The spark of a tap, with its damage number (hero strikes use the plain spark).</summary>
+    public static readonly Template TapHit = new("fx_hit", e =>
+    {
+        var g = Effect(e, "fx_hit", "effects/collision", 0.9f);
+        g.AddComponent(new FXDamage { demage = DamageNumber });
+        return g;
+    });
+
+    /// <summary>The bonus money crossing the field, one path per picture.</summary>
+    public static readonly Template[] FlyingMoney =
+    {
+        FlyingMoneyPath("flyingMoney_bag", "money/money-bag",
+            new(-4.2f, 5.2f, -2f), new(-1.5f, 4.4f, -2f), new(1.5f, 5.4f, -2f), new(4.2f, 4.6f, -2f)),
+        FlyingMoneyPath("flyingMoney_wings", "money/money-with-wings",
+            new(4.2f, 3.6f, -2.5f), new(1.2f, 5.6f, -2.5f), new(-1.2f, 4.2f, -2.5f), new(-4.2f, 6f, -2.5f)),
+    };
+
+    /// <summary>The object named "FlyingMoney" starts at the first point and travels through the rest.</summary>
+    private static Template FlyingMoneyPath(string name, string picture, params Vector3[] points) => new(name, e =>
+    {
+        var root = new GameObject(e, name);
+        var money = new GameObject(e, "FlyingMoney");
+        money.transform.SetParent(root.transform);
+        money.transform.localPosition = points[0];
+        money.AddComponent(new Billboard { sprite = new Sprite(picture), size = 1.1f, order = 15 });
+        money.AddComponent(new TapTarget { radius = 0.9f });
+        money.AddComponent<FlyingMoney>();
+        var path = new List<GameObject>();
+        for (int i = 1; i < points.Length; i++)
+        {
+            var p = new GameObject(e, "Waypoint " + i);
+            p.transform.SetParent(root.transform);
+            p.transform.localPosition = points[i];
+            path.Add(p);
+        }
+        root.AddComponent(new LinearMovement { speed = 3f, go = path, goal = money });
+        return root;
     });
 }

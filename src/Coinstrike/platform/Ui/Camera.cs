@@ -18,6 +18,17 @@ public sealed class Camera : Component
     /// <summary>Where the camera looks; it looks from its position toward this point.</summary>
     public Vector3 target = Vector3.Zero;
 
+    /// <summary>The point looked at once the object's own turn (a shake) is applied to the view.</summary>
+    public Vector3 viewTarget
+    {
+        get
+        {
+            var eye = transform.position;
+            var turn = transform.rotation;
+            return turn.IsIdentity ? target : eye + Vector3.Transform(target - eye, turn);
+        }
+    }
+
     /// <summary>
     /// The world point at <paramref name="distance"/> in front of the camera that shows at the
     /// viewport point (0,0 top left, 1,1 bottom right).

@@ -117,7 +117,7 @@ internal sealed class Renderer : IDisposable
         camera = new Camera3D
         {
             Position = cam.transform.position,
-            Target = cam.target,
+            Target = cam.viewTarget,
             Up = Vector3.UnitY,
             FovY = cam.fieldOfView,
             Projection = CameraProjection.Perspective,

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Coinstrike.Battle;
+using Coinstrike.Economy;
+using Coinstrike.Platform;
+
+namespace Coinstrike.Effects;
+
+/// <summary>A damage number: shows the tap's damage and floats up, then goes.</summary>
+public sealed class FlyDemage : Component
+{
+    public Label? demage;
+
+    protected internal override void Start()
+    {
+        var world = Universe.instance;
+        float h = world?.HeroFactor() ?? 1f;
+        float speed = world?.gameSpeed ?? 1f;
+        double power = (Heroes.instance?.GetPower("click") ?? 0) * (world?.magicAttackCoef ?? 1f);
+        if (demage != null)
+        {
+            demage.text = Tools.ConvertCoins(power);
+            demage.transform.localScale *= h;
+        }
+        var to = transform.position + new Vector3(0, engine.Random.Range(3f * h, 4f * h), 0);
+        Tween.MoveTo(gameObject, to, 0.525f * h / speed, Ease.Linear, End);
+    }
+
+    public void End() => Destroy(gameObject);
+}
