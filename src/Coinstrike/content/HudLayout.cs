@@ -154,6 +154,9 @@ public static class HudLayout
 
         SoundSwitch(engine, hud.settings.transform);
         LanguageSwitch(engine, hud.settings.transform);
+        HeroesPanelLayout.Build(engine, hud);
+        MapPanelLayout.Build(engine, hud.map);
+        hud.magic.AddComponent<ActivateBooster>();
 
         // The bottom bar with the four panel buttons.
         var bar = Plate(engine, t, "BottomBar", -20, 1690, Width + 40, 260, Color.FromHex("#140D24").WithAlpha(0.92f), radius: 40);

@@ -1,3 +1,4 @@
+using Coinstrike.Economy;
 using Coinstrike.Platform;
 
 namespace Coinstrike.Screens;
@@ -9,16 +10,27 @@ public interface IUpgradeRow
     void UpdateGUI();
 }
 
-/// <summary>The list of hero rows, refreshed with the money counter.</summary>
+/// <summary>
+/// The hero rows of the heroes panel in display order: shows each as its hero comes within reach
+/// of the player level, and redraws them all with the money counter.
+/// </summary>
 public sealed class HeroesAvailability : Component
 {
-    public readonly List<IUpgradeRow> rows = new();
-
-    public int refreshes { get; private set; }
+    public GameObject[] heroes = Array.Empty<GameObject>();
 
     public void ManualUpdate()
     {
-        refreshes++;
-        foreach (var row in rows) row.UpdateGUI();
+        var roster = Heroes.instance;
+        if (roster == null) return;
+        int playerLevel = engine.Prefs.GetInt("AdsLevel") + 1;
+        // The row after the last hireable one shows too: the player sees who comes next.
+        for (int i = 0; i < heroes.Length; i++)
+        {
+            if (i < 2) heroes[i].SetActive(true);
+            else if (Row(i - 1) is { } previous && playerLevel >= roster.GetLevelAvailable(previous.id)) heroes[i].SetActive(true);
+        }
+        for (int i = 0; i < heroes.Length; i++) Row(i)?.UpdateGUI();
     }
+
+    private IUpgradeRow? Row(int i) => heroes[i].GetComponent<IUpgradeRow>();
 }

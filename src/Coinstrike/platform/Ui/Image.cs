@@ -17,6 +17,9 @@ public sealed class Image : Component
     /// <summary>Border of a rounded box; fully transparent draws none.</summary>
     public Color outline = Color.clear;
 
+    /// <summary>Draw the picture upside down (one arrow picture serves both directions).</summary>
+    public bool flipY;
+
     /// <summary>A bar below this fill flashes to say time is running out (0: never).</summary>
     public float urgentBelow;
 

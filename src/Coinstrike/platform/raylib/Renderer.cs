@@ -302,7 +302,7 @@ internal sealed class Renderer : IDisposable
             float k = MathF.Min(r.Width / tex.Width, r.Height / tex.Height);
             float w = tex.Width * k, h = tex.Height * k;
             var dst = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w * image.fillAmount, h);
-            var src = new Rectangle(0, 0, tex.Width * image.fillAmount, tex.Height);
+            var src = new Rectangle(0, 0, tex.Width * image.fillAmount, image.flipY ? -tex.Height : tex.Height);
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint.ToRaylib());
             return;
         }

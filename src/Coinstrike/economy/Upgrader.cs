@@ -1,0 +1,277 @@
+using System.Globalization;
+using Coinstrike.Audio;
+using Coinstrike.Battle;
+using Coinstrike.Localisation;
+using Coinstrike.Platform;
+using Coinstrike.Screens;
+
+namespace Coinstrike.Economy;
+
+/// <summary>
+/// One row of the heroes panel: hires its hero and buys levels one, ten or a hundred at a time.
+/// A short tap on the main button buys one level; holding it reveals the ×10/×100 group instead.
+/// The row keeps no saved state: everything lives in the roster.
+/// </summary>
+public sealed class Upgrader : Component, IUpgradeRow
+{
+    /// <summary>How long the main button must be held to reveal the ×10/×100 group.</summary>
+    public const float RevealDelay = 0.5f;
+
+    /// <summary>How long the group stays up after it shows or after a bulk purchase.</summary>
+    public const float HideDelay = 2f;
+
+    public string id = "";
+    public Image? icon;
+    public Label? heroName, heroDescription, heroNextUpgrade, upgradePrice, upgradeX10Price, upgradeX100Price, buttonName;
+    public Button2? buttonUpgrade, buttonX10Upgrade, buttonX100Upgrade;
+    public GameObject? iconNew, disablePlate;
+    public Image? pic, scale0, scale1;
+    public GameObject? inner0, inner1;
+    public Image? innerPlate;
+    public GameObject[] delayButtons = Array.Empty<GameObject>();
+    public bool isClick;
+    public int c;
+    public Color hiredColor = Color.white;
+    public ColorBlock normal = ColorBlock.Default;
+    public ColorBlock hire = ColorBlock.Default;
+
+    internal double tm;
+    internal bool isPressed, isDelayButtons, isFirstTime;
+
+    // Every call still due, so a cancel reaches each one, as a cancel by name would.
+    private readonly List<DelayedCall> pendingShow = new(), pendingHide = new();
+
+    string IUpgradeRow.id => id;
+
+    /// <summary>The ×10/×100 group is up.</summary>
+    public bool groupShown => isDelayButtons;
+
+    /// <summary>The main button is held down.</summary>
+    public bool held => isPressed;
+
+    private static Heroes Roster => Heroes.instance ?? throw new InvalidOperationException("The roster has not started");
+
+    protected internal override void OnEnable()
+    {
+        isPressed = false;
+        isDelayButtons = false;
+        // Built before the roster starts: the first opening of the panel draws the row.
+        if (Heroes.instance == null) return;
+        if (pic != null) pic.sprite = Roster.GetHeroesPic(id);
+        UpdateGUI();
+        UpadteScale();
+    }
+
+    protected internal override void OnGUI()
+    {
+        if (Heroes.instance != null) tm = Roster.Money;
+        foreach (var g in delayButtons) g.SetActive(isDelayButtons);
+    }
+
+    /// <summary>The price of the next single level (n = 0) or of the next n levels, in single precision.</summary>
+    public double GetPrice(int n)
+    {
+        var r = Roster;
+        int s = r.GetStep(id);
+        float p = r.GetStartPrice(id), k = r.GetCoefPrice(id);
+        if (n <= 0) return s == 0 ? p : p * MathF.Pow(k, s);
+        float sum = 0f;
+        for (int i = s; i < s + n; i++) sum += p * MathF.Pow(k, i);
+        return sum;
+    }
+
+    /// <summary>The power the level bought at step k adds.</summary>
+    public float GetClickPower(int k) => Roster.GetStartPower(id) * MathF.Pow(Roster.GetCoefPower(id), k);
+
+    /// <summary>The power the next level adds.</summary>
+    public float GetNextClickPower() => GetClickPower(Roster.GetStep(id));
+
+    public void UpadteScale()
+    {
+        int s = Roster.GetStep(id);
+        if (scale0 != null) scale0.fillAmount = s % 10 / 10f;
+        if (scale1 != null) scale1.fillAmount = s / 250f;
+    }
+
+    public void UpdateGUI()
+    {
+        var r = Roster;
+        int playerLevel = engine.Prefs.GetInt("AdsLevel") + 1;
+        int required = r.GetLevelAvailable(id);
+        if (playerLevel < required)
+        {
+            inner0?.SetActive(false);
+            inner1?.SetActive(false);
+            SetText(heroName, r.GetName(id));
+            heroDescription?.gameObject.SetActive(false);
+            iconNew?.SetActive(false);
+            if (buttonUpgrade != null) buttonUpgrade.interactable = false;
+            SetText(buttonName, LocalisationManager.GetValue("require"));
+            SetText(upgradePrice, LocalisationManager.GetValue("level") + " " + required.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+
+        bool hired = r.GetHired(id);
+        heroDescription?.gameObject.SetActive(true);
+        heroNextUpgrade?.gameObject.SetActive(false);
+        disablePlate?.SetActive(id != "click" && !hired);
+
+        double money = r.Money;
+        double p1 = GetPrice(0), p10 = GetPrice(10), p100 = GetPrice(100);
+        if (money >= p1) r.SetMoneyForHeroReached(id);
+        if (buttonUpgrade != null) buttonUpgrade.interactable = money >= p1;
+        if (buttonX10Upgrade != null) buttonX10Upgrade.interactable = money >= p10;
+        if (buttonX100Upgrade != null) buttonX100Upgrade.interactable = money >= p100;
+        SetText(upgradeX10Price, Tools.ConvertCoins(p10));
+        SetText(upgradeX100Price, Tools.ConvertCoins(p100));
+
+        int s = r.GetStep(id);
+        SetText(heroName, r.GetName(id));
+        SetText(upgradePrice, Tools.ConvertCoins(p1));
+        if (isClick || hired)
+        {
+            if (buttonUpgrade != null) buttonUpgrade.colors = normal;
+            SetText(buttonName, LocalisationManager.GetValue("levelUp"));
+            SetText(heroDescription, isClick ? LevelText(s + 1, "dpt") : LevelText(s, "dps"));
+            string unit = LocalisationManager.GetValue(isClick ? "dpt2" : "dps3");
+            SetText(heroNextUpgrade, "+" + Tools.ConvertCoins(GetNextClickPower()) + " " + unit);
+            if (!isClick && innerPlate != null) innerPlate.color = hiredColor;
+            inner0?.SetActive(true);
+            inner1?.SetActive(false);
+            iconNew?.SetActive(false);
+        }
+        else
+        {
+            if (buttonUpgrade != null) buttonUpgrade.colors = hire;
+            SetText(buttonName, LocalisationManager.GetValue("hire"));
+            SetText(heroDescription, LocalisationManager.GetValue("dps3") + " " + Tools.ConvertCoins(r.GetPower(id)));
+            SetText(heroNextUpgrade, "");
+            inner0?.SetActive(false);
+            inner1?.SetActive(false);
+            iconNew?.SetActive(money >= p1);
+        }
+    }
+
+    private string LevelText(int level, string key) =>
+        LocalisationManager.GetValue("level") + " <b><size=130%><#1088FF>" + level.ToString(CultureInfo.InvariantCulture)
+        + "\n</color></size></b>" + LocalisationManager.GetValue(key) + " <b><size=130%><#1088FF>"
+        + Tools.ConvertCoins(Roster.GetPower(id)) + "</color></size></b>";
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null) label.text = text;
+    }
+
+    public void BT_Down()
+    {
+        isPressed = true;
+        if (!isDelayButtons)
+        {
+            isFirstTime = false;
+            pendingShow.Add(Invoke(ShowOtherButtons, RevealDelay));
+        }
+        else
+        {
+            isFirstTime = true;
+        }
+    }
+
+    public void ShowOtherButtons()
+    {
+        pendingShow.RemoveAll(d => d.done || d.cancelled);
+        if (isPressed)
+        {
+            engine.services.Haptics.Pulse(HapticKind.SelectionChange);
+            pendingHide.Add(Invoke(HideButtons, HideDelay));
+            isDelayButtons = true;
+        }
+        else
+        {
+            isDelayButtons = false;
+        }
+    }
+
+    public void HideButtons()
+    {
+        pendingHide.RemoveAll(d => d.done || d.cancelled);
+        isDelayButtons = false;
+    }
+
+    private static void CancelAll(List<DelayedCall> calls)
+    {
+        foreach (var d in calls) d.Cancel();
+        calls.Clear();
+    }
+
+    private void ScheduleHide()
+    {
+        CancelAll(pendingHide);
+        pendingHide.Add(Invoke(HideButtons, HideDelay));
+    }
+
+    public void BT_Up()
+    {
+        CancelAll(pendingShow);
+        isPressed = false;
+        // A press long enough to reveal the group buys nothing.
+        if (!isDelayButtons || isFirstTime) BT_Upgrade(GetPrice(0), 1);
+    }
+
+    public void BT_UpX10()
+    {
+        ScheduleHide();
+        BT_Upgrade(GetPrice(10), 10);
+    }
+
+    public void BT_UpX100()
+    {
+        ScheduleHide();
+        BT_Upgrade(GetPrice(100), 100);
+    }
+
+    public void BT_DownX10() { }
+
+    public void BT_DownX100() { }
+
+    /// <summary>Buys <paramref name="step"/> levels for <paramref name="price"/>, if the money is there.</summary>
+    public void BT_Upgrade(double price, int step)
+    {
+        SoundManager.Click();
+        var r = Roster;
+        if (r.Money < price) return;
+        // The bars show the step before this purchase until the next refresh.
+        UpadteScale();
+        GetComponent<Animator>()?.SetTrigger("upgrade");
+        engine.services.Haptics.Pulse(HapticKind.LightImpact);
+
+        int s = r.GetStep(id);
+        for (int i = 0; i < step; i++)
+        {
+            if (isClick)
+            {
+                r.SetPower(id, r.GetPower(id) + GetClickPower(s));
+                s++;
+                r.SetStep(id, s);
+                continue;
+            }
+            // The hire itself adds no power: a new hero starts at its start power.
+            float a = r.GetPower(id);
+            if (s != 0) a += GetClickPower(s);
+            r.SetPower(id, a);
+            if (!r.GetHired(id))
+            {
+                r.SetHired(id, true);
+                Universe.instance?.AddHero(id);
+            }
+            s++;
+            r.SetStep(id, s);
+            // Heroes that outgrow the tap pull it up, level by level.
+            if (r.GetPower("click") < r.GetTotalPower() / 5f)
+                r.SetPower("click", r.GetPower("click") * r.GetClickCoefUpgrade(id));
+        }
+
+        r.Money -= price;
+        UpdateGUI();
+        GameMenu.instance?.gameObject.SendMessage("UpdateMoneyCount");
+    }
+}

@@ -1,0 +1,54 @@
+using System.Globalization;
+using Coinstrike.Localisation;
+using Coinstrike.Platform;
+
+namespace Coinstrike.Screens;
+
+/// <summary>
+/// The player-level control: counts the enemies beaten towards the next player level and, once
+/// enough are, offers the level-up button.
+/// </summary>
+public sealed class NextLevelUpgrader : Component
+{
+    public int countOfEnemies = 10;
+    public Label? level;
+    public Image? scale;
+    public GameObject? inner;
+    public Button? button;
+    public Animator? animator;
+
+    /// <summary>Enough enemies are beaten for the next player level.</summary>
+    public bool ready => engine.Prefs.GetInt("countEnemiesToLevel") >= countOfEnemies;
+
+    protected internal override void OnGUI()
+    {
+        int counted = engine.Prefs.GetInt("countEnemiesToLevel");
+        if (counted < countOfEnemies)
+        {
+            int shown = engine.Prefs.GetInt("AdsLevel") + 1;
+            if (level != null) level.text = LocalisationManager.GetValue("level") + " " + shown.ToString(CultureInfo.InvariantCulture);
+            if (scale != null) scale.fillAmount = (float)counted / countOfEnemies;
+            inner?.SetActive(true);
+            if (button != null) button.interactable = false;
+            if (animator != null) animator.enabled = false;
+        }
+        else
+        {
+            if (level != null) level.text = LocalisationManager.GetValue("levelUp");
+            if (animator != null) animator.enabled = true;
+            inner?.SetActive(false);
+            if (button != null) button.interactable = true;
+        }
+    }
+
+    /// <summary>The level-up button; the new-level dialog plays its own sound.</summary>
+    public void BT_Click()
+    {
+        var prefs = engine.Prefs;
+        prefs.SetInt("countEnemiesToLevel", 0);
+        prefs.SetInt("AdsLevel", prefs.GetInt("AdsLevel") + 1);
+        var hud = GameMenu.instance?.gameObject;
+        hud?.SendMessage("UpdateMoneyCount");
+        hud?.SendMessage("ShowLevelMenu");
+    }
+}
