@@ -20,11 +20,13 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers, for a repeatable run" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Play in the window, save a PNG of it to FILE after --after seconds, and exit" };
         var after = new Option<double>("--after") { Description = "Seconds of play before the screenshot (default 3)", DefaultValueFactory = _ => 3 };
+        var bot = new Option<bool>("--bot") { Description = "Play as a steady player: taps (5 a second unless --taps-per-second), coins, shopping, boss retries, level-ups" };
+        var progressEvery = new Option<double>("--progress-every") { Description = "With --headless: print a progression table row every SECONDS of play to standard error" };
         var assets = new Option<string?>("--assets-dir") { Description = "Play with the tables and pictures of this folder instead of the installed ones" };
 
         var root = new RootCommand("Coinstrike: a portrait tap-to-fight idle game.")
         {
-            headless, runSeconds, tapsPerSecond, dataDir, lang, seed, screenshot, after, assets,
+            headless, runSeconds, tapsPerSecond, dataDir, lang, seed, screenshot, after, assets, bot, progressEvery,
         };
         root.SetAction(parse =>
         {
@@ -37,13 +39,16 @@ public static class Program
                 parse.GetValue(seed),
                 parse.GetValue(assets),
                 parse.GetValue(screenshot),
-                parse.GetValue(after));
+                parse.GetValue(after),
+                parse.GetValue(bot),
+                parse.GetValue(progressEvery),
+                parse.GetResult(tapsPerSecond) is { Implicit: false });
             return Run(options);
         });
         return root.Parse(args).Invoke();
     }
 
-    private sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After);
+    private sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After, bool Bot, double ProgressEvery, bool TapsGiven);
 
     private static int Run(RunOptions o)
     {
@@ -53,6 +58,8 @@ public static class Program
             return Fail("--taps-per-second must be between 0 and 1000");
         if (o.Lang != null && !Enum.TryParse<LocalisationManager.Language>(o.Lang, ignoreCase: false, out _))
             return Fail($"--lang {o.Lang}: unknown language code");
+        if (o.ProgressEvery < 0 || double.IsNaN(o.ProgressEvery))
+            return Fail("--progress-every must be 0 or more seconds");
         if (o.After < 0 || double.IsNaN(o.After) || o.After > 3600)
             return Fail("--after must be between 0 and 3600");
         if (o.Headless && o.Screenshot != null)
@@ -105,12 +112,15 @@ public static class Program
             }
             if (o.Lang != null) LocalisationManager.CurLang = Enum.Parse<LocalisationManager.Language>(o.Lang);
             if (!o.Headless) return PlayInWindow(session, o);
-            string summary = HeadlessRun.Play(session, o.RunSeconds, o.TapsPerSecond);
+            string summary = HeadlessRun.Play(session, o.RunSeconds, TapRate(o), o.Bot, o.ProgressEvery, Console.Error);
             Console.Out.WriteLine(summary);
         }
         Log.CloseFile();
         return 0;
     }
+
+    // The bot taps five times a second unless told otherwise.
+    private static double TapRate(RunOptions o) => o.Bot && !o.TapsGiven ? 5 : o.TapsPerSecond;
 
     private static int PlayInWindow(GameSession session, RunOptions o)
     {
@@ -132,7 +142,11 @@ public static class Program
         using (host)
         {
             session.Engine.TapRouter = new UiTapRouter(() => host.Scaler, host.TapField);
-            int code = host.Run(new WindowOptions(o.TapsPerSecond, o.Screenshot, o.After, GameScene.TapArea));
+            var player = o.Bot ? new Bot(session, TapRate(o)) : null;
+            int code = host.Run(new WindowOptions(player != null ? 0 : o.TapsPerSecond, o.Screenshot, o.After, GameScene.TapArea)
+            {
+                BeforeFrame = player == null ? null : player.BeforeFrame,
+            });
             Log.CloseFile();
             return code;
         }

@@ -10,21 +10,48 @@ namespace Coinstrike.Shell;
 /// </summary>
 public static class HeadlessRun
 {
-    public static string Play(GameSession session, double seconds, double tapsPerSecond)
+    /// <param name="bot">play as a steady player (taps, loot, shopping, retries) instead of tapping only</param>
+    /// <param name="progressEvery">seconds between rows of the progression table (0: none)</param>
+    /// <param name="progress">where the table goes</param>
+    public static string Play(GameSession session, double seconds, double tapsPerSecond, bool bot = false,
+        double progressEvery = 0, TextWriter? progress = null)
     {
-        var engine = session.Engine;
         long taps = 0;
         long frame = 0;
+        var player = bot ? new Bot(session, tapsPerSecond) : null;
+        long nextRow = progressEvery > 0 ? 0 : long.MaxValue;
+        if (progressEvery > 0) progress?.WriteLine("| minutes | enemy level | world | player level | heroes hired | total power | money |\n| --- | --- | --- | --- | --- | --- | --- |");
         session.Run(seconds, s =>
         {
             frame++;
             CloseFreezingHints();
+            double now = (double)frame / GameSession.FramesPerSecond;
+            if (frame - 1 >= nextRow)
+            {
+                progress?.WriteLine(Row(session, (frame - 1) / (double)GameSession.FramesPerSecond));
+                nextRow += (long)Math.Round(progressEvery * GameSession.FramesPerSecond);
+            }
+            if (player != null)
+            {
+                player.BeforeFrame(now);
+                return;
+            }
             if (tapsPerSecond <= 0) return;
             // Tap k falls at k / rate seconds; send every tap due by the end of this frame.
             long due = (long)Math.Floor(frame * tapsPerSecond / GameSession.FramesPerSecond + 1e-9);
             for (; taps < due; taps++) s.Engine.Input.Press(Content.GameScene.TapArea);
         });
-        return Summary(session, taps);
+        if (progressEvery > 0) progress?.WriteLine(Row(session, seconds));
+        return Summary(session, player?.Taps ?? taps);
+    }
+
+    private static string Row(GameSession session, double seconds)
+    {
+        var r = session.Scene.Roster;
+        var inv = CultureInfo.InvariantCulture;
+        int world = r.LevelEnemy / r.countStages;
+        return string.Create(inv, $"| {seconds / 60:0} | {r.LevelEnemy} | {world + 1} ({Localisation.LocalisationManager.GetValue(r.GetLandName(world))}) | " +
+            $"{session.Engine.Prefs.GetInt("AdsLevel") + 1} | {Bot.HeroesHired(r)} | {Economy.Tools.ConvertCoins(r.GetTotalPower())} | {Economy.Tools.ConvertCoins(r.Money)} |");
     }
 
     // A hint that stops the game clock waits for its close button, which taps alone never press.
@@ -49,6 +76,8 @@ public static class HeadlessRun
         sb.Append(" boss=").Append(world.isBoss ? '1' : '0');
         sb.Append(" lost=").Append(world.isLose ? '1' : '0');
         sb.Append(" taps=").Append(taps.ToString(inv));
+        sb.Append(" heroes=").Append(Bot.HeroesHired(roster).ToString(inv));
+        sb.Append(" power=").Append(roster.GetTotalPower().ToString("R", inv));
         sb.Append(" seconds=").Append(session.Engine.Time.unscaledTime.ToString("0.##", inv));
         return sb.ToString();
     }

@@ -66,6 +66,19 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void The_bot_hires_its_first_hero_within_three_minutes_and_prints_its_progress()
+    {
+        var (code, stdout, stderr) = Run("--headless", "--bot", "--run-seconds", "180", "--progress-every", "60", "--data-dir", dir, "--seed", "3");
+        Assert.Equal(0, code);
+        var pairs = Pairs(stdout);
+        Assert.True(int.Parse(pairs["heroes"]) >= 1, stdout);
+        Assert.True(float.Parse(pairs["power"], System.Globalization.CultureInfo.InvariantCulture) >= 78, stdout);
+        Assert.Equal("900", pairs["taps"]); // five a second by default
+        var rows = stderr.Split('\n').Where(l => l.StartsWith("| ") && char.IsDigit(l[2])).ToList();
+        Assert.Equal(new[] { "0", "1", "2", "3" }, rows.Select(r => r.Split('|')[1].Trim()));
+    }
+
+    [Fact]
     public void An_unreadable_save_is_kept_aside_and_a_new_game_starts()
     {
         string save = Path.Combine(dir, "prefs.db");
@@ -126,7 +139,7 @@ public class CommandLineTests : IDisposable
     {
         var (code, stdout, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var o in new[] { "--headless", "--run-seconds", "--taps-per-second", "--data-dir", "--lang", "--seed", "--assets-dir", "--screenshot", "--after" })
+        foreach (var o in new[] { "--headless", "--run-seconds", "--taps-per-second", "--data-dir", "--lang", "--seed", "--assets-dir", "--screenshot", "--after", "--bot", "--progress-every" })
             Assert.Contains(o, stdout);
     }
 

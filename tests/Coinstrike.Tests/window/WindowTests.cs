@@ -104,6 +104,43 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void Clicking_a_hero_row_hires_the_hero()
+    {
+        Skip.If(display.Missing != null, display.Missing);
+        // A save with the money for the first hero; where its button sits comes from the layout itself.
+        using (var headless = StartGame("--headless", "--run-seconds", "0")) WaitExit(headless);
+        using (var db = new SqliteConnection($"Data Source={Path.Combine(dir, "save", "prefs.db")};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "INSERT OR REPLACE INTO prefs VALUES ('Money', 'float', 1000.0), ('tut_0', 'int', 1)";
+            cmd.ExecuteNonQuery();
+        }
+        var layout = new Harness.GameHarness();
+        var (rowX, rowY) = Centre(layout, "Row1Upgrade");
+        var (panelX, panelY) = Centre(layout, "ButtonHeroes");
+
+        using var game = StartGame();
+        var win = FindWindow();
+        Thread.Sleep(1500);
+        Click(win, panelX, panelY);
+        Thread.Sleep(600); // the panel slides open
+        Click(win, rowX, rowY);
+        Thread.Sleep(800);
+        display.Run("xdotool", $"key --window {win.id} ctrl+q");
+        WaitExit(game);
+
+        Assert.Equal(0, game.ExitCode);
+        Assert.Equal(1, SavedInt("1_hired"));
+    }
+
+    private static (float x, float y) Centre(Harness.GameHarness g, string name)
+    {
+        var r = g.Engine.Find(name)!.GetComponent<Coinstrike.Platform.UiRect>()!;
+        return (r.x + r.width / 2, r.y + r.height / 2);
+    }
+
+    [SkippableFact]
     public void A_screenshot_run_writes_a_picture_of_the_battle_and_exits()
     {
         Skip.If(display.Missing != null, display.Missing);

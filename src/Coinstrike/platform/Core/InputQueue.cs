@@ -17,7 +17,7 @@ public enum InputKind
     Key,
 }
 
-public readonly record struct InputEvent(InputKind Kind, Vector2 Point = default, string? Name = null, int Key = 0);
+public readonly record struct InputEvent(InputKind Kind, Vector2 Point = default, string? Name = null, int Key = 0, GameObject? Target = null);
 
 /// <summary>Routes a tap at a window point: the HUD first, then tappable objects of the field.</summary>
 public interface ITapRouter
@@ -51,6 +51,7 @@ public sealed class InputQueue
     public void PointerUp(Vector2 point) => Enqueue(new InputEvent(InputKind.PointerUp, point));
     public void Press(string objectName) => Enqueue(new InputEvent(InputKind.PressObject, Name: objectName));
     public void TapObject(string objectName) => Enqueue(new InputEvent(InputKind.TapObject, Name: objectName));
+    public void TapObject(GameObject target) => Enqueue(new InputEvent(InputKind.TapObject, Target: target));
     public void Key(int key) => Enqueue(new InputEvent(InputKind.Key, Key: key));
 
     /// <summary>Keys pressed in this frame, in order.</summary>
@@ -87,7 +88,11 @@ public sealed class InputQueue
                     PressByName(engine, e.Name!);
                     break;
                 case InputKind.TapObject:
-                    TapByName(engine, e.Name!);
+                    if (e.Target != null)
+                    {
+                        if (e.Target.activeInHierarchy) Tappable.Deliver(e.Target);
+                    }
+                    else TapByName(engine, e.Name!);
                     break;
                 case InputKind.Key:
                     keysThisFrame.Add(e.Key);

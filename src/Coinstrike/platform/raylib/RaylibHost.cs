@@ -9,6 +9,9 @@ public sealed record WindowOptions(double TapsPerSecond, string? ScreenshotPath,
     /// <summary>Real seconds after which the window stops by itself (benchmarks); 0 plays on.</summary>
     public double QuitAfter { get; init; }
 
+    /// <summary>Called before every frame with the seconds played so far (a bot acts here).</summary>
+    public Action<double>? BeforeFrame { get; init; }
+
     /// <summary>Called after every drawn frame with the real seconds it took.</summary>
     public Action<double>? OnFrame { get; init; }
 }
@@ -139,6 +142,7 @@ public sealed class RaylibHost : IDisposable
                 long due = (long)Math.Floor(played * options.TapsPerSecond);
                 for (; taps < due; taps++) engine.Input.Press(options.PressName ?? "TapArea");
             }
+            options.BeforeFrame?.Invoke(played);
             engine.Frame(dt);
             FollowLanguage();
             bool takeShot = options.ScreenshotPath != null && !shot && played >= options.ScreenshotAfter;

@@ -286,7 +286,13 @@ internal sealed class Renderer : IDisposable
     private void DrawImage(Image image, Rectangle r, Button? button, float alpha)
     {
         var tint = image.color;
-        if (button != null && !button.interactable) tint = new Color(tint.r * 0.55f, tint.g * 0.55f, tint.b * 0.55f, tint.a * 0.8f);
+        if (button != null)
+        {
+            // The button's colour set tints its picture: normal, pressed or disabled.
+            var state = button.CurrentTint();
+            tint = new Color(tint.r * state.r, tint.g * state.g, tint.b * state.b, tint.a * state.a);
+            if (!button.interactable) tint = new Color(tint.r * 0.7f, tint.g * 0.7f, tint.b * 0.7f, tint.a);
+        }
         if (image.fillAmount < image.urgentBelow)
         {
             // Faster and redder as it empties.

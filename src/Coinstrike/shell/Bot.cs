@@ -1,0 +1,116 @@
+using Coinstrike.Battle;
+using Coinstrike.Economy;
+using Coinstrike.Platform;
+using Coinstrike.Screens;
+
+namespace Coinstrike.Shell;
+
+/// <summary>
+/// A steady player: taps the enemy at a steady rate, taps the coins and the flying money, buys the
+/// cheapest affordable row once a second, fights the boss again a while after a loss and takes
+/// every level-up. It acts between frames, through the same input and handlers a player reaches.
+/// </summary>
+public sealed class Bot
+{
+    /// <summary>How long the bot keeps gathering money after a lost boss fight before fighting again.</summary>
+    public const double RetryAfter = 30;
+
+    private readonly GameSession session;
+    private readonly double tapsPerSecond;
+    private readonly List<Coins> coins = new();
+    private readonly List<FlyingMoney> flying = new();
+    private readonly List<Upgrader> rows = new();
+    private double lastShop = double.NegativeInfinity, lostAt = double.NaN, lastCoinSweep;
+    private long taps;
+
+    public Bot(GameSession session, double tapsPerSecond)
+    {
+        this.session = session;
+        this.tapsPerSecond = tapsPerSecond;
+    }
+
+    public long Taps => taps;
+
+    /// <summary>Acts for the frame that ends at <paramref name="now"/> seconds of play.</summary>
+    public void BeforeFrame(double now)
+    {
+        var engine = session.Engine;
+        var world = Universe.instance;
+        var roster = Heroes.instance;
+        if (world == null || roster == null) return;
+
+        long due = (long)Math.Floor(now * tapsPerSecond + 1e-9);
+        for (; taps < due; taps++) engine.Input.Press(Content.GameScene.TapArea);
+
+        if (now - lastCoinSweep >= 0.25)
+        {
+            lastCoinSweep = now;
+            TapLoot(engine);
+        }
+
+        if (now - lastShop >= 1)
+        {
+            lastShop = now;
+            Shop(roster);
+            var levelUp = engine.FindComponent<NextLevelUpgrader>();
+            if (levelUp != null && levelUp.ready) levelUp.BT_Click();
+        }
+
+        if (world.isLose && !world.isBoss)
+        {
+            if (double.IsNaN(lostAt)) lostAt = now;
+            if (now - lostAt >= RetryAfter)
+            {
+                lostAt = double.NaN;
+                engine.Input.Press("ButtonFight");
+            }
+        }
+        else
+        {
+            lostAt = double.NaN;
+        }
+    }
+
+    private void TapLoot(Engine engine)
+    {
+        foreach (var root in engine.Roots)
+        {
+            if (root.GetComponent<UiRect>() != null) continue;
+            coins.Clear();
+            root.GetComponentsInChildren(coins);
+            foreach (var c in coins)
+                if (!c.collected) engine.Input.TapObject(c.gameObject);
+            flying.Clear();
+            root.GetComponentsInChildren(flying);
+            foreach (var f in flying) engine.Input.TapObject(f.gameObject);
+        }
+    }
+
+    /// <summary>The cheapest next level of any row the player level allows, if the money is there.</summary>
+    private void Shop(Heroes roster)
+    {
+        if (rows.Count == 0)
+        {
+            foreach (var root in session.Engine.Roots) root.GetComponentsInChildren(rows, includeInactive: true);
+        }
+        int playerLevel = session.Engine.Prefs.GetInt("AdsLevel") + 1;
+        Upgrader? best = null;
+        double bestPrice = double.MaxValue;
+        foreach (var row in rows)
+        {
+            if (playerLevel < roster.GetLevelAvailable(row.id)) continue;
+            double price = row.GetPrice(0);
+            if (price < bestPrice) { best = row; bestPrice = price; }
+        }
+        if (best != null && roster.Money >= bestPrice) best.BT_Upgrade(bestPrice, 1);
+    }
+
+    /// <summary>Heroes hired so far.</summary>
+    public static int HeroesHired(Heroes roster)
+    {
+        int n = 0;
+        foreach (var h in roster.heroes)
+            if (h.id != "click" && roster.GetHired(h.id)) n++;
+        return n;
+    }
+}
