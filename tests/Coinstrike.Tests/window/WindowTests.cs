@@ -48,7 +48,27 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    /// <summary>The window, once the game has drawn its first frame and the start cover has lifted.</summary>
     private (string id, int x, int y, int w, int h) FindWindow()
+    {
+        string log = Path.Combine(dir, "save", "coinstrike.log");
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!(File.Exists(log) && ReadShared(log).Contains("Playing: first frame shown")))
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("the game drew no frame");
+            Thread.Sleep(100);
+        }
+        Thread.Sleep(1200); // the start cover fades out and stops taking taps
+        return Geometry();
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(f).ReadToEnd();
+    }
+
+    private (string id, int x, int y, int w, int h) Geometry()
     {
         string id = display.Run("xdotool", "search --sync --onlyvisible --name ^Coinstrike$", 30_000).Split('\n')[0].Trim();
         // Absolute position, right also under a window manager that adds a frame.
@@ -85,7 +105,6 @@ public sealed class WindowTests : IDisposable
         Skip.If(display.Missing != null, display.Missing);
         using var game = StartGame();
         var win = FindWindow();
-        Thread.Sleep(1500); // the start cover lifts
         for (int i = 0; i < 17; i++)
         {
             Click(win, 540, 1000);
@@ -122,7 +141,6 @@ public sealed class WindowTests : IDisposable
 
         using var game = StartGame();
         var win = FindWindow();
-        Thread.Sleep(1500);
         Click(win, panelX, panelY);
         Thread.Sleep(600); // the panel slides open
         Click(win, rowX, rowY);
@@ -160,7 +178,6 @@ public sealed class WindowTests : IDisposable
         display.StartWindowManager();
         using var game = StartGame();
         var win = FindWindow();
-        Thread.Sleep(1500);
         display.Run("xdotool", $"windowminimize --sync {win.id}");
         Thread.Sleep(2000);
         display.Run("xdotool", $"windowactivate --sync {win.id}");

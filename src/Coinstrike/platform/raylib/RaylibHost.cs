@@ -36,6 +36,7 @@ public sealed class RaylibHost : IDisposable
     private long framesAtMinimise;
     private long framesWhileMinimised;
     private bool ctrlPressed;
+    private bool shown;
 
     /// <summary>Opens the window. Throws <see cref="IOException"/> naming a font or picture that is missing.</summary>
     private readonly Func<(string bold, string regular)> currentFonts;
@@ -147,6 +148,11 @@ public sealed class RaylibHost : IDisposable
             FollowLanguage();
             bool takeShot = options.ScreenshotPath != null && !shot && played >= options.ScreenshotAfter;
             renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), takeShot ? () => Screenshot(options.ScreenshotPath!) : null);
+            if (!shown)
+            {
+                shown = true;
+                Log.Info($"Playing: first frame shown in a {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window");
+            }
             if (takeShot)
             {
                 shot = true;
