@@ -52,8 +52,9 @@ public static class Templates
         // Heroes flank the enemy in rows, alternating sides, the first ones nearest the camera.
         int rank = slot / 2;
         float side = slot % 2 == 0 ? -1 : 1;
-        float x = side * (1.7f + (rank % 5) * 0.45f + (rank / 5) * 0.25f);
-        float z = -1.6f + (rank % 5) * 0.7f + (rank / 5) * 0.9f;
+        // Later rows stand further out: the camera widens as the party grows.
+        float x = side * (1.6f + (rank % 5) * 0.5f + (rank / 5) * 1.3f);
+        float z = -1.6f + (rank % 5) * 0.7f + (rank / 5) * 1.1f;
         figure.transform.localPosition = new Vector3(x, 0, z);
         var body = new GameObject(engine, "Body");
         body.transform.SetParent(figure.transform);
