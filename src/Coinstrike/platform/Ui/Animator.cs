@@ -18,7 +18,7 @@ public sealed class Animator : Component
     public string? currentState { get; private set; }
 
     /// <summary>Real time the last trigger or state came, so motion can start from it.</summary>
-    public double lastChangeTime { get; private set; }
+    public double lastChangeTime { get; private set; } = double.NegativeInfinity;
 
     public void SetTrigger(string name)
     {

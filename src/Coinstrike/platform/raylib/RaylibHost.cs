@@ -23,7 +23,7 @@ public sealed record WindowOptions(double TapsPerSecond, string? ScreenshotPath,
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
-    public const double FrameRate = 60, UnfocusedRate = 20, BackgroundPollRate = 10;
+    public const double FrameRate = 60, UnfocusedRate = 20, QuietRate = 12, BackgroundPollRate = 10;
 
     private readonly Engine engine;
     private readonly TextureCache textures;
@@ -119,7 +119,7 @@ public sealed class RaylibHost : IDisposable
     public int Run(WindowOptions options)
     {
         var clock = Stopwatch.StartNew();
-        double last = 0, played = 0;
+        double last = 0, played = 0, lastInput = 0;
         long taps = 0;
         bool shot = false;
         quit = false;
@@ -162,12 +162,20 @@ public sealed class RaylibHost : IDisposable
             options.OnFrame?.Invoke(dt);
             Latch();
 
-            double period = 1.0 / (Raylib.IsWindowFocused() ? FrameRate : UnfocusedRate);
+            // Full rate while anything moves or the player acts; a quiet screen (only the figures'
+            // slow idle motion) and an unfocused window draw at a lower rate, and input wakes it at once.
+            bool quiet = !renderer.Lively && start - lastInput > 1.0;
+            double period = 1.0 / (quiet ? QuietRate : Raylib.IsWindowFocused() ? FrameRate : UnfocusedRate);
             while (!quit && clock.Elapsed.TotalSeconds < start + period)
             {
                 Thread.Sleep(1);
                 Raylib.PollInputEvents();
                 Latch();
+                if (engine.Input.Pending > 0)
+                {
+                    lastInput = clock.Elapsed.TotalSeconds;
+                    if (quiet) break;
+                }
             }
         }
         if (options.QuitAfter > 0) return 0;

@@ -81,8 +81,12 @@ internal sealed class Renderer : IDisposable
 
     private void DrawScene(Engine engine)
     {
+        lively = false;
+        hudSignature = 0;
         DrawField(engine);
         DrawHud(engine);
+        Lively = lively || hudSignature != lastHudSignature;
+        lastHudSignature = hudSignature;
     }
 
     /// <summary>The last frame as a picture of the canvas.</summary>
@@ -188,6 +192,7 @@ internal sealed class Renderer : IDisposable
         bool standing = b.order < 10;
 
         var animator = b.GetComponent<Animator>();
+        if (!standing || b.spin || b.screenSizeAt > 0 || (animator != null && now - animator.lastChangeTime < 1.5)) lively = true;
         float seed = (b.gameObject.GetHashCode() & 1023) / 163f;
         if (animator != null)
             Motion.Figure(animator, now, seed, ref offset, ref size, ref width, ref rotation, ref alpha, ref flash);
@@ -247,6 +252,16 @@ internal sealed class Renderer : IDisposable
 
     // ---------------------------------------------------------------- the HUD
 
+    private double hudSignature, lastHudSignature;
+    private bool lively;
+
+    /// <summary>
+    /// Something on screen moved or changed in the last frame beyond the figures' slow idle motion:
+    /// an effect, a coin, a trigger's motion, a panel sliding, a HUD element that changed.
+    /// The window draws at full rate only then.
+    /// </summary>
+    public bool Lively { get; private set; } = true;
+
     private void DrawHud(Engine engine)
     {
         foreach (var root in engine.Roots)
@@ -262,12 +277,19 @@ internal sealed class Renderer : IDisposable
         if (alpha <= 0.01f) return;
         if (rect != null)
         {
+            hudSignature = hudSignature * 31 + rect.x + rect.y + shift.X * 7 + shift.Y * 13 + alpha * 17;
             var r = new Rectangle((rect.x + shift.X) * Scale, (rect.y + shift.Y) * Scale, rect.width * Scale, rect.height * Scale);
             var button = g.GetComponent<Button>();
             if (button != null) r = Pressed(button, r);
             var image = g.GetComponent<Image>();
-            if (image != null) DrawImage(image, r, button, alpha);
+            if (image != null)
+            {
+                DrawImage(image, r, button, alpha);
+                hudSignature = hudSignature * 31 + image.fillAmount * 1000 + image.color.a * 100 + (image.fillAmount < image.urgentBelow ? 1e6 : 0);
+            }
+            if (button != null && now - button.lastPressTime < 0.3) lively = true;
             var label = g.GetComponent<Label>();
+            if (label != null) hudSignature = hudSignature * 31 + label.version;
             if (label != null && label.text.Length > 0)
                 text.Draw(label, rect.x + shift.X, rect.y + shift.Y, rect.width, rect.height, Scale, alpha);
         }
