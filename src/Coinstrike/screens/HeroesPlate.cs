@@ -8,12 +8,19 @@ namespace Coinstrike.Screens;
 public sealed class HeroesPlate : Component
 {
     public Label? totalDPS;
+    private string? shownCaption;
+    private float shownPower = float.NaN;
 
     protected internal override void OnGUI()
     {
         var roster = Heroes.instance;
         if (roster == null || totalDPS == null) return;
-        // The localised caption carries its own separator.
-        totalDPS.text = LocalisationManager.GetValue("totalDps") + Tools.ConvertCoins(roster.GetTotalPower());
+        // The localised caption carries its own separator. Built anew only when something changed.
+        string caption = LocalisationManager.GetValue("totalDps");
+        float power = roster.GetTotalPower();
+        if (ReferenceEquals(caption, shownCaption) && power == shownPower) return;
+        shownCaption = caption;
+        shownPower = power;
+        totalDPS.text = caption + Tools.ConvertCoins(power);
     }
 }

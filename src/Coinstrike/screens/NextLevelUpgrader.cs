@@ -18,6 +18,9 @@ public sealed class NextLevelUpgrader : Component
     public Animator? animator;
 
     /// <summary>Enough enemies are beaten for the next player level.</summary>
+    private int shownLevel = -1;
+    private string? shownCaption;
+
     public bool ready => engine.Prefs.GetInt("countEnemiesToLevel") >= countOfEnemies;
 
     protected internal override void OnGUI()
@@ -26,7 +29,13 @@ public sealed class NextLevelUpgrader : Component
         if (counted < countOfEnemies)
         {
             int shown = engine.Prefs.GetInt("AdsLevel") + 1;
-            if (level != null) level.text = LocalisationManager.GetValue("level") + " " + shown.ToString(CultureInfo.InvariantCulture);
+            string caption = LocalisationManager.GetValue("level");
+            if (level != null && (shown != shownLevel || !ReferenceEquals(caption, shownCaption)))
+            {
+                shownLevel = shown;
+                shownCaption = caption;
+                level.text = caption + " " + shown.ToString(CultureInfo.InvariantCulture);
+            }
             if (scale != null) scale.fillAmount = (float)counted / countOfEnemies;
             inner?.SetActive(true);
             if (button != null) button.interactable = false;
@@ -34,6 +43,7 @@ public sealed class NextLevelUpgrader : Component
         }
         else
         {
+            shownLevel = -1;
             if (level != null) level.text = LocalisationManager.GetValue("levelUp");
             if (animator != null) animator.enabled = true;
             inner?.SetActive(false);
