@@ -47,6 +47,9 @@ public static class GameScene
         var roster = BuildRoster(engine, content);
         var hud = HudLayout.Build(engine);
         var tutorials = hud.gameObject.AddComponent(new TutorialManager { tutorials = HudLayout.BuildHints(engine, hud.transform) });
+        // Hints lie over the battle screen but under panels and dialogs, which the player opened on top.
+        foreach (var name in new[] { "MapPanel", "HeroesPanel", "MagicPanel", "SettingsPanel", "WinMenu", "LoseMenu", "NewRankMenu", "ReturnMenu", "Credits", "Notice", "Shutter" })
+            hud.transform.Find(name)?.SetAsLastSibling();
         var world = BuildWorld(engine, content, roster);
         _ = loc;
         return new GameSceneRefs(roster, world, hud, tutorials, sound, manager);

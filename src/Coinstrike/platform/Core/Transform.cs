@@ -66,6 +66,14 @@ public sealed class Transform
         parent = null;
     }
 
+    /// <summary>Moves this transform to the end of its parent's children: drawn last, on top.</summary>
+    public void SetAsLastSibling()
+    {
+        if (parent == null) return;
+        parent.childList.Remove(this);
+        parent.childList.Add(this);
+    }
+
     public Transform? Find(string childName)
     {
         foreach (var c in children)
