@@ -89,14 +89,7 @@ static class WindowBench
             services.Prefs.SetInt("tut_0", 1);
             session.Scene.World.FightBoss();
         }
-        var table = LocalisationManager.itemData;
-        var fonts = FontSet.AllFonts.Select(f => (f, FontSet.Codepoints(f, table))).ToList();
-        using var host = new RaylibHost(session.Engine, "Coinstrike bench", Pictures.All(session.Content, session.Engine), fonts, () =>
-        {
-            var set = FontSet.FontsFor(LocalisationManager.curLang);
-            return (set[0], set[^1]);
-        });
-        session.Engine.TapRouter = new UiTapRouter(() => host.Scaler, host.TapField);
+        using var host = GameWindow.Open(session, "Coinstrike bench");
         var stats = new Stats();
         // Warm up a second first, so first-use costs don't count.
         host.Run(new WindowOptions(busy ? 10 : 0, null, 0, GameScene.TapArea) { QuitAfter = 1 });

@@ -127,13 +127,7 @@ public static class Program
         RaylibHost host;
         try
         {
-            var table = LocalisationManager.itemData;
-            var fonts = FontSet.AllFonts.Select(f => (f, FontSet.Codepoints(f, table))).ToList();
-            host = new RaylibHost(session.Engine, "Coinstrike", Pictures.All(session.Content, session.Engine), fonts, () =>
-            {
-                var set = FontSet.FontsFor(LocalisationManager.curLang);
-                return (set[0], set[^1]);
-            });
+            host = GameWindow.Open(session, "Coinstrike");
         }
         catch (IOException e)
         {
@@ -141,7 +135,6 @@ public static class Program
         }
         using (host)
         {
-            session.Engine.TapRouter = new UiTapRouter(() => host.Scaler, host.TapField);
             var player = o.Bot ? new Bot(session, TapRate(o)) : null;
             int code = host.Run(new WindowOptions(player != null ? 0 : o.TapsPerSecond, o.Screenshot, o.After, GameScene.TapArea)
             {

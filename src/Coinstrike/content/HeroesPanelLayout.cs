@@ -4,6 +4,8 @@ using Coinstrike.Localisation;
 using Coinstrike.Platform;
 using Coinstrike.Screens;
 
+using static Coinstrike.Content.UiBuild;
+
 namespace Coinstrike.Content;
 
 /// <summary>
@@ -181,31 +183,5 @@ public static class HeroesPanelLayout
         back.AddComponent(new Image { color = BarBack, outline = Color.clear, cornerRadius = 4 });
         var bar = Node(engine, back.transform, name, x, y, 200, 8);
         fill = bar.AddComponent(new Image { color = Gold, outline = Color.clear, cornerRadius = 4, fillAmount = 0 });
-    }
-
-    internal static GameObject Node(Engine engine, Transform parent, string name, float x, float y, float w, float h, bool active = true)
-    {
-        var g = new GameObject(engine, name);
-        g.transform.SetParent(parent);
-        g.AddComponent(new UiRect { x = x, y = y, width = w, height = h });
-        if (!active) g.SetActive(false);
-        return g;
-    }
-
-    internal static Label Text(Engine engine, Transform parent, string name, float x, float y, float w, float h, string text, float size, TextAlign align = TextAlign.Center)
-    {
-        var label = Node(engine, parent, name, x, y, w, h).AddComponent(new Label { fontSize = size, align = align });
-        label.text = text;
-        return label;
-    }
-
-    internal static Image Picture(Engine engine, Transform parent, string name, float x, float y, float w, float h, string? sprite) =>
-        Node(engine, parent, name, x, y, w, h).AddComponent(new Image { sprite = sprite == null ? null : new Sprite(sprite) });
-
-    internal static Label Caption(Engine engine, Transform parent, string name, float x, float y, float w, float h, string key, float size)
-    {
-        var label = Text(engine, parent, name, x, y, w, h, "", size);
-        label.gameObject.AddComponent(new LocalisedText { ID = key });
-        return label;
     }
 }

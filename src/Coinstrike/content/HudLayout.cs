@@ -2,35 +2,14 @@ using Coinstrike.Audio;
 using Coinstrike.Platform;
 using Coinstrike.Screens;
 
+using static Coinstrike.Content.UiBuild;
+
 namespace Coinstrike.Content;
 
 /// <summary>The HUD as laid out on the 1080 × 1920 portrait canvas.</summary>
 public static class HudLayout
 {
     public const float Width = 1080, Height = 1920;
-
-    private static GameObject Node(Engine engine, Transform parent, string name, float x, float y, float w, float h, bool active = true)
-    {
-        var g = new GameObject(engine, name);
-        g.transform.SetParent(parent);
-        g.AddComponent(new UiRect { x = x, y = y, width = w, height = h });
-        if (!active) g.SetActive(false);
-        return g;
-    }
-
-    private static Label Text(Engine engine, Transform parent, string name, float x, float y, float w, float h, string text, float size, TextAlign align = TextAlign.Center)
-    {
-        var g = Node(engine, parent, name, x, y, w, h);
-        var label = g.AddComponent(new Label { fontSize = size, align = align });
-        label.text = text;
-        return label;
-    }
-
-    private static Image Picture(Engine engine, Transform parent, string name, float x, float y, float w, float h, string? sprite, Color? color = null)
-    {
-        var g = Node(engine, parent, name, x, y, w, h);
-        return g.AddComponent(new Image { sprite = sprite == null ? null : new Sprite(sprite), color = color ?? Color.white });
-    }
 
     private static Button ButtonAt(Engine engine, Transform parent, string name, float x, float y, float w, float h, string? sprite, Action onClick)
     {
@@ -50,13 +29,6 @@ public static class HudLayout
     {
         var g = Node(engine, parent, name, x, y, w, h);
         return g.AddComponent(new Image { color = color, outline = edge ?? PlateEdge, cornerRadius = radius });
-    }
-
-    private static void Caption(Engine engine, Transform parent, string name, float x, float y, float w, float h, string key, float size, Color? color = null)
-    {
-        var label = Text(engine, parent, name, x, y, w, h, "", size);
-        if (color != null) label.color = color.Value;
-        label.gameObject.AddComponent(new Localisation.LocalisedText { ID = key });
     }
 
     /// <summary>A rounded button with an icon and a caption under it.</summary>

@@ -96,7 +96,7 @@ public class CommandLineTests : IDisposable
     public void A_broken_data_table_stops_the_start_with_one_message_naming_it()
     {
         string assets = Path.Combine(dir, "assets");
-        CopyDir(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
+        TestFiles.CopyDir(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
         File.WriteAllText(Path.Combine(assets, "data", "bosses.json"), "{ \"bosses\": [ ");
         var (code, stdout, stderr) = Run("--headless", "--run-seconds", "1", "--data-dir", Path.Combine(dir, "save"), "--assets-dir", assets);
         Assert.Equal(2, code);
@@ -141,12 +141,5 @@ public class CommandLineTests : IDisposable
         Assert.Equal(0, code);
         foreach (var o in new[] { "--headless", "--run-seconds", "--taps-per-second", "--data-dir", "--lang", "--seed", "--assets-dir", "--screenshot", "--after", "--bot", "--progress-every" })
             Assert.Contains(o, stdout);
-    }
-
-    private static void CopyDir(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
     }
 }

@@ -199,19 +199,12 @@ public sealed class WindowTests : IDisposable
     {
         Skip.If(display.Missing != null, display.Missing);
         string assets = Path.Combine(dir, "assets");
-        CopyDir(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
+        TestFiles.CopyDir(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
         File.Delete(Path.Combine(assets, file));
         using var game = StartGame("--assets-dir", assets);
         WaitExit(game);
         game.WaitForExit(); // drains the error stream
         Assert.Equal(2, game.ExitCode);
         Assert.Contains(file, errors.ToString());
-    }
-
-    private static void CopyDir(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
     }
 }
