@@ -31,6 +31,12 @@ public sealed class PreferenceStore
     public float GetFloat(string key, float defaultValue) =>
         TryGet(key, PrefType.Float, out var e) ? (float)e.FloatValue : defaultValue;
 
+    /// <summary>A 'float' row read at full precision (rows hold 64-bit reals).</summary>
+    public double GetDouble(string key) => GetDouble(key, 0d);
+
+    public double GetDouble(string key, double defaultValue) =>
+        TryGet(key, PrefType.Float, out var e) ? e.FloatValue : defaultValue;
+
     public string GetString(string key, string defaultValue) =>
         TryGet(key, PrefType.String, out var e) ? e.StringValue ?? defaultValue : defaultValue;
 
@@ -42,6 +48,17 @@ public sealed class PreferenceStore
         if (float.IsNaN(value))
         {
             Log.Warn($"Pref '{key}': NaN is not stored; keeping the previous value.");
+            return;
+        }
+        Set(PrefEntry.Float(key, value));
+    }
+
+    /// <summary>Stored as a 'float' row at full precision; NaN and infinities are refused.</summary>
+    public void SetDouble(string key, double value)
+    {
+        if (!double.IsFinite(value))
+        {
+            Log.Warn($"Pref '{key}': {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not stored; keeping the previous value.");
             return;
         }
         Set(PrefEntry.Float(key, value));
