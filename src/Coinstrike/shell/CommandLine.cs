@@ -7,8 +7,8 @@ namespace Coinstrike.Shell;
 /// <summary>What the command line asked for, every value checked.</summary>
 public sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After, bool Bot, double ProgressEvery, bool TapsGiven);
 
-/// <summary>A refused command line; the message names the option and the fault.</summary>
-public sealed class CommandLineError(string message) : Exception(message);
+/// <summary>A refused command line; the message names the option and the fault, on one line whatever the value held.</summary>
+public sealed class CommandLineError(string message) : Exception(new string(message.Select(c => char.IsControl(c) ? '?' : c).ToArray()));
 
 /// <summary>
 /// Reads the command line. Scripts and tools drive the game through it, so it is strict: an unknown

@@ -133,6 +133,7 @@ public class CommandLineTests : IDisposable
     [InlineData("--screenshot shot.jpg", "--screenshot: 'shot.jpg' is not a .png")]
     [InlineData("--headless --seed abc", "--seed: 'abc' is not a whole number")]
     [InlineData("--headless --seed 99999999999", "--seed: '99999999999' is not a whole number")]
+    [InlineData("--headless --seed a\nb", "--seed: 'a?b' is not a whole number")]
     [InlineData("--headless --seed 1 --seed 2", "--seed: given more than once")]
     [InlineData("--headless --headless", "--headless: given more than once")]
     [InlineData("--headless --bot=yes", "--bot: takes no value")]
