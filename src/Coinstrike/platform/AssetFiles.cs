@@ -9,6 +9,9 @@ public static class AssetFiles
     public static string PathOf(string assetsDir, string relative) =>
         Path.Combine(assetsDir, relative.Replace('/', Path.DirectorySeparatorChar));
 
+    /// <summary>Where the picture of an asset id is packaged.</summary>
+    public static string PicturePath(string id) => "art/" + id + ".png";
+
     public static bool Exists(string assetsDir, string relative) => File.Exists(PathOf(assetsDir, relative));
 
     /// <summary>Reads a whole file; a missing, unreadable or oversized one throws <see cref="IOException"/>.</summary>

@@ -15,13 +15,17 @@ public class CommandLineTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
-    private static (int code, string stdout, string stderr) Run(params string[] args)
+    private static (int code, string stdout, string stderr) Run(params string[] args) => RunIn(null, args);
+
+    /// <param name="locale">LANG and LC_ALL of the game, to show that it reads numbers the same everywhere</param>
+    private static (int code, string stdout, string stderr) RunIn(string? locale, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Coinstrike.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
+        if (locale != null) psi.Environment["LANG"] = psi.Environment["LC_ALL"] = locale;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -111,16 +115,82 @@ public class CommandLineTests : IDisposable
         Assert.Contains("data/bosses.json", missing.stderr);
     }
 
+    // The command line, with "" for an empty argument, and what the one line on standard error must say.
     [Theory]
-    [InlineData("--run-seconds", "-1")]
-    [InlineData("--taps-per-second", "-3")]
-    [InlineData("--lang", "xx")]
-    public void Bad_options_are_refused_with_a_message(string option, string value)
+    [InlineData("--bogus", "--bogus: unknown option")]
+    [InlineData("--headless stray", "'stray': unexpected argument")]
+    [InlineData("--headless --run-seconds", "--run-seconds: needs a value")]
+    [InlineData("--headless --run-seconds 1,5", "--run-seconds: '1,5' is not a number")]
+    [InlineData("--headless --run-seconds -1", "--run-seconds: '-1' is out of range")]
+    [InlineData("--headless --run-seconds 1e9", "--run-seconds: '1e9' is out of range")]
+    [InlineData("--run-seconds 5", "--run-seconds: only used with a headless run")]
+    [InlineData("--headless --taps-per-second -3", "--taps-per-second: '-3' is out of range")]
+    [InlineData("--headless --taps-per-second Infinity", "--taps-per-second: 'Infinity' is not a number")]
+    [InlineData("--headless --progress-every NaN", "--progress-every: 'NaN' is not a number")]
+    [InlineData("--headless --progress-every 0.001", "--progress-every: '0.001' is shorter than one frame")]
+    [InlineData("--screenshot shot.png --after -2", "--after: '-2' is out of range")]
+    [InlineData("--headless --after 2", "--after: only used with --screenshot")]
+    [InlineData("--screenshot shot.jpg", "--screenshot: 'shot.jpg' is not a .png")]
+    [InlineData("--headless --seed abc", "--seed: 'abc' is not a whole number")]
+    [InlineData("--headless --seed 99999999999", "--seed: '99999999999' is not a whole number")]
+    [InlineData("--headless --seed a\nb", "--seed: 'a?b' is not a whole number")]
+    [InlineData("--headless --seed 1 --seed 2", "--seed: given more than once")]
+    [InlineData("--headless --headless", "--headless: given more than once")]
+    [InlineData("--headless --bot=yes", "--bot: takes no value")]
+    [InlineData("--headless --lang xx", "--lang: 'xx' is not a language code")]
+    [InlineData("--headless --lang 3", "--lang: '3' is not a language code")]
+    [InlineData("--headless --assets-dir \"\"", "--assets-dir: the value is empty")]
+    [InlineData("--headless --assets-dir /no/such/folder", "--assets-dir: there is no folder '/no/such/folder'")]
+    [InlineData("--headless --data-dir=", "--data-dir: the value is empty")]
+    public void A_refused_command_line_exits_2_with_one_line_naming_the_option_and_the_fault(string line, string fault)
     {
-        var (code, stdout, stderr) = Run("--headless", option, value, "--data-dir", dir);
-        Assert.NotEqual(0, code);
+        var args = line.Split(' ').Select(a => a == "\"\"" ? "" : a).ToList();
+        // Should a refusal not happen, the run must not touch the player's own save.
+        if (!args.Any(a => a.StartsWith("--data-dir"))) args.AddRange(["--data-dir", dir]);
+        var (code, stdout, stderr) = Run(args.ToArray());
+        Assert.Equal(2, code);
         Assert.Equal("", stdout);
-        Assert.Contains(option, stderr);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(fault, lines[0]);
+    }
+
+    [Theory]
+    [InlineData("de_DE.UTF-8")]
+    [InlineData("tr_TR.UTF-8")]
+    public void Numbers_on_the_command_line_read_the_same_in_every_locale(string locale)
+    {
+        var (code, stdout, stderr) = RunIn(locale, "--headless", "--run-seconds", "1.5", "--taps-per-second", "2.5", "--data-dir", dir);
+        Assert.True(code == 0, stderr);
+        var pairs = Pairs(stdout);
+        Assert.Equal("1.5", pairs["seconds"]);
+        Assert.Equal("3", pairs["taps"]);
+    }
+
+    // A broken copy of the installed files: which file, what is wrong with it (null: deleted), and what the message says.
+    [Theory]
+    [InlineData("art/heroes/astronaut.png", null, "missing")]
+    [InlineData("fonts/Nunito-Black.ttf", null, "missing")]
+    [InlineData("art/ui/crown.png", "huge", "16000 x 16000")]
+    [InlineData("art/ui/crown.png", "text", "not a PNG or JPEG")]
+    public void A_headless_start_with_a_missing_or_refused_file_exits_2_naming_it(string file, string? fault, string says)
+    {
+        string assets = Path.Combine(dir, "assets");
+        TestFiles.CopyDir(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
+        string path = Path.Combine(assets, file);
+        switch (fault)
+        {
+            case null: File.Delete(path); break;
+            case "huge": File.WriteAllBytes(path, Platform.PictureHeaderTests.Png(16000, 16000)); break;
+            default: File.WriteAllText(path, "just some text"); break;
+        }
+        var (code, stdout, stderr) = Run("--headless", "--run-seconds", "1", "--data-dir", Path.Combine(dir, "save"), "--assets-dir", assets);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(file, lines[0]);
+        Assert.Contains(says, lines[0]);
     }
 
     [Fact]
@@ -137,8 +207,9 @@ public class CommandLineTests : IDisposable
     [Fact]
     public void Help_lists_every_option()
     {
-        var (code, stdout, _) = Run("--help");
+        var (code, stdout, stderr) = Run("--help");
         Assert.Equal(0, code);
+        Assert.Equal("", stderr);
         foreach (var o in new[] { "--headless", "--run-seconds", "--taps-per-second", "--data-dir", "--lang", "--seed", "--assets-dir", "--screenshot", "--after", "--bot", "--progress-every" })
             Assert.Contains(o, stdout);
     }

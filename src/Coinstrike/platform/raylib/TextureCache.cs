@@ -10,17 +10,24 @@ internal sealed class TextureCache : IDisposable
 
     public TextureCache(string assetsDir) => this.assetsDir = assetsDir;
 
-    public static string RelativePath(string id) => "art/" + id + ".png";
-
-    /// <summary>Loads every picture up front; a missing one stops the start with its name.</summary>
+    /// <summary>Loads every picture up front; a missing, foreign or oversized one stops the start with its name.</summary>
     public void Preload(IEnumerable<string> ids)
     {
         foreach (var id in ids)
         {
             if (textures.ContainsKey(id)) continue;
-            string rel = RelativePath(id);
+            string rel = AssetFiles.PicturePath(id);
             if (!AssetFiles.Exists(assetsDir, rel))
                 throw new FileNotFoundException($"picture {rel} is missing (looked in {assetsDir})", rel);
+            // The header first: the decoder would allocate whatever size the file claims.
+            try
+            {
+                PictureHeader.Check(assetsDir, rel);
+            }
+            catch (IOException e)
+            {
+                throw new IOException($"picture {rel}: {e.Message}", e);
+            }
             var tex = Raylib.LoadTexture(AssetFiles.PathOf(assetsDir, rel));
             if (tex.Id == 0) throw new IOException($"picture {rel} could not be loaded");
             Raylib.GenTextureMipmaps(ref tex);

@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Text;
+using Coinstrike.Localisation;
+
+namespace Coinstrike.Shell;
+
+/// <summary>What the command line asked for, every value checked.</summary>
+public sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After, bool Bot, double ProgressEvery, bool TapsGiven);
+
+/// <summary>A refused command line; the message names the option and the fault, on one line whatever the value held.</summary>
+public sealed class CommandLineError(string message) : Exception(new string(message.Select(c => char.IsControl(c) ? '?' : c).ToArray()));
+
+/// <summary>
+/// Reads the command line. Scripts and tools drive the game through it, so it is strict: an unknown
+/// option, a missing or empty value, a number that is not one (read the same on every machine,
+/// whatever its language), an option given twice or one that does nothing in this mode is refused,
+/// never guessed at.
+/// </summary>
+public static class CommandLine
+{
+    public const double MaxRunSeconds = 7 * 24 * 3600;
+    public const double MaxTapsPerSecond = 1000;
+    public const double MaxAfter = 3600;
+
+    private sealed record Option(string Name, string? Value, string Help);
+
+    private static readonly Option[] Options =
+    [
+        new("--headless", null, "play without a window, then print one summary line"),
+        new("--run-seconds", "N", "seconds of play of a headless run (default 60)"),
+        new("--taps-per-second", "R", "evenly spaced taps per second on the tap area (default 0)"),
+        new("--data-dir", "DIR", "folder of the save (prefs.db) and the log (default: the user's data folder + Coinstrike)"),
+        new("--lang", "CODE", "start in this language: " + string.Join(", ", Enum.GetNames<LocalisationManager.Language>())),
+        new("--seed", "N", "seed of the random numbers, for a repeatable run"),
+        new("--bot", null, "play as a steady player: taps (5 a second unless --taps-per-second), coins, shopping, boss retries, level-ups"),
+        new("--progress-every", "SECONDS", "with --headless: a progression table row every SECONDS of play, on standard error"),
+        new("--screenshot", "FILE", "play in the window, save a PNG of it to FILE after --after seconds, and exit"),
+        new("--after", "SECONDS", "with --screenshot: seconds of play before it is taken (default 3)"),
+        new("--assets-dir", "DIR", "play with the tables, pictures and fonts of this folder instead of the installed ones"),
+        new("--help", null, "list the options"),
+    ];
+
+    public static string Help
+    {
+        get
+        {
+            var sb = new StringBuilder("Coinstrike: a portrait tap-to-fight idle game.\n\nUsage: Coinstrike [options]\n\nOptions:\n");
+            foreach (var o in Options)
+                sb.Append("  ").Append((o.Name + (o.Value == null ? "" : " " + o.Value)).PadRight(26)).Append(o.Help).Append('\n');
+            return sb.ToString();
+        }
+    }
+
+    /// <summary>The options of <paramref name="args"/>, or null when the help was asked for; a refusal throws <see cref="CommandLineError"/>.</summary>
+    public static RunOptions? Parse(IReadOnlyList<string> args)
+    {
+        if (args.Contains("--help")) return null;
+        var given = Read(args);
+        string? Text(string name) => given.TryGetValue(name, out var v) ? v : null;
+        bool headless = given.ContainsKey("--headless");
+        string? screenshot = Text("--screenshot");
+
+        Only(given, "--run-seconds", headless, "a headless run (add --headless)");
+        Only(given, "--progress-every", headless, "a headless run (add --headless)");
+        Only(given, "--after", screenshot != null, "--screenshot");
+
+        double progress = Seconds(Text("--progress-every"), "--progress-every", 0, MaxRunSeconds, 0);
+        // A row needs at least one frame between rows.
+        if (progress > 0 && progress < 1.0 / GameSession.FramesPerSecond)
+            throw new CommandLineError($"--progress-every: '{Text("--progress-every")}' is shorter than one frame (1/{GameSession.FramesPerSecond} s)");
+        string? lang = Text("--lang");
+        if (lang != null && !Enum.GetNames<LocalisationManager.Language>().Contains(lang, StringComparer.Ordinal))
+            throw new CommandLineError($"--lang: '{lang}' is not a language code ({string.Join(", ", Enum.GetNames<LocalisationManager.Language>())})");
+        string? assets = Text("--assets-dir");
+        if (assets != null && !Directory.Exists(assets))
+            throw new CommandLineError($"--assets-dir: there is no folder '{assets}'");
+        if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new CommandLineError($"--screenshot: '{screenshot}' is not a .png file name");
+
+        return new RunOptions(
+            headless,
+            Seconds(Text("--run-seconds"), "--run-seconds", 0, MaxRunSeconds, 60),
+            Number(Text("--taps-per-second"), "--taps-per-second", 0, MaxTapsPerSecond, 0, "taps per second"),
+            Text("--data-dir"),
+            lang,
+            Seed(Text("--seed")),
+            assets,
+            screenshot,
+            Seconds(Text("--after"), "--after", 0, MaxAfter, 3),
+            given.ContainsKey("--bot"),
+            progress,
+            given.ContainsKey("--taps-per-second"));
+    }
+
+    // Every option once, as "--name value" or "--name=value"; flags have no value.
+    private static Dictionary<string, string> Read(IReadOnlyList<string> args)
+    {
+        var given = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+                throw new CommandLineError($"'{arg}': unexpected argument (options start with --; --help lists them)");
+            int eq = arg.IndexOf('=');
+            string name = eq < 0 ? arg : arg[..eq];
+            var option = Array.Find(Options, o => o.Name == name)
+                ?? throw new CommandLineError($"{name}: unknown option (--help lists the options)");
+            if (given.ContainsKey(name)) throw new CommandLineError($"{name}: given more than once");
+            string value;
+            if (option.Value == null)
+            {
+                if (eq >= 0) throw new CommandLineError($"{name}: takes no value");
+                value = "";
+            }
+            else if (eq >= 0) value = arg[(eq + 1)..];
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else throw new CommandLineError($"{name}: needs a value ({option.Value})");
+            if (option.Value != null && string.IsNullOrWhiteSpace(value))
+                throw new CommandLineError($"{name}: the value is empty (expected {option.Value})");
+            given[name] = value;
+        }
+        return given;
+    }
+
+    private static void Only(Dictionary<string, string> given, string name, bool allowed, string what)
+    {
+        if (given.ContainsKey(name) && !allowed) throw new CommandLineError($"{name}: only used with {what}");
+    }
+
+    private static double Seconds(string? text, string name, double min, double max, double fallback) =>
+        Number(text, name, min, max, fallback, "seconds");
+
+    private static double Number(string? text, string name, double min, double max, double fallback, string unit)
+    {
+        if (text == null) return fallback;
+        // No thousands separators and no culture: "1,5" is a mistake everywhere, not 15 or 1.5.
+        if (!double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+                CultureInfo.InvariantCulture, out double value) || !double.IsFinite(value))
+            throw new CommandLineError($"{name}: '{text}' is not a number of {unit}");
+        if (value < min || value > max)
+            throw new CommandLineError(string.Create(CultureInfo.InvariantCulture, $"{name}: '{text}' is out of range ({min} to {max} {unit})"));
+        return value;
+    }
+
+    private static int? Seed(string? text)
+    {
+        if (text == null) return null;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+            throw new CommandLineError(string.Create(CultureInfo.InvariantCulture, $"--seed: '{text}' is not a whole number from {int.MinValue} to {int.MaxValue}"));
+        return seed;
+    }
+}
