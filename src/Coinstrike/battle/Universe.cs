@@ -226,6 +226,16 @@ public sealed class Universe : Component
         DestroyEnemy();
     }
 
+    /// <summary>A boss stands alive on the field and its countdown still runs: the fight can be left.</summary>
+    public bool IsBossFightLive
+    {
+        get
+        {
+            var e = CurrentEnemyComponent;
+            return isBoss && e != null && !e.isDead && bossTick != null && !bossTick.finished;
+        }
+    }
+
     public Enemy? CurrentEnemyComponent => currentEnemy.Alive() ? currentEnemy!.GetComponent<Enemy>() : null;
 
     public double GetEnemyMoney(bool b)

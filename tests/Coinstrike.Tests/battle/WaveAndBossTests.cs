@@ -155,6 +155,26 @@ public class WaveAndBossTests
     }
 
     [Fact]
+    public void The_leave_button_does_nothing_once_the_boss_is_beaten()
+    {
+        var g = GameHarness.At(level: 1, countEnemy: 10);
+        g.World.CPU_Click(float.MaxValue);
+        g.Step();
+        Assert.True(g.Shown("BossPlate")); // the plate stays while the boss falls
+        int clicks = g.Audio.History.Count(p => p.Clip.StartsWith("button_", StringComparison.Ordinal));
+        g.Press("ButtonLeave");
+        Assert.False(g.Hud.loseMenu!.activeSelf);
+        Assert.Equal(clicks, g.Audio.History.Count(p => p.Clip.StartsWith("button_", StringComparison.Ordinal)));
+        Assert.Equal(1f, g.Engine.Time.timeScale);
+
+        g.Seconds(1.6);
+        Assert.False(g.World.isLose);
+        Assert.Equal((2, 1), (g.Roster.LevelEnemy, g.Roster.CountEnemy));
+        Assert.True(g.Hud.newRankMenu!.activeSelf);
+        Assert.False(g.Hud.loseMenu.activeSelf);
+    }
+
+    [Fact]
     public void Closing_the_game_during_a_boss_fight_comes_back_as_a_lost_fight()
     {
         var g = GameHarness.At(level: 3, countEnemy: 10);
