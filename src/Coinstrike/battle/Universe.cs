@@ -209,6 +209,8 @@ public sealed class Universe : Component
     public void NewWorld()
     {
         LoadWorld();
+        // The title follows the world shown, whether or not the new-world dialog is still open.
+        ToHud("UpdateWorld", true);
         CreateEnemy(false);
     }
 

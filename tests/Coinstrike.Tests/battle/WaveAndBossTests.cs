@@ -1,4 +1,5 @@
 using Coinstrike.Battle;
+using Coinstrike.Localisation;
 using Coinstrike.Tests.Harness;
 
 namespace Coinstrike.Tests.Battle;
@@ -210,6 +211,28 @@ public class WaveAndBossTests
         Assert.Equal("1", g.Text("LandText"));
         g.Seconds(1.5);
         Assert.False(g.Hud.winMenu.activeSelf); // its own 3 s countdown
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_title_names_the_new_world_however_the_win_dialog_was_closed(bool early)
+    {
+        var g = GameHarness.At(level: 4, countEnemy: 10);
+        string forest = LocalisationManager.GetValue("land_forest");
+        Assert.Equal(g.Roster.GetPrefixLand(true) + " " + forest, g.Text("WorldTitle"));
+        g.KillByStrike();
+        Assert.True(g.Hud.winMenu!.activeSelf);
+        Assert.Equal(g.Roster.GetPrefixLand(true) + " " + forest, g.Text("WinText"));
+        int prefix = g.Prefs.GetInt("prefixLand");
+
+        if (early) g.Press("WinClose");
+        g.Seconds(3.1);
+        Assert.False(g.Hud.winMenu.activeSelf);
+        Assert.Equal("land_desert", g.World.currentLand);
+        // the land prefix moved on once, and the title shows it with the new world's name
+        Assert.Equal(prefix + 1, g.Prefs.GetInt("prefixLand"));
+        Assert.Equal(g.Roster.GetPrefixLand(true) + " " + LocalisationManager.GetValue("land_desert"), g.Text("WorldTitle"));
     }
 
     [Fact]
