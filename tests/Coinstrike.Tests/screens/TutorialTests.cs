@@ -121,6 +121,31 @@ public sealed class TutorialTests
         Assert.True(g.World.time < left, $"countdown at {g.World.time}, was {left}");
     }
 
+    [Fact]
+    public void Hints_shown_together_never_cover_each_other()
+    {
+        var g = new GameHarness();
+        var shown = new List<(int n, UiRect box)>();
+        for (int n = 0; n < g.Tutorials.tutorials.Length; n++)
+        {
+            if (g.Tutorials.tutorials[n] == null) continue;
+            g.Tutorials.EnableTutorial(n);
+            var parts = new List<UiRect>();
+            g.Tutorials.tutorials[n]!.GetComponentsInChildren(parts);
+            // what the hint draws: its plate, text and close button
+            float left = parts.Min(r => r.x), top = parts.Min(r => r.y);
+            shown.Add((n, new UiRect { x = left, y = top, width = parts.Max(r => r.x + r.width) - left, height = parts.Max(r => r.y + r.height) - top }));
+        }
+        Assert.Equal(4, shown.Count);
+        foreach (var (a, ra) in shown)
+            foreach (var (b, rb) in shown)
+            {
+                if (a >= b) continue;
+                bool overlap = ra.x < rb.x + rb.width && rb.x < ra.x + ra.width && ra.y < rb.y + rb.height && rb.y < ra.y + ra.height;
+                Assert.False(overlap, $"hint {a} covers hint {b}");
+            }
+    }
+
     [Theory]
     [InlineData("LoseMenu", true)]
     [InlineData("LoseMenu", false)]
