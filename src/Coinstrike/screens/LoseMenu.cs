@@ -37,7 +37,9 @@ public sealed class LoseMenu : DialogCountdown
         if (!gameObject.activeSelf) return;
         engine.Time.Release(this);
         var world = Universe.instance;
-        if (world != null)
+        // A boss that fell while the dialog was up was beaten, not lost: its own removal follows.
+        var boss = world?.CurrentEnemyComponent;
+        if (world != null && !(boss != null && boss.isDead))
         {
             world.isBoss = false;
             world.isLose = true;

@@ -176,6 +176,25 @@ public class WaveAndBossTests
     }
 
     [Fact]
+    public void A_boss_that_falls_under_the_lose_dialog_counts_as_beaten()
+    {
+        var g = GameHarness.At(level: 1, countEnemy: 10);
+        g.World.CPU_Click((float)(g.Enemy!.health - 1));
+        g.Seconds(30.1);
+        Assert.True(g.Hud.loseMenu!.activeSelf);
+        g.Tap(); // a tap sent through the input queue still lands under the stopped clock
+        Assert.True(g.Enemy!.isDead);
+        Assert.Equal(2, g.Roster.LevelEnemy);
+        g.Press("LoseOK");
+        Assert.False(g.Hud.loseMenu.activeSelf);
+        Assert.False(g.World.isLose);
+        g.Seconds(1.6);
+        Assert.Equal((2, 1), (g.Roster.LevelEnemy, g.Roster.CountEnemy));
+        Assert.False(g.World.isBoss);
+        Assert.True(g.Hud.newRankMenu!.activeSelf);
+    }
+
+    [Fact]
     public void Closing_the_game_during_a_boss_fight_comes_back_as_a_lost_fight()
     {
         var g = GameHarness.At(level: 3, countEnemy: 10);
