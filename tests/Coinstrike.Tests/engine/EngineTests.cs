@@ -112,6 +112,26 @@ public class EngineTests
     }
 
     [Fact]
+    public void The_clock_runs_again_only_when_the_last_holder_lets_go()
+    {
+        var engine = NewEngine();
+        object dialog = new(), hint = new();
+        engine.Time.Hold(dialog);
+        engine.Time.Hold(hint);
+        engine.Time.Hold(hint);
+        engine.Time.timeScale = 1; // a plain setting does not override a holder
+        engine.Time.Release(dialog);
+        engine.Time.Release(dialog);
+        engine.Frame(1);
+        Assert.Equal(0, engine.Time.time);
+        Assert.Equal(0f, engine.Time.timeScale);
+        engine.Time.Release(hint);
+        engine.Frame(0.25);
+        Assert.Equal(0.25, engine.Time.time, 9);
+        Assert.Equal(1f, engine.Time.timeScale);
+    }
+
+    [Fact]
     public void Routines_wait_game_time_real_time_frames_and_fixed_steps()
     {
         var engine = NewEngine();
