@@ -209,6 +209,8 @@ public sealed class Universe : Component
     public void NewWorld()
     {
         LoadWorld();
+        // The title follows the world shown, whether or not the new-world dialog is still open.
+        ToHud("UpdateWorld", true);
         CreateEnemy(false);
     }
 
@@ -224,6 +226,16 @@ public sealed class Universe : Component
         isBoss = false;
         isLose = true;
         DestroyEnemy();
+    }
+
+    /// <summary>A boss stands alive on the field and its countdown still runs: the fight can be left.</summary>
+    public bool IsBossFightLive
+    {
+        get
+        {
+            var e = CurrentEnemyComponent;
+            return isBoss && e != null && !e.isDead && bossTick != null && !bossTick.finished;
+        }
     }
 
     public Enemy? CurrentEnemyComponent => currentEnemy.Alive() ? currentEnemy!.GetComponent<Enemy>() : null;

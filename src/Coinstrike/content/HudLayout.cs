@@ -287,16 +287,25 @@ public static class HudLayout
     public static GameObject?[] BuildHints(Engine engine, Transform parent)
     {
         var hints = new GameObject?[5];
-        (int n, string key, float y)[] rows = { (0, "tut_tap", 1200), (1, "tut_hire", 1560), (3, "tut_spell", 1560), (4, "tut_boss", 560) };
-        foreach (var (n, key, y) in rows)
+        // Any of them may be up at once (a hero to hire during a boss fight with spells ready), so
+        // none covers another: the hire and spell hints share the row over the bottom bar, each
+        // on the side of its own button.
+        (int n, string key, float x, float y, float w, float h, float size)[] rows =
         {
-            var hint = Node(engine, parent, "Tutorial" + n, 90, y, 900, 130, active: false);
+            (0, "tut_tap", 90, 1200, 900, 130, 40),
+            (1, "tut_hire", 20, 1526, 510, 160, 34),
+            (3, "tut_spell", 550, 1526, 510, 160, 34),
+            (4, "tut_boss", 90, 560, 900, 130, 40),
+        };
+        foreach (var (n, key, x, y, w, h, size) in rows)
+        {
+            var hint = Node(engine, parent, "Tutorial" + n, x, y, w, h, active: false);
             hint.AddComponent(new Image { color = Color.FromHex("#1E1433").WithAlpha(0.92f), outline = Gold.WithAlpha(0.8f), cornerRadius = 36 });
-            var text = Text(engine, hint.transform, "Text", 120, y + 8, 750, 114, "", 40);
+            var text = Text(engine, hint.transform, "Text", x + 28, y + 8, w - 150, h - 16, "", size);
             text.wrap = true;
             text.gameObject.AddComponent(new Localisation.LocalisedText { ID = key });
             int number = n;
-            ButtonAt(engine, hint.transform, "Tutorial" + n + "Close", 895, y + 25, 80, 80, "ui/cross-mark", () => TutorialManager.instance?.DisableTutorial(number));
+            ButtonAt(engine, hint.transform, "Tutorial" + n + "Close", x + w - 95, y + (h - 80) / 2, 80, 80, "ui/cross-mark", () => TutorialManager.instance?.DisableTutorial(number));
             hints[n] = hint;
         }
 

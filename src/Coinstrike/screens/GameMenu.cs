@@ -230,8 +230,10 @@ public sealed class GameMenu : Component
         c?.GetComponent<Animator>()?.SetTrigger("close");
     }
 
+    /// <summary>Leaves the boss fight; a boss already beaten (dying on the field) cannot be left.</summary>
     public void BT_Leave()
     {
+        if (Universe.instance?.IsBossFightLive != true) return;
         SoundManager.Click();
         ShowLoseMenu();
         engine.services.Haptics.Pulse(HapticKind.LightImpact);

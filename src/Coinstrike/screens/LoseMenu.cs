@@ -18,10 +18,12 @@ public sealed class LoseMenu : DialogCountdown
         var enemy = Universe.instance?.CurrentEnemyComponent;
         string name = enemy != null ? LocalisationManager.GetValue(enemy.enemy_name) : "";
         if (textBoss != null) textBoss.text = Heroes.instance!.GetPrefixName(true) + " " + name + " " + LocalisationManager.GetValue("lose2");
-        engine.Time.timeScale = 0f;
+        engine.Time.Hold(this);
         StartCountdown(3);
         ShowCount();
     }
+
+    protected internal override void OnDisable() => engine.Time.Release(this);
 
     protected override void OnStep() => ShowCount();
 
@@ -33,9 +35,11 @@ public sealed class LoseMenu : DialogCountdown
     public void BT_OK()
     {
         if (!gameObject.activeSelf) return;
-        engine.Time.timeScale = 1f;
+        engine.Time.Release(this);
         var world = Universe.instance;
-        if (world != null)
+        // A boss that fell while the dialog was up was beaten, not lost: its own removal follows.
+        var boss = world?.CurrentEnemyComponent;
+        if (world != null && !(boss != null && boss.isDead))
         {
             world.isBoss = false;
             world.isLose = true;

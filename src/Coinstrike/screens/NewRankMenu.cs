@@ -16,7 +16,7 @@ public sealed class NewRankMenu : DialogCountdown
     protected internal override void OnEnable()
     {
         var roster = Heroes.instance!;
-        engine.Time.timeScale = 0f;
+        engine.Time.Hold(this);
         int n = roster.countStages;
         int level = roster.LevelEnemy;
         int k = level - n * (level / n);
@@ -28,6 +28,8 @@ public sealed class NewRankMenu : DialogCountdown
         SoundManager.PlaySfx("levelUp", 1f, "sound", false, 1);
     }
 
+    protected internal override void OnDisable() => engine.Time.Release(this);
+
     protected override void OnStep()
     {
         if (count != null) count.text = "OK - " + second.ToString(CultureInfo.InvariantCulture);
@@ -36,7 +38,6 @@ public sealed class NewRankMenu : DialogCountdown
     public void BT_OK()
     {
         if (!gameObject.activeSelf) return;
-        engine.Time.timeScale = 1f;
         gameObject.SetActive(false);
     }
 

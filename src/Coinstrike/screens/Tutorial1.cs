@@ -9,13 +9,13 @@ public sealed class Tutorial1 : Component
 
     protected internal override void OnEnable()
     {
-        engine.Time.timeScale = 0f;
+        engine.Time.Hold(this);
         arrow?.SetActive(true);
     }
 
     protected internal override void OnDisable()
     {
-        engine.Time.timeScale = 1f;
+        engine.Time.Release(this);
         arrow?.SetActive(false);
     }
 }

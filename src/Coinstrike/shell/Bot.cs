@@ -39,6 +39,8 @@ public sealed class Bot
         var roster = Heroes.instance;
         if (world == null || roster == null) return;
 
+        CloseHintsThatStopTheClock(engine);
+
         long due = (long)Math.Floor(now * tapsPerSecond + 1e-9);
         for (; taps < due; taps++) engine.Input.Press(Content.GameScene.TapArea);
 
@@ -68,6 +70,22 @@ public sealed class Bot
         else
         {
             lostAt = double.NaN;
+        }
+    }
+
+    /// <summary>
+    /// A hint that stops the game clock waits for its close button, which taps never press; the
+    /// player reads it and closes it. Pressed through the input queue, in the window as headless.
+    /// </summary>
+    public static void CloseHintsThatStopTheClock(Engine engine)
+    {
+        var tutorials = TutorialManager.instance;
+        if (tutorials == null) return;
+        foreach (var hint in tutorials.tutorials)
+        {
+            if (hint == null || !hint.activeInHierarchy || hint.GetComponent<Tutorial1>() == null) continue;
+            var close = hint.GetComponentInChildren<Button>();
+            if (close != null) engine.Input.Press(close.gameObject.name);
         }
     }
 

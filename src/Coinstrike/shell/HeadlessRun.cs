@@ -24,7 +24,6 @@ public static class HeadlessRun
         session.Run(seconds, s =>
         {
             frame++;
-            CloseFreezingHints();
             double now = (double)frame / GameSession.FramesPerSecond;
             if (frame - 1 >= nextRow)
             {
@@ -36,6 +35,8 @@ public static class HeadlessRun
                 player.BeforeFrame(now);
                 return;
             }
+            // The bot closes such hints itself; a plain tapper has nobody else to do it.
+            Bot.CloseHintsThatStopTheClock(s.Engine);
             if (tapsPerSecond <= 0) return;
             // Tap k falls at k / rate seconds; send every tap due by the end of this frame.
             long due = (long)Math.Floor(frame * tapsPerSecond / GameSession.FramesPerSecond + 1e-9);
@@ -52,15 +53,6 @@ public static class HeadlessRun
         int world = r.LevelEnemy / r.countStages;
         return string.Create(inv, $"| {seconds / 60:0} | {r.LevelEnemy} | {world + 1} ({Localisation.LocalisationManager.GetValue(r.GetLandName(world))}) | " +
             $"{session.Engine.Prefs.GetInt("AdsLevel") + 1} | {Bot.HeroesHired(r)} | {Economy.Tools.ConvertCoins(r.GetTotalPower())} | {Economy.Tools.ConvertCoins(r.Money)} |");
-    }
-
-    // A hint that stops the game clock waits for its close button, which taps alone never press.
-    private static void CloseFreezingHints()
-    {
-        var tutorials = Screens.TutorialManager.instance;
-        if (tutorials == null) return;
-        for (int n = 0; n < tutorials.tutorials.Length; n++)
-            if (tutorials.tutorials[n]?.GetComponent<Screens.Tutorial1>() != null) tutorials.DisableTutorial(n);
     }
 
     public static string Summary(GameSession session, long taps)

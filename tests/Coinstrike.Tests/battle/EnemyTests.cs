@@ -6,6 +6,13 @@ namespace Coinstrike.Tests.Battle;
 
 public class EnemyTests
 {
+    private static int LiveCoins(GameHarness g)
+    {
+        var list = new List<Coins>();
+        g.World.gameObject.GetComponentsInChildren(list, includeInactive: true);
+        return list.Count(c => !c.gameObject.destroyed && !c.collected);
+    }
+
     [Theory]
     [InlineData(0, 1000, 4000)]
     [InlineData(1, 1000, 4000)]
@@ -106,6 +113,60 @@ public class EnemyTests
         Assert.Equal(0, g.Haptics.Count(HapticKind.Success));
         Assert.True(g.Tutorials.IsShown(0));
         Assert.Equal(0, g.Prefs.GetInt("tut_0"));
+    }
+
+    [Fact]
+    public void A_boss_killed_by_a_tap_raises_the_level_with_one_pulse_and_ends_the_tap_hint()
+    {
+        var g = GameHarness.At(level: 0, countEnemy: 10);
+        g.Prefs.SetInt("tut_4", 1); // the boss hint would hold the fight still
+        var boss = g.Enemy!;
+        g.World.CPU_Click((float)(boss.health - 1));
+        Assert.Equal(0, g.Roster.LevelEnemy);
+        g.Tap();
+        Assert.True(boss.isDead);
+        Assert.Equal((1, 0), (g.Roster.LevelEnemy, g.Roster.CountEnemy));
+        Assert.False(g.Roster.IsBossWasOnScene);
+        Assert.Equal(1, g.Haptics.Count(HapticKind.Success));
+        Assert.False(g.Tutorials.IsShown(0));
+        Assert.Equal(1, g.Prefs.GetInt("tut_0"));
+        Assert.Equal("musicGame", g.Audio.CurrentMusic);
+        g.Seconds(1.6);
+        Assert.False(g.World.isBoss);
+        Assert.Equal(1, g.Roster.CountEnemy);
+        Assert.True(g.Hud.newRankMenu!.activeSelf);
+    }
+
+    [Fact]
+    public void An_enemy_that_is_not_ready_takes_no_tap_and_no_strike()
+    {
+        var g = new GameHarness();
+        var e = g.Enemy!;
+        var commander = g.World.commander!.animator!;
+        e.isReady = false;
+        g.Tap();
+        g.World.CPU_Click(100);
+        Assert.Equal(1000, e.currHealth);
+        Assert.Equal(0, commander.TriggerCount("Melee Right Attack 01"));
+        Assert.DoesNotContain(g.World.transform.children, c => c.gameObject.name == "fx_hit");
+
+        e.isReady = true;
+        g.Seconds(0.2);
+        g.Tap();
+        g.World.CPU_Click(100);
+        Assert.Equal(840, e.currHealth);
+    }
+
+    [Theory]
+    [InlineData(10, 5)]
+    [InlineData(3, 2)]
+    public void A_boss_drops_five_coins_and_an_ordinary_enemy_two(int countEnemy, int coins)
+    {
+        var g = GameHarness.At(level: 1, countEnemy: countEnemy);
+        Assert.Equal(countEnemy == 10, g.World.isBoss);
+        int before = LiveCoins(g);
+        g.World.CPU_Click(float.MaxValue);
+        Assert.Equal(before + coins, LiveCoins(g));
     }
 
     [Fact]

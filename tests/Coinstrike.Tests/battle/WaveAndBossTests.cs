@@ -1,4 +1,5 @@
 using Coinstrike.Battle;
+using Coinstrike.Localisation;
 using Coinstrike.Tests.Harness;
 
 namespace Coinstrike.Tests.Battle;
@@ -155,6 +156,45 @@ public class WaveAndBossTests
     }
 
     [Fact]
+    public void The_leave_button_does_nothing_once_the_boss_is_beaten()
+    {
+        var g = GameHarness.At(level: 1, countEnemy: 10);
+        g.World.CPU_Click(float.MaxValue);
+        g.Step();
+        Assert.True(g.Shown("BossPlate")); // the plate stays while the boss falls
+        int clicks = g.Audio.History.Count(p => p.Clip.StartsWith("button_", StringComparison.Ordinal));
+        g.Press("ButtonLeave");
+        Assert.False(g.Hud.loseMenu!.activeSelf);
+        Assert.Equal(clicks, g.Audio.History.Count(p => p.Clip.StartsWith("button_", StringComparison.Ordinal)));
+        Assert.Equal(1f, g.Engine.Time.timeScale);
+
+        g.Seconds(1.6);
+        Assert.False(g.World.isLose);
+        Assert.Equal((2, 1), (g.Roster.LevelEnemy, g.Roster.CountEnemy));
+        Assert.True(g.Hud.newRankMenu!.activeSelf);
+        Assert.False(g.Hud.loseMenu.activeSelf);
+    }
+
+    [Fact]
+    public void A_boss_that_falls_under_the_lose_dialog_counts_as_beaten()
+    {
+        var g = GameHarness.At(level: 1, countEnemy: 10);
+        g.World.CPU_Click((float)(g.Enemy!.health - 1));
+        g.Seconds(30.1);
+        Assert.True(g.Hud.loseMenu!.activeSelf);
+        g.Tap(); // a tap sent through the input queue still lands under the stopped clock
+        Assert.True(g.Enemy!.isDead);
+        Assert.Equal(2, g.Roster.LevelEnemy);
+        g.Press("LoseOK");
+        Assert.False(g.Hud.loseMenu.activeSelf);
+        Assert.False(g.World.isLose);
+        g.Seconds(1.6);
+        Assert.Equal((2, 1), (g.Roster.LevelEnemy, g.Roster.CountEnemy));
+        Assert.False(g.World.isBoss);
+        Assert.True(g.Hud.newRankMenu!.activeSelf);
+    }
+
+    [Fact]
     public void Closing_the_game_during_a_boss_fight_comes_back_as_a_lost_fight()
     {
         var g = GameHarness.At(level: 3, countEnemy: 10);
@@ -190,6 +230,28 @@ public class WaveAndBossTests
         Assert.Equal("1", g.Text("LandText"));
         g.Seconds(1.5);
         Assert.False(g.Hud.winMenu.activeSelf); // its own 3 s countdown
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_title_names_the_new_world_however_the_win_dialog_was_closed(bool early)
+    {
+        var g = GameHarness.At(level: 4, countEnemy: 10);
+        string forest = LocalisationManager.GetValue("land_forest");
+        Assert.Equal(g.Roster.GetPrefixLand(true) + " " + forest, g.Text("WorldTitle"));
+        g.KillByStrike();
+        Assert.True(g.Hud.winMenu!.activeSelf);
+        Assert.Equal(g.Roster.GetPrefixLand(true) + " " + forest, g.Text("WinText"));
+        int prefix = g.Prefs.GetInt("prefixLand");
+
+        if (early) g.Press("WinClose");
+        g.Seconds(3.1);
+        Assert.False(g.Hud.winMenu.activeSelf);
+        Assert.Equal("land_desert", g.World.currentLand);
+        // the land prefix moved on once, and the title shows it with the new world's name
+        Assert.Equal(prefix + 1, g.Prefs.GetInt("prefixLand"));
+        Assert.Equal(g.Roster.GetPrefixLand(true) + " " + LocalisationManager.GetValue("land_desert"), g.Text("WorldTitle"));
     }
 
     [Fact]

@@ -91,6 +91,35 @@ public sealed class FlyingMoneyTests
     }
 
     [Fact]
+    public void The_global_tick_releases_flying_money_every_thirty_counted_steps()
+    {
+        var g = new GameHarness();
+        g.Prefs.SetInt("tut_1", 1);
+        Assert.False(g.World.gloablTimerIsActive); // it starts with the first removal
+        g.Seconds(60);
+        Assert.Null(g.Engine.Find("FlyingMoney"));
+
+        g.KillByStrike(); // removed 1.5 s after the strike: the tick starts there
+        g.Seconds(45 - 0.1 - 0.1);
+        Assert.True(g.World.gloablTimerIsActive);
+        Assert.Null(g.Engine.Find("FlyingMoney"));
+        Assert.Equal(29, g.World.globalSecond);
+        g.Seconds(0.2);
+        Assert.NotNull(g.Engine.Find("FlyingMoney"));
+        Assert.True(g.World.isFlyinfMoneyOnScene);
+        Assert.Equal(0, g.World.globalSecond);
+
+        // the count stands still while it is on the field, and starts again once it is tapped
+        g.Seconds(4);
+        Assert.Equal(0, g.World.globalSecond);
+        g.Engine.Input.TapObject("FlyingMoney");
+        g.Step();
+        Assert.False(g.World.isFlyinfMoneyOnScene);
+        g.Seconds(1.6);
+        Assert.Equal(1, g.World.globalSecond);
+    }
+
+    [Fact]
     public void The_carrier_grows_with_the_party()
     {
         var g = new GameHarness();

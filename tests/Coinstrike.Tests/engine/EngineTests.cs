@@ -21,7 +21,7 @@ public class EngineTests
         protected internal override void OnDisable() => calls.Add(tag + "OnDisable");
         protected internal override void OnDestroy() => calls.Add(tag + "OnDestroy");
         protected internal override void OnApplicationPause(bool paused) => calls.Add(tag + "Pause" + paused);
-        public void Ping(float f) => calls.Add("Ping" + f);
+        public void Ping(float f) => calls.Add("Ping" + f.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
@@ -109,6 +109,26 @@ public class EngineTests
         Assert.False(g.destroyed);
         engine.Frame(0.25);
         Assert.True(g.destroyed);
+    }
+
+    [Fact]
+    public void The_clock_runs_again_only_when_the_last_holder_lets_go()
+    {
+        var engine = NewEngine();
+        object dialog = new(), hint = new();
+        engine.Time.Hold(dialog);
+        engine.Time.Hold(hint);
+        engine.Time.Hold(hint);
+        engine.Time.timeScale = 1; // a plain setting does not override a holder
+        engine.Time.Release(dialog);
+        engine.Time.Release(dialog);
+        engine.Frame(1);
+        Assert.Equal(0, engine.Time.time);
+        Assert.Equal(0f, engine.Time.timeScale);
+        engine.Time.Release(hint);
+        engine.Frame(0.25);
+        Assert.Equal(0.25, engine.Time.time, 9);
+        Assert.Equal(1f, engine.Time.timeScale);
     }
 
     [Fact]

@@ -69,6 +69,20 @@ public class GameMenuTests
         Assert.Equal("1", g.Text("LandText"));
     }
 
+    [Theory]
+    [InlineData(1, null)]
+    [InlineData(2, null)]
+    [InlineData(3, null)]
+    [InlineData(4, null)]
+    [InlineData(5, "1")]
+    [InlineData(12, "2")]
+    public void The_land_badge_shows_the_worlds_completed_from_the_second_world(int level, string? text)
+    {
+        var g = GameHarness.At(level, countEnemy: 3);
+        Assert.Equal(text != null, g.Shown("LandIcon"));
+        if (text != null) Assert.Equal(text, g.Text("LandText"));
+    }
+
     [Fact]
     public void Every_new_enemy_gets_the_next_name_prefix()
     {

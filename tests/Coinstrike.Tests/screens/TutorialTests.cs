@@ -121,6 +121,67 @@ public sealed class TutorialTests
         Assert.True(g.World.time < left, $"countdown at {g.World.time}, was {left}");
     }
 
+    [Fact]
+    public void Hints_shown_together_never_cover_each_other()
+    {
+        var g = new GameHarness();
+        var shown = new List<(int n, UiRect box)>();
+        for (int n = 0; n < g.Tutorials.tutorials.Length; n++)
+        {
+            if (g.Tutorials.tutorials[n] == null) continue;
+            g.Tutorials.EnableTutorial(n);
+            var parts = new List<UiRect>();
+            g.Tutorials.tutorials[n]!.GetComponentsInChildren(parts);
+            // what the hint draws: its plate, text and close button
+            float left = parts.Min(r => r.x), top = parts.Min(r => r.y);
+            shown.Add((n, new UiRect { x = left, y = top, width = parts.Max(r => r.x + r.width) - left, height = parts.Max(r => r.y + r.height) - top }));
+        }
+        Assert.Equal(4, shown.Count);
+        foreach (var (a, ra) in shown)
+            foreach (var (b, rb) in shown)
+            {
+                if (a >= b) continue;
+                bool overlap = ra.x < rb.x + rb.width && rb.x < ra.x + ra.width && ra.y < rb.y + rb.height && rb.y < ra.y + ra.height;
+                Assert.False(overlap, $"hint {a} covers hint {b}");
+            }
+    }
+
+    [Theory]
+    [InlineData("LoseMenu", true)]
+    [InlineData("LoseMenu", false)]
+    [InlineData("NewRankMenu", true)]
+    [InlineData("NewRankMenu", false)]
+    public void The_clock_runs_again_only_when_neither_the_boss_hint_nor_a_dialog_holds_it(string dialog, bool hintFirst)
+    {
+        var g = GameHarness.At(level: 1, countEnemy: 10);
+        var menu = dialog == "LoseMenu" ? g.Hud.loseMenu! : g.Hud.newRankMenu!;
+        if (hintFirst) g.Tutorials.EnableTutorial(4);
+        if (dialog == "LoseMenu") g.Press("ButtonLeave");
+        else menu.SetActive(true);
+        if (!hintFirst) g.Tutorials.EnableTutorial(4);
+        Assert.True(menu.activeSelf);
+        Assert.Equal(0f, g.Engine.Time.timeScale);
+
+        // the dialog goes first: the hint still holds the game
+        g.Press(dialog == "LoseMenu" ? "LoseOK" : "NewRankOK");
+        Assert.False(menu.activeSelf);
+        Assert.Equal(0f, g.Engine.Time.timeScale);
+        double before = g.Engine.Time.time;
+        g.Seconds(1);
+        Assert.Equal(before, g.Engine.Time.time);
+
+        g.Press("Tutorial4Close");
+        Assert.Equal(1f, g.Engine.Time.timeScale);
+
+        // and the other way round: the hint closed under an open dialog leaves the clock stopped
+        g.Tutorials.EnableTutorial(4);
+        g.Hud.newRankMenu!.SetActive(true);
+        g.Press("Tutorial4Close");
+        Assert.Equal(0f, g.Engine.Time.timeScale);
+        g.Press("NewRankOK");
+        Assert.Equal(1f, g.Engine.Time.timeScale);
+    }
+
     private static (Animator, MenuClose) Panel(GameHarness g, string name) => g.Engine.Build(() =>
     {
         var o = new GameObject(g.Engine, name);

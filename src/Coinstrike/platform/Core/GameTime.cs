@@ -23,12 +23,24 @@ public sealed class GameTime
 
     private double fixedAccumulator;
 
-    /// <summary>Global time scale; 0 stops every game-time wait. Never negative.</summary>
+    // Whoever stopped the clock (a dialog, a hint) holds it until it lets go; one letting go
+    // does not restart a clock another still holds.
+    private readonly HashSet<object> holders = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Global time scale; 0 stops every game-time wait. Never negative. Reads 0 while held.</summary>
     public float timeScale
     {
-        get => timeScaleField;
+        get => holders.Count > 0 ? 0f : timeScaleField;
         set => timeScaleField = value < 0 || float.IsNaN(value) ? 0 : value;
     }
+
+    /// <summary>Stops game time for <paramref name="holder"/> until it calls <see cref="Release"/>.</summary>
+    public void Hold(object holder) => holders.Add(holder);
+
+    /// <summary>Lets go of the clock; it runs again once nobody else holds it.</summary>
+    public void Release(object holder) => holders.Remove(holder);
+
+    public bool IsHeld => holders.Count > 0;
 
     internal void Advance(double realSeconds)
     {
@@ -36,7 +48,7 @@ public sealed class GameTime
         frameCount++;
         unscaledDeltaTime = (float)realSeconds;
         unscaledTime += realSeconds;
-        double scaled = Math.Min(realSeconds, MaximumDeltaTime) * timeScaleField;
+        double scaled = Math.Min(realSeconds, MaximumDeltaTime) * timeScale;
         deltaTime = (float)scaled;
         time += scaled;
         fixedAccumulator += scaled;
