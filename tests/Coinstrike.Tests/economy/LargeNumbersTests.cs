@@ -65,4 +65,21 @@ public class LargeNumbersTests
             Assert.True(double.IsFinite(v) && v > 1e38, key + "=" + summary[key]);
         }
     }
+
+    [Fact]
+    public void At_the_top_level_the_boss_is_finite_and_beating_it_keeps_the_level_and_the_waves_going()
+    {
+        var g = GameHarness.At(level: Heroes.MaxLevelEnemy, countEnemy: 10);
+        Assert.True(g.World.isBoss);
+        var boss = g.Enemy!;
+        Assert.True(double.IsFinite(boss.health) && boss.health <= Heroes.MaxAmount, $"boss health {boss.health}");
+        g.Roster.Money = Heroes.MaxAmount;
+        g.World.CPU_Click(Heroes.MaxAmount);
+        Assert.True(boss.isDead);
+        g.Seconds(20); // the coins fly home, the next world comes
+        Assert.Equal((Heroes.MaxLevelEnemy, Heroes.MaxAmount), (g.Roster.LevelEnemy, g.Roster.Money));
+        Assert.False(g.World.isBoss);
+        Assert.True(double.IsFinite(g.Enemy!.health));
+        Assert.EndsWith("00dg", g.Text("Money")); // 1.00dg: 10^300
+    }
 }
