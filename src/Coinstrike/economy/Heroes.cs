@@ -210,9 +210,11 @@ public sealed class Heroes : Component
         set => Prefs.SetInt("countEnemiesToLevel", Math.Clamp(value, 0, MaxCount));
     }
 
-    // A saved int outside [min, max] is brought to the nearest end (an index to the start of its
-    // list) and written back, so it is reported once.
-    private int ReadInt(string key, int min, int max, bool startOver = false)
+    /// <summary>
+    /// A saved int within [min, max]: outside, it is brought to the nearest end (an index, with
+    /// <paramref name="startOver"/>, to the start of its list) and written back, so it is reported once.
+    /// </summary>
+    public int ReadInt(string key, int min, int max, bool startOver = false)
     {
         int v = Prefs.GetInt(key);
         if (v >= min && v <= max) return v;

@@ -33,6 +33,7 @@ public class SavedValueRangeTests
         { "countEnemiesToLevel", Long, "-10", 1 }, // 0, then the next enemy
         { "AdsLevel", Long, "-5", 0 },
         { "AdsLevel", Long, "2147483647", 1_000_000 },
+        { "RND_hit", Long, "-7", 3 }, // the hit sounds start over at 1 and the five taps play 1, 2, 3, 1, 2
         { "Money", Real, "NaN", 0 },
         { "Money", Real, "Infinity", 1e300 },
         { "Money", Real, "-100", 0 },
