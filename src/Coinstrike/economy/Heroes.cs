@@ -237,7 +237,7 @@ public sealed class Heroes : Component
     private double FixAmount(string key, double v, double fallback)
     {
         double fixedValue = v > MaxAmount ? MaxAmount : fallback;
-        Report(key, v.ToString("R", CultureInfo.InvariantCulture), "[0, 1e300]", fixedValue.ToString("R", CultureInfo.InvariantCulture));
+        Report(key, v.ToString("R", CultureInfo.InvariantCulture), $"[0, {MaxAmount.ToString("R", CultureInfo.InvariantCulture)}]", fixedValue.ToString("R", CultureInfo.InvariantCulture));
         Prefs.SetDouble(key, fixedValue);
         return fixedValue;
     }
