@@ -11,7 +11,7 @@ public sealed class Coins : Component
 {
     public Template? trail;
     public Template? fx_splash;
-    public float overMoney;
+    public double overMoney;
     public bool collected;
 
     protected internal override void Start() => StartCoroutine(SelfCollect());

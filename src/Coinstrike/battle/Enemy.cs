@@ -31,6 +31,7 @@ public sealed class Enemy : Component
     private static Heroes Roster => Heroes.instance ?? throw new InvalidOperationException("The roster has not started");
 
     private static void ToHud(string message, float arg) => GameMenu.instance?.gameObject.SendMessage(message, arg);
+    private static void ToHud(string message, double arg) => GameMenu.instance?.gameObject.SendMessage(message, arg);
     private static void ToHud(string message, string arg) => GameMenu.instance?.gameObject.SendMessage(message, arg);
 
     protected internal override void Awake()
@@ -48,7 +49,7 @@ public sealed class Enemy : Component
     protected internal override void Start()
     {
         // currHealth was set at creation; a hit taken since then stands.
-        ToHud("HPUpdate", (float)currHealth);
+        ToHud("HPUpdate", currHealth);
         ToHud("NameUpdate", LocalisationManager.GetValue(enemy_name));
     }
 
@@ -84,13 +85,13 @@ public sealed class Enemy : Component
     private float Fraction() => (float)(1.0 / health * currHealth);
 
     /// <summary>A tap hit: 0 takes the tap power; the boss spell passes its own damage.</summary>
-    public void Cick(float demage)
+    public void Cick(double demage)
     {
         if (isDead || isHit) return;
         isHit = true;
         var world = World;
         SoundManager.PlaySfx("hit_" + (GameManager.instance?.GetRND(1, 3, "hit") ?? 1), 0.8f, "sound", false, 1);
-        float d = demage == 0f ? Roster.GetPower("click") * world.magicAttackCoef : world.magicAttackCoef * demage;
+        double d = demage == 0 ? Roster.GetPower("click") * world.magicAttackCoef : world.magicAttackCoef * demage;
         currHealth = Math.Max(currHealth - d, 0);
         HealthUpdate(Fraction());
         if (currHealth > 0)
@@ -104,12 +105,12 @@ public sealed class Enemy : Component
             TutorialManager.instance?.DisableTutorial(0);
             Death(byTap: true);
         }
-        ToHud("HPUpdate", (float)currHealth);
+        ToHud("HPUpdate", currHealth);
         Invoke(UnHit, 0.1f / world.gameSpeed);
     }
 
     /// <summary>A hero's strike; never refused for coming close after another hit.</summary>
-    public void CPU_Cick(float demage)
+    public void CPU_Cick(double demage)
     {
         if (isDead) return;
         currHealth = Math.Max(currHealth - demage, 0);
@@ -119,7 +120,7 @@ public sealed class Enemy : Component
             isDead = true;
             Death(byTap: false);
         }
-        ToHud("HPUpdate", (float)currHealth);
+        ToHud("HPUpdate", currHealth);
     }
 
     private void Death(bool byTap)

@@ -1,3 +1,4 @@
+using Coinstrike.Economy;
 using Coinstrike.Platform;
 
 namespace Coinstrike.Battle;
@@ -28,7 +29,9 @@ public sealed class GameManager : Component
     public int GetRND(int start, int end, string seed)
     {
         string key = "RND_" + seed;
-        int r = engine.Prefs.GetInt(key);
+        // A negative count (a damaged save) starts over; one above end comes once, as a longer
+        // cycle shares the counter.
+        int r = Heroes.instance?.ReadInt(key, 0, int.MaxValue, startOver: true) ?? engine.Prefs.GetInt(key);
         if (r == 0) r = start;
         engine.Prefs.SetInt(key, r < end ? r + 1 : start);
         return r;

@@ -81,7 +81,7 @@ public sealed class Hero : Component
         var enemy = world.CurrentEnemyComponent;
         if (enemy == null || enemy.isDead) return;
         var roster = Heroes.instance!;
-        float c = roster.GetClickPerSeconds(id);
+        double c = roster.GetClickPerSeconds(id);
         world.CPU_Click(roster.GetPower(id) * world.magicAttackCoef * c);
         if (world.isFlyFX || fx_hit == null) return;
         float b = 1f + 0.0325f * world.GetCountHero();

@@ -144,7 +144,7 @@ public sealed class Universe : Component
                 roster.CountEnemy += 1;
                 ToHud("UpdateEnemyCount");
             }
-            engine.Prefs.SetInt("countEnemiesToLevel", engine.Prefs.GetInt("countEnemiesToLevel") + 1);
+            roster.CountEnemiesToLevel += 1;
         }
 
         Template template;
@@ -252,7 +252,7 @@ public sealed class Universe : Component
     {
         var e = CurrentEnemyComponent;
         if (e == null || !e.isReady || e.isDead) return;
-        e.Cick(0f);
+        e.Cick(0);
         commander?.Cick();
 
         if (fx_hit == null) return;
@@ -266,7 +266,7 @@ public sealed class Universe : Component
         Destroy(fx, 2f / gameSpeed);
     }
 
-    public void CPU_Click(float power)
+    public void CPU_Click(double power)
     {
         var e = CurrentEnemyComponent;
         if (e == null || !e.isReady) return;
@@ -327,7 +327,7 @@ public sealed class Universe : Component
     }
 
     /// <summary>Spawns one coin that lies on the field until tapped or collected by itself.</summary>
-    public void CreateCoin(float sum)
+    public void CreateCoin(double sum)
     {
         if (fx_coins == null) return;
         float k = 1f + 0.015f * GetCountHero();
@@ -339,7 +339,7 @@ public sealed class Universe : Component
         coin.transform.localPosition += new Vector3(x, y, z);
         coin.transform.localScale *= k;
         var c = coin.GetComponent<Coins>();
-        if (c != null && sum > 0) c.overMoney = sum / 10f;
+        if (c != null && sum > 0) c.overMoney = sum / 10;
         Destroy(coin, 7f);
     }
 

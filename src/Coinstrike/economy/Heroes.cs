@@ -1,4 +1,5 @@
 using System.Globalization;
+using Coinstrike.Battle;
 using Coinstrike.Localisation;
 using Coinstrike.Platform;
 
@@ -6,7 +7,9 @@ namespace Coinstrike.Economy;
 
 /// <summary>
 /// The roster and the gateway to the saved game. Every getter reads the store and every setter
-/// writes it at once, so a value written by one part is seen by all others.
+/// writes it at once, so a value written by one part is seen by all others. Every saved number
+/// has its range here: a value outside it (an edited or damaged save) is brought back into it,
+/// written back and logged, and the game plays on.
 /// </summary>
 public sealed class Heroes : Component
 {
@@ -22,8 +25,29 @@ public sealed class Heroes : Component
     public string[] prefixLand = Array.Empty<string>();
     public Sprite[] ranks = Array.Empty<Sprite>();
 
-    private float startPrice = 1160f;
-    private readonly float startPower = 78f;
+    /// <summary>
+    /// The top of money and powers. Far below the largest double, so the sum of every hero's
+    /// power or a coin added to full money stays finite.
+    /// </summary>
+    public const double MaxAmount = 1e300;
+
+    /// <summary>
+    /// The top enemy level: the toughest boss there (4000 × 1.6^1449, about 2.3e299) stays below
+    /// <see cref="MaxAmount"/>. Beating it keeps the level at the top, and its waves go on.
+    /// </summary>
+    public const int MaxLevelEnemy = 1450;
+
+    /// <summary>Far past any price a player can pay; keeps the step arithmetic far from overflow.</summary>
+    public const int MaxStep = 100_000;
+
+    /// <summary>Counters (charges, player level, enemies towards it): far past play, far from overflow.</summary>
+    public const int MaxCount = 1_000_000;
+
+    /// <summary>What a price that outgrew the double costs: more than money can ever hold.</summary>
+    public const double UnreachablePrice = double.MaxValue;
+
+    private double startPrice = 1160;
+    private readonly double startPower = 78;
 
     private PreferenceStore Prefs => engine.Prefs;
 
@@ -47,7 +71,7 @@ public sealed class Heroes : Component
             Prefs.SetInt("Init", 1);
         }
         foreach (var h in heroes)
-            if (GetPower(h.id) == 0f) SetPower(h.id, GetStartPower(h.id));
+            if (GetPower(h.id) == 0) SetPower(h.id, GetStartPower(h.id));
         CountPrices();
     }
 
@@ -55,24 +79,27 @@ public sealed class Heroes : Component
     {
         foreach (var h in heroes)
         {
-            float start = GetStartPrice(h.id);
+            double start = GetStartPrice(h.id);
             for (int k = 0; k < 500; k++)
-                h.prices.Add(start * MathF.Pow(h.coefPrice, k));
+                h.prices.Add(Price(start * Math.Pow(h.coefPrice, k)));
         }
     }
 
-    public float GetStartPrice(string id)
+    public double GetStartPrice(string id)
     {
-        if (id == "click") return 580f;
-        if (id == "1") startPrice = 640f;
-        return startPrice * MathF.Pow(5f, ParseNumber(id) - 1);
+        if (id == "click") return 580;
+        if (id == "1") startPrice = 640;
+        return startPrice * Math.Pow(5, ParseNumber(id) - 1);
     }
 
-    public float GetStartPower(string id)
+    public double GetStartPower(string id)
     {
-        if (id == "click") return 60f;
-        return startPower * MathF.Pow(5f, ParseNumber(id) - 1);
+        if (id == "click") return 60;
+        return startPower * Math.Pow(5, ParseNumber(id) - 1);
     }
+
+    /// <summary>A price as charged: one that outgrew the double is <see cref="UnreachablePrice"/>.</summary>
+    public static double Price(double price) => price < UnreachablePrice ? price : UnreachablePrice;
 
     private static int ParseNumber(string id) =>
         int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)
@@ -97,18 +124,25 @@ public sealed class Heroes : Component
     public Sprite? GetHeroesPic(string id) => Row(id)?.pic;
     public string GetName(string id) => Row(id) is { } h ? LocalisationManager.GetValue(h.name) : "";
 
-    public float GetPower(string id) => Prefs.GetFloat(id + "_power");
-    public void SetPower(string id, float value) => Prefs.SetFloat(id + "_power", value);
-    public int GetStep(string id) => Prefs.GetInt(id + "_step");
+    /// <summary>The row's power per hit; a broken one reads as the start power.</summary>
+    public double GetPower(string id)
+    {
+        string key = id + "_power";
+        double v = Prefs.GetDouble(key);
+        return IsAmount(v) ? v : FixAmount(key, v, Row(id) != null ? GetStartPower(id) : 0);
+    }
+
+    public void SetPower(string id, double value) => WriteAmount(id + "_power", value);
+    public int GetStep(string id) => ReadInt(id + "_step", 0, MaxStep);
     public void SetStep(string id, int value) => Prefs.SetInt(id + "_step", value);
-    public bool GetHired(string id) => Prefs.GetInt(id + "_hired") == 1;
+    public bool GetHired(string id) => ReadInt(id + "_hired", 0, 1) == 1;
     public void SetHired(string id, bool value) => Prefs.SetInt(id + "_hired", value ? 1 : 0);
     public bool GetMoneyForHeroReached(string id) => Prefs.GetInt("reached_" + id) == 1;
     public void SetMoneyForHeroReached(string id) => Prefs.SetInt("reached_" + id, 1);
 
-    public float GetTotalPower()
+    public double GetTotalPower()
     {
-        float sum = 0f;
+        double sum = 0;
         foreach (var h in heroes)
             if (h.id != "click" && GetHired(h.id)) sum += GetPower(h.id);
         return sum;
@@ -116,7 +150,7 @@ public sealed class Heroes : Component
 
     public bool IsNewHeroReady()
     {
-        int playerLevel = Prefs.GetInt("AdsLevel") + 1;
+        int playerLevel = AdsLevel + 1;
         double money = Money;
         foreach (var h in heroes)
         {
@@ -126,24 +160,101 @@ public sealed class Heroes : Component
         return false;
     }
 
-    /// <summary>The player's coins; kept as a 32-bit float, never below 0.</summary>
+    /// <summary>The player's coins, at full double precision, from 0 to <see cref="MaxAmount"/>.</summary>
     public double Money
     {
-        get => Prefs.GetFloat("Money");
-        set => Prefs.SetFloat("Money", value > 0 ? (float)value : 0f); // NaN and negatives store 0
+        get => ReadAmount("Money", 0);
+        set => WriteAmount("Money", value);
     }
 
-    public int LevelEnemy { get => Prefs.GetInt("LevelEnemy"); set => Prefs.SetInt("LevelEnemy", value); }
-    public int CountEnemy { get => Prefs.GetInt("CountEnemy"); set => Prefs.SetInt("CountEnemy", value); }
-    public int MagicBomb { get => Prefs.GetInt("MagicBomb"); set => Prefs.SetInt("MagicBomb", value); }
-    public int CoinsBomb { get => Prefs.GetInt("CoinsBomb"); set => Prefs.SetInt("CoinsBomb", value); }
-    public int AttackBomb { get => Prefs.GetInt("AttackBomb"); set => Prefs.SetInt("AttackBomb", value); }
+    /// <summary>Bosses beaten; stays at <see cref="MaxLevelEnemy"/> once there.</summary>
+    public int LevelEnemy
+    {
+        get => ReadInt("LevelEnemy", 0, MaxLevelEnemy);
+        set
+        {
+            if (value > MaxLevelEnemy)
+                Log.WarnOnce("top-level", $"The enemy level stays at its top, {MaxLevelEnemy}.");
+            Prefs.SetInt("LevelEnemy", Math.Clamp(value, 0, MaxLevelEnemy));
+        }
+    }
+
+    /// <summary>The enemy's number within its wave: 0 (just after a boss) to the wave's length.</summary>
+    public int CountEnemy
+    {
+        get => ReadInt("CountEnemy", 0, Universe.instance?.totalEnemyInWave ?? MaxCount);
+        set => Prefs.SetInt("CountEnemy", value);
+    }
+
+    public int MagicBomb { get => ReadInt("MagicBomb", 0, MaxCount); set => Prefs.SetInt("MagicBomb", value); }
+    public int CoinsBomb { get => ReadInt("CoinsBomb", 0, 1); set => Prefs.SetInt("CoinsBomb", value); }
+    public int AttackBomb { get => ReadInt("AttackBomb", 0, 1); set => Prefs.SetInt("AttackBomb", value); }
 
     public bool IsBossWasOnScene
     {
-        get => Prefs.GetInt("BossOnScene") == 1;
+        get => ReadInt("BossOnScene", 0, 1) == 1;
         set => Prefs.SetInt("BossOnScene", value ? 1 : 0);
     }
+
+    /// <summary>The player level less one (the level-up control owns it; the roster reads it).</summary>
+    public int AdsLevel
+    {
+        get => ReadInt("AdsLevel", 0, MaxCount);
+        set => Prefs.SetInt("AdsLevel", Math.Clamp(value, 0, MaxCount));
+    }
+
+    /// <summary>Enemies met since the last player level-up.</summary>
+    public int CountEnemiesToLevel
+    {
+        get => ReadInt("countEnemiesToLevel", 0, MaxCount);
+        set => Prefs.SetInt("countEnemiesToLevel", Math.Clamp(value, 0, MaxCount));
+    }
+
+    /// <summary>
+    /// A saved int within [min, max]: outside, it is brought to the nearest end (an index, with
+    /// <paramref name="startOver"/>, to the start of its list) and written back, so it is reported once.
+    /// </summary>
+    public int ReadInt(string key, int min, int max, bool startOver = false)
+    {
+        int v = Prefs.GetInt(key);
+        if (v >= min && v <= max) return v;
+        int fixedValue = startOver || v < min ? min : max;
+        Report(key, v.ToString(CultureInfo.InvariantCulture), $"[{min}, {max}]", fixedValue.ToString(CultureInfo.InvariantCulture));
+        Prefs.SetInt(key, fixedValue);
+        return fixedValue;
+    }
+
+    // Amounts live in [0, MaxAmount]: above it (infinity included) reads as the top; NaN and
+    // negatives read as the fallback.
+    private double ReadAmount(string key, double fallback)
+    {
+        double v = Prefs.GetDouble(key);
+        return IsAmount(v) ? v : FixAmount(key, v, fallback);
+    }
+
+    private static bool IsAmount(double v) => v >= 0 && v <= MaxAmount;
+
+    private double FixAmount(string key, double v, double fallback)
+    {
+        double fixedValue = v > MaxAmount ? MaxAmount : fallback;
+        Report(key, v.ToString("R", CultureInfo.InvariantCulture), $"[0, {MaxAmount.ToString("R", CultureInfo.InvariantCulture)}]", fixedValue.ToString("R", CultureInfo.InvariantCulture));
+        Prefs.SetDouble(key, fixedValue);
+        return fixedValue;
+    }
+
+    // Writes keep amounts in range too: a NaN (a fault upstream) leaves the saved value as it is.
+    private void WriteAmount(string key, double value)
+    {
+        if (double.IsNaN(value))
+        {
+            Log.Warn($"Saved value {key}: NaN is not stored; keeping {Prefs.GetDouble(key).ToString("R", CultureInfo.InvariantCulture)}.");
+            return;
+        }
+        Prefs.SetDouble(key, Math.Clamp(value, 0, MaxAmount));
+    }
+
+    private static void Report(string key, string value, string range, string used) =>
+        Log.Warn($"Saved value {key} = {value} is outside {range}; using {used}.");
 
     public string GetMagicName(int n) => LocalisationManager.GetValue(magic[n].name);
     public string GetMagicDescription(int n) => LocalisationManager.GetValue(magic[n].description);
@@ -164,8 +275,7 @@ public sealed class Heroes : Component
     // A stored index past the end (a table that shrank since) starts the list over.
     private int Cycle(string key, int length, bool current)
     {
-        int i = Prefs.GetInt(key);
-        if (i < 0 || i >= length) i = 0;
+        int i = ReadInt(key, 0, length - 1, startOver: true);
         if (!current) i = i + 1 < length ? i + 1 : 0;
         Prefs.SetInt(key, i);
         return i;
@@ -177,8 +287,7 @@ public sealed class Heroes : Component
         if (l < 0) l = 0;
         string key = "enemyLevel_" + l.ToString(CultureInfo.InvariantCulture);
         var list = lands[l].enemies;
-        int i = Prefs.GetInt(key);
-        if (i < 0 || i >= list.Length) i = 0;
+        int i = ReadInt(key, 0, list.Length - 1, startOver: true);
         Prefs.SetInt(key, i + 1 < list.Length ? i + 1 : 0);
         return list[i];
     }

@@ -2,7 +2,11 @@ using System.Globalization;
 
 namespace Coinstrike.Economy;
 
-/// <summary>Short number text for money, prices, health and damage: 1500 shows as 1.50K.</summary>
+/// <summary>
+/// Short number text for money, prices, health and damage: 1500 shows as 1.50K. Past the last
+/// named suffix (Qtt, 10^45) every further thousand takes a letter pair, aa (10^48), ab, ... az,
+/// ba, ..., as idle games do, up to di at the top of a double.
+/// </summary>
 public static class Tools
 {
     public static readonly string[] shortNames =
@@ -20,9 +24,18 @@ public static class Tools
     {
         int e = Exponent(value);
         if (e <= 2) return value.ToString("0", culture);
-        int i = Math.Min(e / 3, shortNames.Length - 1);
+        int i = e / 3;
         double m = value / Math.Pow(10, 3 * i);
-        return m.ToString("0.00", culture) + shortNames[i];
+        return m.ToString("0.00", culture) + Suffix(i);
+    }
+
+    /// <summary>The suffix of the i-th power of one thousand.</summary>
+    private static string Suffix(int i)
+    {
+        if (i < shortNames.Length) return shortNames[i];
+        int pair = i - shortNames.Length;
+        // 26 × 26 pairs reach 10^2073, far past the largest double (10^308).
+        return string.Concat((char)('a' + pair / 26 % 26), (char)('a' + pair % 26));
     }
 
     // The decimal exponent truncated toward zero; +∞ and 0 give the smallest integer, NaN gives 0.

@@ -68,23 +68,26 @@ public sealed class Upgrader : Component, IUpgradeRow
         foreach (var g in delayButtons) g.SetActive(isDelayButtons);
     }
 
-    /// <summary>The price of the next single level (n = 0) or of the next n levels, in single precision.</summary>
+    /// <summary>
+    /// The price of the next single level (n = 0) or of the next n levels. A price that outgrew
+    /// the double is more than money can hold, so it is never paid.
+    /// </summary>
     public double GetPrice(int n)
     {
         var r = Roster;
         int s = r.GetStep(id);
-        float p = r.GetStartPrice(id), k = r.GetCoefPrice(id);
-        if (n <= 0) return s == 0 ? p : p * MathF.Pow(k, s);
-        float sum = 0f;
-        for (int i = s; i < s + n; i++) sum += p * MathF.Pow(k, i);
-        return sum;
+        double p = r.GetStartPrice(id), k = r.GetCoefPrice(id);
+        if (n <= 0) return Heroes.Price(s == 0 ? p : p * Math.Pow(k, s));
+        double sum = 0;
+        for (int i = s; i < s + n; i++) sum += p * Math.Pow(k, i);
+        return Heroes.Price(sum);
     }
 
     /// <summary>The power the level bought at step k adds.</summary>
-    public float GetClickPower(int k) => Roster.GetStartPower(id) * MathF.Pow(Roster.GetCoefPower(id), k);
+    public double GetClickPower(int k) => Roster.GetStartPower(id) * Math.Pow(Roster.GetCoefPower(id), k);
 
     /// <summary>The power the next level adds.</summary>
-    public float GetNextClickPower() => GetClickPower(Roster.GetStep(id));
+    public double GetNextClickPower() => GetClickPower(Roster.GetStep(id));
 
     public void UpadteScale()
     {
@@ -96,7 +99,7 @@ public sealed class Upgrader : Component, IUpgradeRow
     public void UpdateGUI()
     {
         var r = Roster;
-        int playerLevel = engine.Prefs.GetInt("AdsLevel") + 1;
+        int playerLevel = r.AdsLevel + 1;
         int required = r.GetLevelAvailable(id);
         if (playerLevel < required)
         {
@@ -255,7 +258,7 @@ public sealed class Upgrader : Component, IUpgradeRow
                 continue;
             }
             // The hire itself adds no power: a new hero starts at its start power.
-            float a = r.GetPower(id);
+            double a = r.GetPower(id);
             if (s != 0) a += GetClickPower(s);
             r.SetPower(id, a);
             if (!r.GetHired(id))
@@ -266,7 +269,7 @@ public sealed class Upgrader : Component, IUpgradeRow
             s++;
             r.SetStep(id, s);
             // Heroes that outgrow the tap pull it up, level by level.
-            if (r.GetPower("click") < r.GetTotalPower() / 5f)
+            if (r.GetPower("click") < r.GetTotalPower() / 5)
                 r.SetPower("click", r.GetPower("click") * r.GetClickCoefUpgrade(id));
         }
 

@@ -153,7 +153,7 @@ public sealed class GameMenu : Component
         if (scaleBossTime != null) scaleBossTime.fillAmount = f;
     }
 
-    public void HPUpdate(float hp)
+    public void HPUpdate(double hp)
     {
         string text = Tools.ConvertCoins(hp) + " HP";
         if (bossHP != null) bossHP.text = text;

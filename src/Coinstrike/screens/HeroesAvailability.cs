@@ -22,7 +22,7 @@ public sealed class HeroesAvailability : Component
     {
         var roster = Heroes.instance;
         if (roster == null) return;
-        int playerLevel = engine.Prefs.GetInt("AdsLevel") + 1;
+        int playerLevel = (Heroes.instance?.AdsLevel ?? 0) + 1;
         // The row after the last hireable one shows too: the player sees who comes next.
         for (int i = 0; i < heroes.Length; i++)
         {

@@ -9,7 +9,7 @@ public sealed class HeroesPlate : Component
 {
     public Label? totalDPS;
     private string? shownCaption;
-    private float shownPower = float.NaN;
+    private double shownPower = double.NaN;
 
     protected internal override void OnGUI()
     {
@@ -17,7 +17,7 @@ public sealed class HeroesPlate : Component
         if (roster == null || totalDPS == null) return;
         // The localised caption carries its own separator. Built anew only when something changed.
         string caption = LocalisationManager.GetValue("totalDps");
-        float power = roster.GetTotalPower();
+        double power = roster.GetTotalPower();
         if (ReferenceEquals(caption, shownCaption) && power == shownPower) return;
         shownCaption = caption;
         shownPower = power;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Coinstrike.Economy;
 using Coinstrike.Localisation;
 using Coinstrike.Platform;
 
@@ -21,14 +22,16 @@ public sealed class NextLevelUpgrader : Component
     private int shownLevel = -1;
     private string? shownCaption;
 
-    public bool ready => engine.Prefs.GetInt("countEnemiesToLevel") >= countOfEnemies;
+    public bool ready => Heroes.instance != null && Heroes.instance.CountEnemiesToLevel >= countOfEnemies;
 
     protected internal override void OnGUI()
     {
-        int counted = engine.Prefs.GetInt("countEnemiesToLevel");
+        var roster = Heroes.instance;
+        if (roster == null) return;
+        int counted = roster.CountEnemiesToLevel;
         if (counted < countOfEnemies)
         {
-            int shown = engine.Prefs.GetInt("AdsLevel") + 1;
+            int shown = roster.AdsLevel + 1;
             string caption = LocalisationManager.GetValue("level");
             if (level != null && (shown != shownLevel || !ReferenceEquals(caption, shownCaption)))
             {
@@ -54,9 +57,10 @@ public sealed class NextLevelUpgrader : Component
     /// <summary>The level-up button; the new-level dialog plays its own sound.</summary>
     public void BT_Click()
     {
-        var prefs = engine.Prefs;
-        prefs.SetInt("countEnemiesToLevel", 0);
-        prefs.SetInt("AdsLevel", prefs.GetInt("AdsLevel") + 1);
+        var roster = Heroes.instance;
+        if (roster == null) return;
+        roster.CountEnemiesToLevel = 0;
+        roster.AdsLevel += 1;
         var hud = GameMenu.instance?.gameObject;
         hud?.SendMessage("UpdateMoneyCount");
         hud?.SendMessage("ShowLevelMenu");

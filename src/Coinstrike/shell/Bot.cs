@@ -111,7 +111,7 @@ public sealed class Bot
         {
             foreach (var root in session.Engine.Roots) root.GetComponentsInChildren(rows, includeInactive: true);
         }
-        int playerLevel = session.Engine.Prefs.GetInt("AdsLevel") + 1;
+        int playerLevel = roster.AdsLevel + 1;
         Upgrader? best = null;
         double bestPrice = double.MaxValue;
         foreach (var row in rows)

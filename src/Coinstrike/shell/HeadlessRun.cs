@@ -52,7 +52,7 @@ public static class HeadlessRun
         var inv = CultureInfo.InvariantCulture;
         int world = r.LevelEnemy / r.countStages;
         return string.Create(inv, $"| {seconds / 60:0} | {r.LevelEnemy} | {world + 1} ({Localisation.LocalisationManager.GetValue(r.GetLandName(world))}) | " +
-            $"{session.Engine.Prefs.GetInt("AdsLevel") + 1} | {Bot.HeroesHired(r)} | {Economy.Tools.ConvertCoins(r.GetTotalPower())} | {Economy.Tools.ConvertCoins(r.Money)} |");
+            $"{r.AdsLevel + 1} | {Bot.HeroesHired(r)} | {Economy.Tools.ConvertCoins(r.GetTotalPower())} | {Economy.Tools.ConvertCoins(r.Money)} |");
     }
 
     public static string Summary(GameSession session, long taps)
@@ -63,7 +63,7 @@ public static class HeadlessRun
         var sb = new StringBuilder();
         sb.Append("level=").Append(roster.LevelEnemy.ToString(inv));
         sb.Append(" enemy=").Append(roster.CountEnemy.ToString(inv));
-        sb.Append(" money=").Append(((float)roster.Money).ToString("R", inv));
+        sb.Append(" money=").Append(roster.Money.ToString("R", inv));
         sb.Append(" created=").Append(world.enemiesCreated.ToString(inv));
         sb.Append(" boss=").Append(world.isBoss ? '1' : '0');
         sb.Append(" lost=").Append(world.isLose ? '1' : '0');

@@ -21,7 +21,7 @@ public class FieldHeroTests
     {
         var (g, _) = WithHero();
         float c = g.Roster.GetClickPerSeconds("3");
-        float p = g.Roster.GetPower("3");
+        double p = g.Roster.GetPower("3");
         var enemy = g.Enemy!;
         enemy.health = enemy.currHealth = 1e9;
         var hits = new List<(double t, double health)>();

@@ -1,3 +1,4 @@
+using Coinstrike.Economy;
 using Coinstrike.Tests.Harness;
 
 namespace Coinstrike.Tests.Economy;
@@ -10,10 +11,10 @@ public class HeroesTests
         var g = new GameHarness();
         var r = g.Roster;
         Assert.Equal((1, 3, 1, 0, 0.0), (r.CountEnemy, r.MagicBomb, g.Prefs.GetInt("Init"), r.LevelEnemy, r.Money));
-        Assert.Equal(60f, r.GetPower("click"));
-        Assert.Equal(78f, r.GetPower("1"));
-        Assert.Equal(390f, r.GetPower("2"));
-        Assert.Equal(1950f, r.GetPower("3"));
+        Assert.Equal(60, r.GetPower("click"));
+        Assert.Equal(78, r.GetPower("1"));
+        Assert.Equal(390, r.GetPower("2"));
+        Assert.Equal(1950, r.GetPower("3"));
     }
 
     [Fact]
@@ -30,12 +31,14 @@ public class HeroesTests
     }
 
     [Fact]
-    public void Hire_prices_follow_the_hero_number_and_the_price_table_is_single_precision()
+    public void Hire_prices_follow_the_hero_number_and_the_price_table_is_double_precision()
     {
         var r = new GameHarness().Roster;
-        Assert.Equal((580f, 640f, 3200f, 16000f, 400000f), (r.GetStartPrice("click"), r.GetStartPrice("1"), r.GetStartPrice("2"), r.GetStartPrice("3"), r.GetStartPrice("5")));
-        float coef = r.GetCoefPrice("4");
-        Assert.Equal((double)(r.GetStartPrice("4") * MathF.Pow(coef, 37)), r.GetStaticPrice("4", 37));
+        Assert.Equal((580.0, 640.0, 3200.0, 16000.0, 400000.0), (r.GetStartPrice("click"), r.GetStartPrice("1"), r.GetStartPrice("2"), r.GetStartPrice("3"), r.GetStartPrice("5")));
+        double coef = r.GetCoefPrice("4");
+        Assert.Equal(r.GetStartPrice("4") * Math.Pow(coef, 37), r.GetStaticPrice("4", 37));
+        // the last entry of the last hero, a float overflow before, is a finite price
+        Assert.True(double.IsFinite(r.GetStaticPrice("30", 499)) && r.GetStaticPrice("30", 499) > 1e38);
         Assert.Equal(500, r.heroes[1].prices.Count);
         Assert.Equal(0, r.GetStaticPrice("no such hero", 3));
         Assert.Equal("", r.GetName("no such hero"));
@@ -64,15 +67,22 @@ public class HeroesTests
     }
 
     [Fact]
-    public void Money_is_kept_as_a_float_and_never_below_zero()
+    public void Money_keeps_double_precision_between_zero_and_the_top()
     {
-        var r = new GameHarness().Roster;
+        var g = new GameHarness();
+        var r = g.Roster;
         r.Money = -5;
         Assert.Equal(0, r.Money);
         r.Money = 16777217;
-        Assert.Equal(16777216, r.Money);
-        r.Money = double.NaN;
-        Assert.Equal(0, r.Money);
+        Assert.Equal(16777217, r.Money);
+        r.Money = 1e250;
+        r.Money += 1e250; // past a float long ago
+        Assert.Equal(2e250, r.Money);
+        r.Money = double.NaN; // a fault upstream loses nothing
+        Assert.Equal(2e250, r.Money);
+        r.Money = double.PositiveInfinity;
+        Assert.Equal(Heroes.MaxAmount, r.Money);
+        Assert.Equal(Heroes.MaxAmount, g.Prefs.GetDouble("Money"));
     }
 
     [Fact]
@@ -83,7 +93,7 @@ public class HeroesTests
         r.SetPower("4", 1e6f);
         r.SetHired("1", true);
         r.SetHired("3", true);
-        Assert.Equal(78f + 1950f, r.GetTotalPower());
+        Assert.Equal(78 + 1950, r.GetTotalPower());
     }
 
     [Fact]

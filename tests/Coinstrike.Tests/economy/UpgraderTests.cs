@@ -20,10 +20,10 @@ public class UpgraderTests
 
     private static Button2 Button(GameHarness g, string name) => g.Engine.Find(name)!.GetComponent<Button2>()!;
 
-    private static float SumPrice(float p, float c, int from, int n)
+    private static double SumPrice(double p, double c, int from, int n)
     {
-        float sum = 0f;
-        for (int k = from; k < from + n; k++) sum += p * MathF.Pow(c, k);
+        double sum = 0;
+        for (int k = from; k < from + n; k++) sum += p * Math.Pow(c, k);
         return sum;
     }
 
@@ -58,42 +58,42 @@ public class UpgraderTests
         var g = Open(10_000);
         var r = g.Roster;
         var tap = Row(g, 0);
-        float c = r.GetCoefPrice("click"), d = r.GetCoefPower("click");
+        double c = r.GetCoefPrice("click"), d = r.GetCoefPower("click");
         Assert.Equal(580, tap.GetPrice(0));
         Assert.StartsWith("Level <b><size=130%><#1088FF>1\n", g.Text("Row0Description"));
         Assert.Equal("580", g.Text("Row0Price"));
 
         g.Press("Row0Upgrade");
-        Assert.Equal(60f + 60f, r.GetPower("click"));
+        Assert.Equal(60.0 + 60.0, r.GetPower("click"));
         Assert.Equal(10_000 - 580, r.Money);
-        Assert.Equal((double)(580f * c), tap.GetPrice(0));
+        Assert.Equal(580 * c, tap.GetPrice(0));
         Assert.StartsWith("Level <b><size=130%><#1088FF>2\n", g.Text("Row0Description"));
 
         g.Press("Row0Upgrade");
-        Assert.Equal(120f + 60f * d, r.GetPower("click"));
+        Assert.Equal(120 + 60 * d, r.GetPower("click"));
     }
 
     [Theory]
     [InlineData(10)]
     [InlineData(100)]
-    public void A_bulk_purchase_costs_the_float_sum_of_the_next_prices_and_adds_each_levels_power(int n)
+    public void A_bulk_purchase_costs_the_sum_of_the_next_prices_and_adds_each_levels_power(int n)
     {
         var g = Open();
         var r = g.Roster;
         r.SetHired("3", true);
         r.SetStep("3", 3);
-        float p = r.GetStartPrice("3"), c = r.GetCoefPrice("3"), q = r.GetStartPower("3"), d = r.GetCoefPower("3");
-        float price = SumPrice(p, c, 3, n);
-        float power = r.GetPower("3");
-        for (int k = 3; k < 3 + n; k++) power += q * MathF.Pow(d, k);
-        Assert.Equal((double)price, Row(g, 3).GetPrice(n));
+        double p = r.GetStartPrice("3"), c = r.GetCoefPrice("3"), q = r.GetStartPower("3"), d = r.GetCoefPower("3");
+        double price = SumPrice(p, c, 3, n);
+        double power = r.GetPower("3");
+        for (int k = 3; k < 3 + n; k++) power += q * Math.Pow(d, k);
+        Assert.Equal(price, Row(g, 3).GetPrice(n));
 
-        r.Money = price + 5f;
+        r.Money = price + 5;
         Row(g, 3).BT_Upgrade(Row(g, 3).GetPrice(n), n);
 
         Assert.Equal(3 + n, r.GetStep("3"));
         Assert.Equal(power, r.GetPower("3"));
-        Assert.Equal((double)(float)((double)(float)(price + 5f) - price), r.Money);
+        Assert.Equal(price + 5 - price, r.Money);
     }
 
     [Fact]
@@ -121,10 +121,10 @@ public class UpgraderTests
         r.SetHired(hero, true);
         r.SetStep(hero, 1);
         r.SetPower("click", tap);
-        float k = r.GetClickCoefUpgrade(hero);
+        double k = r.GetClickCoefUpgrade(hero);
         r.Money = 1e12;
         Row(g, int.Parse(hero)).BT_Upgrade(Row(g, int.Parse(hero)).GetPrice(10), 10);
-        float expected = tap;
+        double expected = tap;
         for (int i = 0; i < boosts; i++) expected *= k;
         Assert.Equal(expected, r.GetPower("click"));
     }
@@ -137,8 +137,8 @@ public class UpgraderTests
         r.SetHired("2", true);
         r.SetPower("2", 1e9f);
         Row(g, 0).BT_Upgrade(Row(g, 0).GetPrice(10), 10);
-        float expected = 60f;
-        for (int k = 0; k < 10; k++) expected += 60f * MathF.Pow(r.GetCoefPower("click"), k);
+        double expected = 60;
+        for (int k = 0; k < 10; k++) expected += 60 * Math.Pow(r.GetCoefPower("click"), k);
         Assert.Equal(expected, r.GetPower("click"));
     }
 
@@ -263,13 +263,16 @@ public class UpgraderTests
     }
 
     [Fact]
-    public void An_overflowing_price_can_never_be_paid()
+    public void A_price_past_the_largest_double_can_never_be_paid_even_with_full_money()
     {
-        var g = Open(3e38);
+        var g = Open(Heroes.MaxAmount);
         g.Roster.SetHired("1", true);
-        g.Roster.SetStep("1", 5000);
+        g.Roster.SetStep("1", Heroes.MaxStep);
         g.Hud.UpdateMoneyCount();
-        Assert.True(double.IsPositiveInfinity(Row(g, 1).GetPrice(0)));
+        var row = Row(g, 1);
+        Assert.Equal((Heroes.UnreachablePrice, Heroes.UnreachablePrice), (row.GetPrice(0), row.GetPrice(100)));
         Assert.False(Button(g, "Row1Upgrade").interactable);
+        row.BT_Upgrade(row.GetPrice(0), 1);
+        Assert.Equal((Heroes.MaxAmount, Heroes.MaxStep), (g.Roster.Money, g.Roster.GetStep("1")));
     }
 }

@@ -118,6 +118,19 @@ public sealed class PreferenceStoreTests : LogStateTest
     }
 
     [Fact]
+    public void A_real_past_the_float_range_is_read_back_whole_after_a_restart()
+    {
+        WithSqliteStore(_dir.Path, store => store.SetDouble("Money", 1.2345678901234567e250));
+        Exec(DbPath, "INSERT INTO prefs VALUES('power','float',3e39)");
+
+        WithSqliteStore(_dir.Path, store =>
+        {
+            Assert.Equal(1.2345678901234567e250, store.GetDouble("Money"));
+            Assert.Equal(3e39, store.GetDouble("power"));
+        });
+    }
+
+    [Fact]
     public void Delete_and_DeleteAll_survive_reopen()
     {
         WithSqliteStore(_dir.Path, store =>

@@ -83,6 +83,37 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_save_with_infinite_money_plays_on_and_prints_money_and_power_at_full_precision()
+    {
+        using (var db = new SqliteConnection($"Data Source={Path.Combine(dir, "prefs.db")};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            // 9e999 is how SQLite writes an infinite REAL
+            cmd.CommandText = "CREATE TABLE prefs(key TEXT PRIMARY KEY, type TEXT NOT NULL, value);" +
+                "INSERT INTO prefs VALUES ('Init','int',1),('LevelEnemy','int',180),('CountEnemy','int',1)," +
+                "('Money','float',9e999),('click_power','float',3.0000000000000003e39);";
+            cmd.ExecuteNonQuery();
+        }
+        var (code, stdout, _) = Run("--headless", "--bot", "--run-seconds", "120", "--data-dir", dir, "--seed", "4");
+        Assert.Equal(0, code);
+        var pairs = Pairs(stdout);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        double money = double.Parse(pairs["money"], inv);
+        Assert.True(double.IsFinite(money) && money > 1e39, stdout);
+        Assert.Equal(money.ToString("R", inv), pairs["money"]);
+        Assert.True(int.Parse(pairs["level"]) > 180, stdout);
+
+        using var check = new SqliteConnection($"Data Source={Path.Combine(dir, "prefs.db")};Mode=ReadOnly;Pooling=False");
+        check.Open();
+        using var q = check.CreateCommand();
+        q.CommandText = "SELECT count(*) FROM prefs WHERE type = 'float' AND (value IS NULL OR value > 1e300 OR value < 0 OR typeof(value) <> 'real')";
+        Assert.Equal(0L, (long)q.ExecuteScalar()!);
+        q.CommandText = "SELECT value FROM prefs WHERE key = 'Money'";
+        Assert.Equal(money, (double)q.ExecuteScalar()!);
+    }
+
+    [Fact]
     public void An_unreadable_save_is_kept_aside_and_a_new_game_starts()
     {
         string save = Path.Combine(dir, "prefs.db");

@@ -26,7 +26,7 @@ public sealed class PreferenceStore
     public string GetString(string key) => GetString(key, "");
 
     public int GetInt(string key, int defaultValue) =>
-        TryGet(key, PrefType.Int, out var e) ? (int)e.IntValue : defaultValue;
+        TryGet(key, PrefType.Int, out var e) ? (int)Math.Clamp(e.IntValue, int.MinValue, int.MaxValue) : defaultValue;
 
     public float GetFloat(string key, float defaultValue) =>
         TryGet(key, PrefType.Float, out var e) ? (float)e.FloatValue : defaultValue;

@@ -207,10 +207,8 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
                 // A tool may well write 1 instead of 1.0.
                 if (valueClass is not ("real" or "integer"))
                     return false;
-                double d = reader.GetDouble(2);
-                if (double.IsFinite(d) && !float.IsFinite((float)d))
-                    return false;
-                entry = PrefEntry.Float(key, d);
+                // A 'float' row holds a 64-bit real: late-game money is far past a float's range.
+                entry = PrefEntry.Float(key, reader.GetDouble(2));
                 return true;
             default:
                 if (valueClass != "text")
