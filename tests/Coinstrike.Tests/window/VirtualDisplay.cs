@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Coinstrike.Tests.Window;
 
@@ -30,7 +31,7 @@ public sealed class VirtualDisplay : IDisposable
         // A display number of our own: pick the first free one from 140 on.
         for (int n = 140; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (!Free(n)) continue;
             server = Start("Xvfb", $":{n} -screen 0 1280x1024x24 -nolisten tcp -noreset");
             Name = ":" + n;
             var socket = $"/tmp/.X11-unix/X{n}";
@@ -117,11 +118,46 @@ public sealed class VirtualDisplay : IDisposable
     private static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
 
+    // A display is free when nothing holds it; what a killed server left behind is cleared.
+    private static bool Free(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (File.Exists(lockFile))
+        {
+            if (!int.TryParse(ReadOrEmpty(lockFile).Trim(), out int pid) || Alive(pid)) return false;
+            TryDelete(lockFile);
+        }
+        TryDelete(socket);
+        return !File.Exists(lockFile) && !File.Exists(socket);
+    }
+
+    private static string ReadOrEmpty(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (IOException) { return ""; }
+        catch (UnauthorizedAccessException) { return ""; }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    // kill(pid, 0) fails with ESRCH only when no such process exists.
+    private static bool Alive(int pid) => kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() != 3;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     private static void Stop(Process? p)
     {
         if (p == null) return;
         try
         {
+            // SIGTERM first, so the server removes its lock and socket; SIGKILL only if it hangs.
+            if (!p.HasExited && kill(p.Id, 15) == 0) p.WaitForExit(3000);
             if (!p.HasExited) { p.Kill(true); p.WaitForExit(5000); }
         }
         catch (InvalidOperationException)
