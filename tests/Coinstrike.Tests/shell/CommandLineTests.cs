@@ -161,7 +161,7 @@ public class CommandLineTests : IDisposable
 
     /// <summary>Every file of the save, by name, with its bytes.</summary>
     private SortedDictionary<string, string> SaveFiles() =>
-        new(Directory.GetFiles(dir, "prefs.db*").ToDictionary(Path.GetFileName, f => Convert.ToHexString(File.ReadAllBytes(f)))!);
+        new(Directory.GetFiles(dir, "prefs.db*").ToDictionary(f => Path.GetFileName(f), f => Convert.ToHexString(File.ReadAllBytes(f))));
 
     [Fact]
     public void Help_lists_every_option()

@@ -77,13 +77,16 @@ public sealed class WindowTests : IDisposable
         return (id, Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
     }
 
-    /// <summary>A press held long enough to be a real tap, at a point of the 1080 × 1920 canvas.</summary>
-    private void Click((string id, int x, int y, int w, int h) win, float canvasX, float canvasY)
+    /// <summary>
+    /// A click at a point of the 1080 × 1920 canvas: held long enough to be a real tap, or instant
+    /// (press and release sent together, as auto-clickers and tap-to-click touchpads do).
+    /// </summary>
+    private void Click((string id, int x, int y, int w, int h) win, float canvasX, float canvasY, bool instant = false)
     {
         float scale = Math.Min(win.w / 1080f, win.h / 1920f);
         int x = win.x + (int)((win.w - 1080 * scale) / 2 + canvasX * scale);
         int y = win.y + (int)((win.h - 1920 * scale) / 2 + canvasY * scale);
-        display.Run("xdotool", $"mousemove {x} {y} sleep 0.02 mousedown 1 sleep 0.05 mouseup 1");
+        display.Run("xdotool", instant ? $"mousemove {x} {y} sleep 0.02 click 1" : $"mousemove {x} {y} sleep 0.02 mousedown 1 sleep 0.05 mouseup 1");
     }
 
     private int SavedInt(string key)
@@ -99,18 +102,28 @@ public sealed class WindowTests : IDisposable
     private double Spread(string png) =>
         double.Parse(display.Run("convert", $"{png} -colorspace Gray -format %[fx:standard_deviation] info:"), CultureInfo.InvariantCulture);
 
-    [SkippableFact]
-    public void Seventeen_clicks_on_a_new_game_bring_the_second_enemy()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_click_on_the_enemy_of_a_new_game_is_one_hit(bool instant)
     {
         Skip.If(display.Missing != null, display.Missing);
+        int taps = new Harness.GameHarness().TapUntilDead(); // what the first enemy takes
         using var game = StartGame();
         var win = FindWindow();
-        for (int i = 0; i < 17; i++)
+        void Clicks(int n)
         {
-            Click(win, 540, 1000);
-            Thread.Sleep(200);
+            for (int i = 0; i < n; i++)
+            {
+                Click(win, 540, 1000, instant);
+                Thread.Sleep(200);
+            }
+            Thread.Sleep(2500); // the enemy is removed 1.5 s after its death
         }
-        Thread.Sleep(2500); // the enemy is removed 1.5 s after its death
+        // One short stands: no click lost and none counted twice.
+        Clicks(taps - 1);
+        Assert.Equal(1, SavedInt("CountEnemy"));
+        Clicks(1);
         string shot = Path.Combine(dir, "window.png");
         display.Run("import", $"-window {win.id} {shot}");
         display.Run("xdotool", $"key --window {win.id} ctrl+q");
@@ -122,8 +135,10 @@ public sealed class WindowTests : IDisposable
         Assert.True(Spread(shot) > 0.05, "the window shows a blank picture");
     }
 
-    [SkippableFact]
-    public void Clicking_a_hero_row_hires_the_hero()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clicking_a_hero_row_hires_the_hero(bool instant)
     {
         Skip.If(display.Missing != null, display.Missing);
         // A save with the money for the first hero; where its button sits comes from the layout itself.
@@ -141,9 +156,9 @@ public sealed class WindowTests : IDisposable
 
         using var game = StartGame();
         var win = FindWindow();
-        Click(win, panelX, panelY);
+        Click(win, panelX, panelY, instant);
         Thread.Sleep(600); // the panel slides open
-        Click(win, rowX, rowY);
+        Click(win, rowX, rowY, instant);
         Thread.Sleep(800);
         display.Run("xdotool", $"key --window {win.id} ctrl+q");
         WaitExit(game);
