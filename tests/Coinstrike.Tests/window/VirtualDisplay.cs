@@ -9,7 +9,7 @@ namespace Coinstrike.Tests.Window;
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
-    private static readonly string[] Needed = { "Xvfb", "xdotool", "import", "convert", "openbox", "xwininfo", "wmctrl" };
+    private static readonly string[] Needed = { "Xvfb", "xdotool", "import", "convert", "openbox", "xwininfo", "wmctrl", "xmodmap" };
     private static readonly object InstallLock = new();
     private static bool installTried;
 
@@ -99,11 +99,11 @@ public sealed class VirtualDisplay : IDisposable
             if (!installTried && Environment.UserName == "root" && OnPath("apt-get"))
             {
                 installTried = true;
-                Shell("apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends xvfb xdotool imagemagick openbox x11-utils wmctrl");
+                Shell("apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends xvfb xdotool imagemagick openbox x11-utils wmctrl x11-xserver-utils");
                 missing = Needed.Where(n => !OnPath(n)).ToList();
                 if (missing.Count == 0) return null;
             }
-            return "window tests need " + string.Join(", ", missing) + " (Debian: xvfb xdotool imagemagick openbox x11-utils wmctrl)";
+            return "window tests need " + string.Join(", ", missing) + " (Debian: xvfb xdotool imagemagick openbox x11-utils wmctrl x11-xserver-utils)";
         }
     }
 

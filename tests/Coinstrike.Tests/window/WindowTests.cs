@@ -81,12 +81,12 @@ public sealed class WindowTests : IDisposable
     /// A click at a point of the 1080 × 1920 canvas: held long enough to be a real tap, or instant
     /// (press and release sent together, as auto-clickers and tap-to-click touchpads do).
     /// </summary>
-    private void Click((string id, int x, int y, int w, int h) win, float canvasX, float canvasY, bool instant = false)
+    private void Click((string id, int x, int y, int w, int h) win, float canvasX, float canvasY, bool instant = false, int button = 1)
     {
         float scale = Math.Min(win.w / 1080f, win.h / 1920f);
         int x = win.x + (int)((win.w - 1080 * scale) / 2 + canvasX * scale);
         int y = win.y + (int)((win.h - 1920 * scale) / 2 + canvasY * scale);
-        display.Run("xdotool", instant ? $"mousemove {x} {y} sleep 0.02 click 1" : $"mousemove {x} {y} sleep 0.02 mousedown 1 sleep 0.05 mouseup 1");
+        display.Run("xdotool", instant ? $"mousemove {x} {y} sleep 0.02 click {button}" : $"mousemove {x} {y} sleep 0.02 mousedown {button} sleep 0.05 mouseup {button}");
     }
 
     private int SavedInt(string key)
@@ -103,27 +103,43 @@ public sealed class WindowTests : IDisposable
         double.Parse(display.Run("convert", $"{png} -colorspace Gray -format %[fx:standard_deviation] info:"), CultureInfo.InvariantCulture);
 
     [SkippableTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Every_click_on_the_enemy_of_a_new_game_is_one_hit(bool instant)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Every_click_on_the_enemy_of_a_new_game_is_one_hit(bool instant, bool leftHanded)
     {
         Skip.If(display.Missing != null, display.Missing);
         int taps = new Harness.GameHarness().TapUntilDead(); // what the first enemy takes
+        // Left-handed: the third physical button is the main one, and the first one is not.
+        if (leftHanded) display.Run("xmodmap", "-e \"pointer = 3 2 1\"");
+        try
+        {
+            ClicksOnTheEnemy(taps, instant, leftHanded);
+        }
+        finally
+        {
+            if (leftHanded) display.Run("xmodmap", "-e \"pointer = default\"");
+        }
+    }
+
+    private void ClicksOnTheEnemy(int taps, bool instant, bool leftHanded)
+    {
         using var game = StartGame();
         var win = FindWindow();
-        void Clicks(int n)
+        void Clicks(int n, bool otherButtonToo)
         {
             for (int i = 0; i < n; i++)
             {
-                Click(win, 540, 1000, instant);
+                Click(win, 540, 1000, instant, leftHanded ? 3 : 1);
+                if (otherButtonToo) Click(win, 540, 1000, instant, 1);
                 Thread.Sleep(200);
             }
             Thread.Sleep(2500); // the enemy is removed 1.5 s after its death
         }
         // One short stands: no click lost and none counted twice.
-        Clicks(taps - 1);
+        Clicks(taps - 1, otherButtonToo: leftHanded);
         Assert.Equal(1, SavedInt("CountEnemy"));
-        Clicks(1);
+        Clicks(1, otherButtonToo: false);
         string shot = Path.Combine(dir, "window.png");
         display.Run("import", $"-window {win.id} {shot}");
         display.Run("xdotool", $"key --window {win.id} ctrl+q");

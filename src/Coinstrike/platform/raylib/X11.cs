@@ -81,6 +81,7 @@ internal static unsafe partial class X11
     [LibraryImport(Xlib)]
     public static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete,
         nuint reqType, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* prop);
+    [LibraryImport(Xlib)] public static partial int XGetPointerMapping(nint display, byte* map, int count);
     [LibraryImport(Xlib)] public static partial int XGetInputFocus(nint display, out nuint focus, out int revertTo);
     [LibraryImport(Xlib)] public static partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
 

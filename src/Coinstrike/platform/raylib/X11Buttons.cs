@@ -124,7 +124,7 @@ internal sealed unsafe class X11Buttons : IDisposable
             if (cookie->type != X11.GenericEvent || cookie->extension != opcode) continue;
             if (X11.XGetEventData(display, cookie) == 0) continue;
             var raw = (X11.XIRawEvent*)cookie->data;
-            int evtype = cookie->evtype, button = raw->detail;
+            int evtype = cookie->evtype, button = Logical(raw->detail);
             X11.XFreeEventData(display, cookie);
             if (button != LeftButton || window == 0) continue;
             if (evtype == X11.XI_RawButtonPress) Pressed(input, width, height, focused, now);
@@ -141,6 +141,14 @@ internal sealed unsafe class X11Buttons : IDisposable
             }
             else if (now - w.time > FocusWait) waiting = null;
         }
+    }
+
+    /// <summary>Raw events carry the physical button; a left-handed mapping swaps which one is the main one.</summary>
+    private int Logical(int physical)
+    {
+        byte* map = stackalloc byte[256];
+        int n = X11.XGetPointerMapping(display, map, 256);
+        return physical >= 1 && physical <= n ? map[physical - 1] : physical;
     }
 
     private void Pressed(InputQueue input, int width, int height, bool focused, double now)
