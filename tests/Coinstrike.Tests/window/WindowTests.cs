@@ -151,6 +151,47 @@ public sealed class WindowTests : IDisposable
         Assert.True(Spread(shot) > 0.05, "the window shows a blank picture");
     }
 
+    [SkippableFact]
+    public void Clicks_on_a_window_lying_over_the_enemy_are_not_hits()
+    {
+        Skip.If(display.Missing != null, display.Missing);
+        int taps = new Harness.GameHarness().TapUntilDead();
+        using var game = StartGame();
+        var win = FindWindow();
+        float scale = Math.Min(win.w / 1080f, win.h / 1920f);
+        int x = win.x + (int)((win.w - 1080 * scale) / 2 + 540 * scale), y = win.y + (int)((win.h - 1920 * scale) / 2 + 1000 * scale);
+        string picture = Path.Combine(dir, "cover.png");
+        display.Run("convert", $"-size 200x200 xc:gray {picture}");
+        var cover = display.Start("display", $"-title cover -geometry +{x - 100}+{y - 100} {picture}", display.Name);
+        try
+        {
+            display.Run("xdotool", "search --sync --onlyvisible --name ^cover$", 30_000);
+            Thread.Sleep(300);
+            for (int i = 0; i < taps; i++)
+            {
+                Click(win, 540, 1000, instant: true);
+                Thread.Sleep(200);
+            }
+        }
+        finally
+        {
+            cover.Kill(true);
+            cover.WaitForExit(5000);
+        }
+        Thread.Sleep(2500);
+        Assert.Equal(1, SavedInt("CountEnemy"));
+        // With the cover gone the same clicks strike.
+        for (int i = 0; i < taps; i++)
+        {
+            Click(win, 540, 1000, instant: true);
+            Thread.Sleep(200);
+        }
+        Thread.Sleep(2500);
+        display.Run("xdotool", $"key --window {win.id} ctrl+q");
+        WaitExit(game);
+        Assert.Equal(2, SavedInt("CountEnemy"));
+    }
+
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
