@@ -56,6 +56,14 @@ public sealed class VirtualDisplay : IDisposable
         Thread.Sleep(500);
     }
 
+    /// <summary>Stops the window manager again: without one, nobody moves the focus on a click.</summary>
+    public void StopWindowManager()
+    {
+        Stop(windowManager);
+        windowManager = null;
+        Thread.Sleep(300);
+    }
+
     public Process Start(string file, string args, string? display = null)
     {
         var psi = new ProcessStartInfo(file, args)

@@ -162,11 +162,9 @@ public sealed class WindowTests : IDisposable
         int x = win.x + (int)((win.w - 1080 * scale) / 2 + 540 * scale), y = win.y + (int)((win.h - 1920 * scale) / 2 + 1000 * scale);
         string picture = Path.Combine(dir, "cover.png");
         display.Run("convert", $"-size 200x200 xc:gray {picture}");
-        var cover = display.Start("display", $"-title cover -geometry +{x - 100}+{y - 100} {picture}", display.Name);
+        var cover = Cover(picture, x - 100, y - 100);
         try
         {
-            display.Run("xdotool", "search --sync --onlyvisible --name ^cover$", 30_000);
-            Thread.Sleep(300);
             for (int i = 0; i < taps; i++)
             {
                 Click(win, 540, 1000, instant: true);
@@ -190,6 +188,56 @@ public sealed class WindowTests : IDisposable
         display.Run("xdotool", $"key --window {win.id} ctrl+q");
         WaitExit(game);
         Assert.Equal(2, SavedInt("CountEnemy"));
+    }
+
+    /// <summary>Another program's window at a point of the screen (a window manager may place it by itself, so it is moved there).</summary>
+    private Process Cover(string picture, int x, int y)
+    {
+        var cover = display.Start("display", $"-title cover -geometry +{x}+{y} {picture}", display.Name);
+        string id = display.Run("xdotool", "search --sync --onlyvisible --name ^cover$", 30_000).Split('\n')[0].Trim();
+        display.Run("xdotool", $"windowmove --sync {id} {x} {y}");
+        Thread.Sleep(300);
+        return cover;
+    }
+
+    /// <summary>
+    /// Another window has the focus: a window manager hands it to the game with the click, which then
+    /// strikes; without one the focus stays away, and clicks meant for elsewhere are not hits.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Clicks_strike_only_when_the_window_has_or_takes_the_focus(bool windowManager)
+    {
+        Skip.If(display.Missing != null, display.Missing);
+        if (windowManager) display.StartWindowManager();
+        else display.StopWindowManager();
+        int taps = new Harness.GameHarness().TapUntilDead();
+        using var game = StartGame();
+        var win = FindWindow();
+        string picture = Path.Combine(dir, "other.png");
+        display.Run("convert", $"-size 200x200 xc:gray {picture}");
+        using var other = Cover(picture, 0, 0);
+        try
+        {
+            string id = display.Run("xdotool", "search --sync --onlyvisible --name ^cover$").Split('\n')[0].Trim();
+            display.Run("xdotool", windowManager ? $"windowactivate --sync {id}" : $"windowfocus --sync {id}");
+            Assert.Equal(id, display.Run("xdotool", "getwindowfocus").Trim());
+            for (int i = 0; i < taps; i++)
+            {
+                Click(win, 540, 1000, instant: true);
+                Thread.Sleep(200);
+            }
+            Thread.Sleep(2500);
+        }
+        finally
+        {
+            other.Kill(true);
+            other.WaitForExit(5000);
+        }
+        display.Run("xdotool", $"key --window {win.id} ctrl+q");
+        WaitExit(game);
+        Assert.Equal(windowManager ? 2 : 1, SavedInt("CountEnemy"));
     }
 
     [SkippableTheory]
