@@ -38,7 +38,7 @@ public sealed class RaylibHost : IDisposable
     private bool ctrlPressed;
     private bool shown;
     // Mouse buttons as X events where the server offers them; otherwise raylib's polled state.
-    private readonly X11Buttons? buttons;
+    private X11Buttons? buttons;
 
     /// <summary>Opens the window. Throws <see cref="IOException"/> naming a font or picture that is missing.</summary>
     private readonly Func<(string bold, string regular)> currentFonts;
@@ -220,9 +220,13 @@ public sealed class RaylibHost : IDisposable
             }
         }
         // One source for the button, so a held press is never counted twice.
-        if (buttons != null)
-            buttons.Poll(engine.Input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), Raylib.GetTime());
-        else
+        if (buttons != null && !buttons.Poll(engine.Input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), Raylib.GetTime()))
+        {
+            Log.Warn("Mouse buttons are polled from now on: the game's X window was not found, so a click pressed and released within one poll may be missed");
+            buttons.Dispose();
+            buttons = null;
+        }
+        if (buttons == null)
         {
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) engine.Input.PointerDown(Raylib.GetMousePosition());
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) engine.Input.PointerUp(Raylib.GetMousePosition());

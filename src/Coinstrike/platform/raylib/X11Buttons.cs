@@ -21,6 +21,7 @@ internal sealed unsafe class X11Buttons : IDisposable
     private readonly nuint root, pidAtom;
     private nuint window;
     private double nextSearch;
+    private int searches;
     private bool down;
     private (Vector2 at, double time, Vector2? release)? waiting;
 
@@ -106,14 +107,17 @@ internal sealed unsafe class X11Buttons : IDisposable
 
     /// <summary>
     /// Reads every button event since the last call and queues the game's presses and releases.
+    /// Returns false when the game's window cannot be found among the X windows, so the host
+    /// must read the buttons another way.
     /// </summary>
     /// <param name="focused">whether the game's window has the focus, as raylib last saw it</param>
     /// <param name="now">seconds on the host's clock</param>
-    public void Poll(InputQueue input, int width, int height, bool focused, double now)
+    public bool Poll(InputQueue input, int width, int height, bool focused, double now)
     {
         if (window == 0 && now >= nextSearch)
         {
             window = FindOurWindow(root, 0);
+            if (window == 0 && searches++ >= 3) return false;
             nextSearch = now + 1;
         }
         X11.XEvent e;
@@ -141,6 +145,7 @@ internal sealed unsafe class X11Buttons : IDisposable
             }
             else if (now - w.time > FocusWait) waiting = null;
         }
+        return true;
     }
 
     /// <summary>Raw events carry the physical button; a left-handed mapping swaps which one is the main one.</summary>
