@@ -15,17 +15,26 @@ public class CommandLineTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
-    private static (int code, string stdout, string stderr) Run(params string[] args) => RunIn(null, args);
+    private static (int code, string stdout, string stderr) Run(params string[] args) => RunWith(new Dictionary<string, string?>(), args);
 
     /// <param name="locale">LANG and LC_ALL of the game, to show that it reads numbers the same everywhere</param>
-    private static (int code, string stdout, string stderr) RunIn(string? locale, params string[] args)
+    private static (int code, string stdout, string stderr) RunIn(string locale, params string[] args) =>
+        RunWith(new Dictionary<string, string?> { ["LANG"] = locale, ["LC_ALL"] = locale }, args);
+
+    /// <summary>Runs the game with these environment variables set (a null value removes one).</summary>
+    private static (int code, string stdout, string stderr) RunWith(IReadOnlyDictionary<string, string?> env, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Coinstrike.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
-        if (locale != null) psi.Environment["LANG"] = psi.Environment["LC_ALL"] = locale;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (k, v) in env)
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -224,16 +233,36 @@ public class CommandLineTests : IDisposable
         Assert.Contains(says, lines[0]);
     }
 
-    [Fact]
-    public void Without_a_display_the_window_says_so_in_one_line_and_exits_non_zero()
+    [Theory]
+    [InlineData(null, null)]               // no display at all
+    [InlineData(":97", null)]              // an X display where no server runs
+    [InlineData("garbage", null)]          // not a display name
+    [InlineData(null, "coinstrike-gone")]  // a Wayland socket that is not there
+    public void Without_a_display_that_answers_the_window_says_so_in_one_line_exits_3_and_keeps_the_save(string? x11, string? wayland)
     {
-        var (code, stdout, stderr) = Run("--data-dir", dir);
-        Assert.NotEqual(0, code);
+        // A save from an earlier game, which the refused start must leave as it is.
+        Assert.Equal(0, Run("--headless", "--run-seconds", "1", "--data-dir", dir).code);
+        var before = SaveFiles();
+        var env = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = x11,
+            ["WAYLAND_DISPLAY"] = wayland,
+            ["XDG_RUNTIME_DIR"] = Directory.CreateDirectory(Path.Combine(dir, "runtime")).FullName,
+        };
+        var (code, stdout, stderr) = RunWith(env, "--data-dir", dir);
+        Assert.Equal(3, code);
         Assert.Equal("", stdout);
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("--headless", lines[0]);
+        if (x11 != null) Assert.Contains(x11, lines[0]);
+        if (wayland != null) Assert.Contains(wayland, lines[0]);
+        Assert.Equal(before, SaveFiles());
     }
+
+    /// <summary>Every file of the save, by name, with its bytes.</summary>
+    private SortedDictionary<string, string> SaveFiles() =>
+        new(Directory.GetFiles(dir, "prefs.db*").ToDictionary(f => Path.GetFileName(f), f => Convert.ToHexString(File.ReadAllBytes(f))));
 
     [Fact]
     public void Help_lists_every_option()

@@ -10,7 +10,7 @@ namespace Coinstrike.Tests.Window;
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
-    private static readonly string[] Needed = { "Xvfb", "xdotool", "import", "convert", "openbox", "xwininfo", "wmctrl" };
+    private static readonly string[] Needed = { "Xvfb", "xdotool", "import", "convert", "openbox", "xwininfo", "wmctrl", "xmodmap" };
     private static readonly object InstallLock = new();
     private static bool installTried;
 
@@ -57,6 +57,14 @@ public sealed class VirtualDisplay : IDisposable
         Thread.Sleep(500);
     }
 
+    /// <summary>Stops the window manager again: without one, nobody moves the focus on a click.</summary>
+    public void StopWindowManager()
+    {
+        Stop(windowManager);
+        windowManager = null;
+        Thread.Sleep(300);
+    }
+
     public Process Start(string file, string args, string? display = null)
     {
         var psi = new ProcessStartInfo(file, args)
@@ -100,11 +108,11 @@ public sealed class VirtualDisplay : IDisposable
             if (!installTried && Environment.UserName == "root" && OnPath("apt-get"))
             {
                 installTried = true;
-                Shell("apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends xvfb xdotool imagemagick openbox x11-utils wmctrl");
+                Shell("apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends xvfb xdotool imagemagick openbox x11-utils wmctrl x11-xserver-utils");
                 missing = Needed.Where(n => !OnPath(n)).ToList();
                 if (missing.Count == 0) return null;
             }
-            return "window tests need " + string.Join(", ", missing) + " (Debian: xvfb xdotool imagemagick openbox x11-utils wmctrl)";
+            return "window tests need " + string.Join(", ", missing) + " (Debian: xvfb xdotool imagemagick openbox x11-utils wmctrl x11-xserver-utils)";
         }
     }
 

@@ -77,13 +77,16 @@ public sealed class WindowTests : IDisposable
         return (id, Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
     }
 
-    /// <summary>A press held long enough to be a real tap, at a point of the 1080 × 1920 canvas.</summary>
-    private void Click((string id, int x, int y, int w, int h) win, float canvasX, float canvasY)
+    /// <summary>
+    /// A click at a point of the 1080 × 1920 canvas: held long enough to be a real tap, or instant
+    /// (press and release sent together, as auto-clickers and tap-to-click touchpads do).
+    /// </summary>
+    private void Click((string id, int x, int y, int w, int h) win, float canvasX, float canvasY, bool instant = false, int button = 1)
     {
         float scale = Math.Min(win.w / 1080f, win.h / 1920f);
         int x = win.x + (int)((win.w - 1080 * scale) / 2 + canvasX * scale);
         int y = win.y + (int)((win.h - 1920 * scale) / 2 + canvasY * scale);
-        display.Run("xdotool", $"mousemove {x} {y} sleep 0.02 mousedown 1 sleep 0.05 mouseup 1");
+        display.Run("xdotool", instant ? $"mousemove {x} {y} sleep 0.02 click {button}" : $"mousemove {x} {y} sleep 0.02 mousedown {button} sleep 0.05 mouseup {button}");
     }
 
     private int SavedInt(string key)
@@ -99,18 +102,44 @@ public sealed class WindowTests : IDisposable
     private double Spread(string png) =>
         double.Parse(display.Run("convert", $"{png} -colorspace Gray -format %[fx:standard_deviation] info:"), CultureInfo.InvariantCulture);
 
-    [SkippableFact]
-    public void Seventeen_clicks_on_a_new_game_bring_the_second_enemy()
+    [SkippableTheory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Every_click_on_the_enemy_of_a_new_game_is_one_hit(bool instant, bool leftHanded)
     {
         Skip.If(display.Missing != null, display.Missing);
+        int taps = new Harness.GameHarness().TapUntilDead(); // what the first enemy takes
+        // Left-handed: the third physical button is the main one, and the first one is not.
+        if (leftHanded) display.Run("xmodmap", "-e \"pointer = 3 2 1\"");
+        try
+        {
+            ClicksOnTheEnemy(taps, instant, leftHanded);
+        }
+        finally
+        {
+            if (leftHanded) display.Run("xmodmap", "-e \"pointer = default\"");
+        }
+    }
+
+    private void ClicksOnTheEnemy(int taps, bool instant, bool leftHanded)
+    {
         using var game = StartGame();
         var win = FindWindow();
-        for (int i = 0; i < 17; i++)
+        void Clicks(int n, bool otherButtonToo)
         {
-            Click(win, 540, 1000);
-            Thread.Sleep(200);
+            for (int i = 0; i < n; i++)
+            {
+                Click(win, 540, 1000, instant, leftHanded ? 3 : 1);
+                if (otherButtonToo) Click(win, 540, 1000, instant, 1);
+                Thread.Sleep(200);
+            }
+            Thread.Sleep(2500); // the enemy is removed 1.5 s after its death
         }
-        Thread.Sleep(2500); // the enemy is removed 1.5 s after its death
+        // One short stands: no click lost and none counted twice.
+        Clicks(taps - 1, otherButtonToo: leftHanded);
+        Assert.Equal(1, SavedInt("CountEnemy"));
+        Clicks(1, otherButtonToo: false);
         string shot = Path.Combine(dir, "window.png");
         display.Run("import", $"-window {win.id} {shot}");
         display.Run("xdotool", $"key --window {win.id} ctrl+q");
@@ -123,7 +152,98 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void Clicking_a_hero_row_hires_the_hero()
+    public void Clicks_on_a_window_lying_over_the_enemy_are_not_hits()
+    {
+        Skip.If(display.Missing != null, display.Missing);
+        int taps = new Harness.GameHarness().TapUntilDead();
+        using var game = StartGame();
+        var win = FindWindow();
+        float scale = Math.Min(win.w / 1080f, win.h / 1920f);
+        int x = win.x + (int)((win.w - 1080 * scale) / 2 + 540 * scale), y = win.y + (int)((win.h - 1920 * scale) / 2 + 1000 * scale);
+        string picture = Path.Combine(dir, "cover.png");
+        display.Run("convert", $"-size 200x200 xc:gray {picture}");
+        var cover = Cover(picture, x - 100, y - 100);
+        try
+        {
+            for (int i = 0; i < taps; i++)
+            {
+                Click(win, 540, 1000, instant: true);
+                Thread.Sleep(200);
+            }
+        }
+        finally
+        {
+            cover.Kill(true);
+            cover.WaitForExit(5000);
+        }
+        Thread.Sleep(2500);
+        Assert.Equal(1, SavedInt("CountEnemy"));
+        // With the cover gone the same clicks strike.
+        for (int i = 0; i < taps; i++)
+        {
+            Click(win, 540, 1000, instant: true);
+            Thread.Sleep(200);
+        }
+        Thread.Sleep(2500);
+        display.Run("xdotool", $"key --window {win.id} ctrl+q");
+        WaitExit(game);
+        Assert.Equal(2, SavedInt("CountEnemy"));
+    }
+
+    /// <summary>Another program's window at a point of the screen (a window manager may place it by itself, so it is moved there).</summary>
+    private Process Cover(string picture, int x, int y)
+    {
+        var cover = display.Start("display", $"-title cover -geometry +{x}+{y} {picture}", display.Name);
+        string id = display.Run("xdotool", "search --sync --onlyvisible --name ^cover$", 30_000).Split('\n')[0].Trim();
+        display.Run("xdotool", $"windowmove --sync {id} {x} {y}");
+        Thread.Sleep(300);
+        return cover;
+    }
+
+    /// <summary>
+    /// Another window has the focus: a window manager hands it to the game with the click, which then
+    /// strikes; without one the focus stays away, and clicks meant for elsewhere are not hits.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Clicks_strike_only_when_the_window_has_or_takes_the_focus(bool windowManager)
+    {
+        Skip.If(display.Missing != null, display.Missing);
+        if (windowManager) display.StartWindowManager();
+        else display.StopWindowManager();
+        int taps = new Harness.GameHarness().TapUntilDead();
+        using var game = StartGame();
+        var win = FindWindow();
+        string picture = Path.Combine(dir, "other.png");
+        display.Run("convert", $"-size 200x200 xc:gray {picture}");
+        using var other = Cover(picture, 0, 0);
+        try
+        {
+            string id = display.Run("xdotool", "search --sync --onlyvisible --name ^cover$").Split('\n')[0].Trim();
+            display.Run("xdotool", windowManager ? $"windowactivate --sync {id}" : $"windowfocus --sync {id}");
+            Assert.Equal(id, display.Run("xdotool", "getwindowfocus").Trim());
+            for (int i = 0; i < taps; i++)
+            {
+                Click(win, 540, 1000, instant: true);
+                Thread.Sleep(200);
+            }
+            Thread.Sleep(2500);
+        }
+        finally
+        {
+            other.Kill(true);
+            other.WaitForExit(5000);
+        }
+        display.Run("xdotool", $"key --window {win.id} ctrl+q");
+        WaitExit(game);
+        Assert.Equal(windowManager ? 2 : 1, SavedInt("CountEnemy"));
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clicking_a_hero_row_hires_the_hero(bool instant)
     {
         Skip.If(display.Missing != null, display.Missing);
         // A save with the money for the first hero; where its button sits comes from the layout itself.
@@ -141,9 +261,9 @@ public sealed class WindowTests : IDisposable
 
         using var game = StartGame();
         var win = FindWindow();
-        Click(win, panelX, panelY);
+        Click(win, panelX, panelY, instant);
         Thread.Sleep(600); // the panel slides open
-        Click(win, rowX, rowY);
+        Click(win, rowX, rowY, instant);
         Thread.Sleep(800);
         display.Run("xdotool", $"key --window {win.id} ctrl+q");
         WaitExit(game);

@@ -37,6 +37,8 @@ public sealed class RaylibHost : IDisposable
     private long framesWhileMinimised;
     private bool ctrlPressed;
     private bool shown;
+    // Mouse buttons as X events where the server offers them; otherwise raylib's polled state.
+    private X11Buttons? buttons;
 
     /// <summary>Opens the window. Throws <see cref="IOException"/> naming a font or picture that is missing.</summary>
     private readonly Func<(string bold, string regular)> currentFonts;
@@ -56,6 +58,9 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         FitToScreen();
+        buttons = X11Buttons.TryOpen(out string noEvents);
+        if (buttons != null) Log.Info("Mouse buttons are read as X input events");
+        else Log.Info($"Mouse buttons are polled ({noEvents}): a click pressed and released within one poll may be missed");
 
         textures = new TextureCache(engine.services.AssetsDir);
         text = new TextDrawer(textures);
@@ -214,8 +219,18 @@ public sealed class RaylibHost : IDisposable
                 Log.Info($"Restored: the game plays again ({framesWhileMinimised} frames ran while minimised)");
             }
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) engine.Input.PointerDown(Raylib.GetMousePosition());
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) engine.Input.PointerUp(Raylib.GetMousePosition());
+        // One source for the button, so a held press is never counted twice.
+        if (buttons != null && !buttons.Poll(engine.Input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), Raylib.GetTime()))
+        {
+            Log.Warn("Mouse buttons are polled from now on: the game's X window was not found, so a click pressed and released within one poll may be missed");
+            buttons.Dispose();
+            buttons = null;
+        }
+        if (buttons == null)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) engine.Input.PointerDown(Raylib.GetMousePosition());
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) engine.Input.PointerUp(Raylib.GetMousePosition());
+        }
         int key;
         bool ctrlDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         while ((key = Raylib.GetKeyPressed()) != 0)
@@ -244,6 +259,7 @@ public sealed class RaylibHost : IDisposable
         renderer.Dispose();
         fonts.Dispose();
         textures.Dispose();
+        buttons?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }
