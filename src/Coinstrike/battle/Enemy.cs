@@ -49,7 +49,7 @@ public sealed class Enemy : Component
     {
         // currHealth was set at creation; a hit taken since then stands.
         ToHud("HPUpdate", (float)currHealth);
-        ToHud("NameUpdate", LocalisationManager.GetValue(enemy_name));
+        ToHud("NameUpdate", enemy_name);
     }
 
     protected internal override void Update()
@@ -168,7 +168,7 @@ public sealed class Enemy : Component
 
     private void UnHit() => isHit = false;
 
-    public void UpdateName() => ToHud("NameUpdateCurrent", LocalisationManager.GetValue(enemy_name));
+    public void UpdateName() => ToHud("NameUpdateCurrent", enemy_name);
 
     public void ShowPillar() => World.CreatePillar();
 }

@@ -21,7 +21,7 @@ public class EngineTests
         protected internal override void OnDisable() => calls.Add(tag + "OnDisable");
         protected internal override void OnDestroy() => calls.Add(tag + "OnDestroy");
         protected internal override void OnApplicationPause(bool paused) => calls.Add(tag + "Pause" + paused);
-        public void Ping(float f) => calls.Add("Ping" + f);
+        public void Ping(float f) => calls.Add("Ping" + f.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
