@@ -69,9 +69,11 @@ public static class ContentTables
                 if (!table.Texts.ContainsKey(key)) continue; // a missing text is reported by MissingTextKeys
                 if (!Fields(table, key).TryGetValue(tagField, out var tag))
                     throw new ContentError(LocalisationFile, $"{where} is missing: a name needs its gender and number ({string.Join(", ", tags)})");
-                var first = tag.Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
-                if (!tags.Contains(first))
+                var words = tag.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (words.Length == 0 || !tags.Contains(words[0]))
                     throw new ContentError(LocalisationFile, $"{where} must be one of {string.Join(", ", tags)}, found \"{tag}\"");
+                if (words.Skip(1).FirstOrDefault(w => w != Localisation.NameGrammar.AdjectiveFlag) is { } unknown)
+                    throw new ContentError(LocalisationFile, $"{where} may only add \"{Localisation.NameGrammar.AdjectiveFlag}\" after the gender, found \"{unknown}\"");
             }
             // A prefix always agrees; a sentence only where its language's verb does, and then in every form.
             foreach (var key in prefixes.Append(LoseSentenceKey))

@@ -155,6 +155,7 @@ public sealed class NameGrammarTests : IDisposable
         { "enemy_snake", "FR.tag", "", "key \"enemy_snake\": field \"FR.tag\" is missing" },
         { "land_castle", "DE.tag", "x", "key \"land_castle\": field \"DE.tag\" must be one of m, f, n, pl, found \"x\"" },
         { "boss_troll", "RU.tag", "", "key \"boss_troll\": field \"RU.tag\" is missing" },
+        { "enemy_black_cat", "DE.tag", "f adjective", "key \"enemy_black_cat\": field \"DE.tag\" may only add \"adj\" after the gender, found \"adjective\"" },
         { "prefix_name_3", "DE.n", "", "key \"prefix_name_3\": field \"DE.n\" is missing" },
         { "prefix_land_2", "PT.f.pl", "", "key \"prefix_land_2\": field \"PT.f.pl\" is missing" },
         { "lose2", "RU.pl", "", "key \"lose2\": field \"RU.pl\" is missing" },
@@ -178,6 +179,20 @@ public sealed class NameGrammarTests : IDisposable
 
         Assert.StartsWith(ContentTables.LocalisationFile + ": ", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void The_game_does_not_start_on_a_name_without_its_tag()
+    {
+        TestFiles.CopyDir(AssetsDir, tempDir);
+        string path = Path.Combine(tempDir, ContentTables.LocalisationFile);
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        Assert.True(root["Localisation"]!["land_ice"]!.AsObject().Remove("RU.tag"));
+        File.WriteAllText(path, root.ToJsonString());
+
+        var e = Assert.Throws<ContentError>(() => new GameHarness(configure: s => s.AssetsDir = tempDir));
+
+        Assert.Contains("key \"land_ice\": field \"RU.tag\" is missing", e.Message);
     }
 
     [Fact]
