@@ -50,7 +50,7 @@ public sealed class Enemy : Component
     {
         // currHealth was set at creation; a hit taken since then stands.
         ToHud("HPUpdate", currHealth);
-        ToHud("NameUpdate", LocalisationManager.GetValue(enemy_name));
+        ToHud("NameUpdate", enemy_name);
     }
 
     protected internal override void Update()
@@ -169,7 +169,7 @@ public sealed class Enemy : Component
 
     private void UnHit() => isHit = false;
 
-    public void UpdateName() => ToHud("NameUpdateCurrent", LocalisationManager.GetValue(enemy_name));
+    public void UpdateName() => ToHud("NameUpdateCurrent", enemy_name);
 
     public void ShowPillar() => World.CreatePillar();
 }

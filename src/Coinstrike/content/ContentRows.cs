@@ -45,3 +45,8 @@ public sealed record GameContent(
     IReadOnlyList<RankRow> Ranks,
     int CountStages,
     int TotalEnemyInWave);
+
+/// <summary>The language table: key → language code → text, and beside it key → grammar field ("FR.tag", "DE.f") → value.</summary>
+public sealed record LanguageTable(
+    IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> Texts,
+    IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> Grammar);

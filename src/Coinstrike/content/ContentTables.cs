@@ -41,7 +41,64 @@ public static class ContentTables
 
     /// <summary>Loads the text table: key → language code → text.</summary>
     public static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> LoadLocalisation(string assetsDir) =>
+        LoadLanguageTable(assetsDir).Texts;
+
+    /// <summary>Loads the text table with the grammar beside it ("FR.tag", "DE.f", ...).</summary>
+    public static LanguageTable LoadLanguageTable(string assetsDir) =>
         Read(assetsDir, LocalisationFile, ParseLocalisation);
+
+    /// <summary>
+    /// Checks that every enemy, boss and land name carries the gender/number tag its languages need,
+    /// and every prefix (and agreeing sentence) the forms that go with those tags.
+    /// </summary>
+    public static void CheckGrammar(GameContent content, LanguageTable table)
+    {
+        var names = content.Lands.SelectMany(l => l.Enemies.Select(e => e.Name).Prepend(l.Name))
+            .Concat(content.Bosses.Select(b => b.Name))
+            .Distinct(StringComparer.Ordinal);
+        var prefixes = content.PrefixName.Concat(content.PrefixLand).Distinct(StringComparer.Ordinal).ToList();
+        foreach (var language in Enum.GetValues<Localisation.LocalisationManager.Language>())
+        {
+            var tags = Localisation.NameGrammar.Tags(language);
+            if (tags.Count == 0) continue;
+            string code = Localisation.LocalisationManager.Code(language);
+            string tagField = code + "." + Localisation.NameGrammar.TagField;
+            foreach (var key in names)
+            {
+                var where = $"key \"{key}\": field \"{tagField}\"";
+                if (!table.Texts.ContainsKey(key)) continue; // a missing text is reported by MissingTextKeys
+                if (!Fields(table, key).TryGetValue(tagField, out var tag))
+                    throw new ContentError(LocalisationFile, $"{where} is missing: a name needs its gender and number ({string.Join(", ", tags)})");
+                var words = tag.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (words.Length == 0 || !tags.Contains(words[0]))
+                    throw new ContentError(LocalisationFile, $"{where} must be one of {string.Join(", ", tags)}, found \"{tag}\"");
+                if (words.Skip(1).FirstOrDefault(w => w != Localisation.NameGrammar.AdjectiveFlag) is { } unknown)
+                    throw new ContentError(LocalisationFile, $"{where} may only add \"{Localisation.NameGrammar.AdjectiveFlag}\" after the gender, found \"{unknown}\"");
+            }
+            // A prefix always agrees; a sentence only where its language's verb does, and then in every form.
+            foreach (var key in prefixes.Append(LoseSentenceKey))
+            {
+                if (!table.Texts.ContainsKey(key)) continue;
+                var fields = Fields(table, key);
+                var extra = Localisation.NameGrammar.ExtraForms(language).Select(f => Localisation.NameGrammar.Field(language, f));
+                if (!prefixes.Contains(key) && !extra.Any(fields.ContainsKey)) continue;
+                foreach (var form in Localisation.NameGrammar.ExtraForms(language))
+                {
+                    var field = Localisation.NameGrammar.Field(language, form);
+                    if (!fields.TryGetValue(field, out var text) || string.IsNullOrWhiteSpace(text))
+                        throw new ContentError(LocalisationFile, $"key \"{key}\": field \"{field}\" is missing: it must give the \"{form}\" form beside \"{code}\"");
+                }
+            }
+        }
+    }
+
+    /// <summary>The lose dialog's sentence; its verb agrees with the boss's name.</summary>
+    public const string LoseSentenceKey = "lose2";
+
+    private static IReadOnlyDictionary<string, string> Fields(LanguageTable table, string key) =>
+        table.Grammar.TryGetValue(key, out var f) ? f : EmptyFields;
+
+    private static readonly IReadOnlyDictionary<string, string> EmptyFields = new Dictionary<string, string>();
 
     /// <summary>Every name key used by the tables that has no non-blank English text, in table order, each once.</summary>
     public static IReadOnlyList<string> MissingTextKeys(
@@ -192,10 +249,11 @@ public static class ContentTables
         return rows;
     }
 
-    private static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> ParseLocalisation(JsonNode root)
+    private static LanguageTable ParseLocalisation(JsonNode root)
     {
         var table = root.Object("Localisation");
         var result = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
+        var grammar = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
         foreach (var entry in table.Properties())
         {
             var where = $"key \"{entry.Name}\"";
@@ -205,18 +263,23 @@ public static class ContentTables
                 throw new ContentError(root.File, $"{where} must be an object of language texts, found {JsonNode.Describe(entry.Value)}");
 
             var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+            var fields = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var lang in entry.Value.EnumerateObject())
             {
-                if (texts.ContainsKey(lang.Name))
+                if (texts.ContainsKey(lang.Name) || fields.ContainsKey(lang.Name))
                     throw new ContentError(root.File, $"{where}: field \"{lang.Name}\" appears more than once");
                 if (lang.Value.ValueKind != JsonValueKind.String)
                     throw new ContentError(root.File, $"{where}: field \"{lang.Name}\" must be a string, found {JsonNode.Describe(lang.Value)}");
                 // Composed forms only: the renderer draws a combining mark as a glyph of its own.
-                texts[lang.Name] = lang.Value.GetString()!.Normalize(System.Text.NormalizationForm.FormC);
+                var text = lang.Value.GetString()!.Normalize(System.Text.NormalizationForm.FormC);
+                // "FR.f", "DE.tag": grammar beside the language's text, not a language of its own.
+                if (lang.Name.Contains('.')) fields[lang.Name] = text;
+                else texts[lang.Name] = text;
             }
             result[entry.Name] = texts;
+            if (fields.Count > 0) grammar[entry.Name] = fields;
         }
-        return result;
+        return new LanguageTable(result, grammar);
     }
 
     internal static T Read<T>(string assetsDir, string file, Func<JsonNode, T> parse)

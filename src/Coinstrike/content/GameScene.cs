@@ -20,7 +20,7 @@ public static class GameScene
 {
     public const string TapArea = "TapArea";
 
-    public static GameSceneRefs Build(Engine engine, GameContent content, IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> texts)
+    public static GameSceneRefs Build(Engine engine, GameContent content, LanguageTable texts)
     {
         var refs = engine.Build(() => BuildTree(engine, content, texts));
         // The player hears of a save that could not be read: it is kept under this name.
@@ -29,7 +29,7 @@ public static class GameScene
         return refs;
     }
 
-    private static GameSceneRefs BuildTree(Engine engine, GameContent content, IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> texts)
+    private static GameSceneRefs BuildTree(Engine engine, GameContent content, LanguageTable texts)
     {
         var cameraObject = new GameObject(engine, "Main Camera");
         cameraObject.transform.localPosition = new Vector3(0, 2.9f, -11.5f);
@@ -40,7 +40,7 @@ public static class GameScene
         engine.MainCamera = camera;
 
         var sound = new GameObject(engine, "SoundManager").AddComponent(SoundContent.Manager(engine));
-        var loc = new GameObject(engine, "LocalisationManager").AddComponent(new LocalisationManager { table = texts });
+        var loc = new GameObject(engine, "LocalisationManager").AddComponent(new LocalisationManager { table = texts.Texts, grammarTable = texts.Grammar });
         var manager = new GameObject(engine, "GameManager").AddComponent<GameManager>();
         new GameObject(engine, "TimerManager").AddComponent(new TimerManager { timers = TimerTable.Entries(engine, TimerTable.Load(engine.services.AssetsDir)) });
 

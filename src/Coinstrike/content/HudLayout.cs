@@ -169,7 +169,6 @@ public static class HudLayout
         var ok = TextButton(engine, rankCard, "NewRankOK", 390, 1170, 300, 100, "ok", Color.FromHex("#2E7D32"), () => rank.BT_OK());
         rank.count = ok.gameObject.transform.children[0].gameObject.GetComponent<Label>();
         ok.gameObject.transform.children[0].gameObject.GetComponent<Localisation.LocalisedText>()!.enabled = false;
-        rank.count!.text = "OK";
 
         hud.returnMenu = Dialog(engine, t, "ReturnMenu", out _);
 

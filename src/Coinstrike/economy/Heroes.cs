@@ -272,6 +272,14 @@ public sealed class Heroes : Component
 
     public string GetPrefixLand(bool current) => LocalisationManager.GetValue(prefixLand[Cycle("prefixLand", prefixLand.Length, current)]);
 
+    /// <summary>An enemy's name (a text key) under the current (or the next) name prefix, as the current language writes it.</summary>
+    public string GetPrefixedName(string nameKey, bool current) =>
+        NameGrammar.Compose(prefixName[Cycle("prefixName", prefixName.Length, current)], nameKey);
+
+    /// <summary>A land's name (a text key) under the current (or the next) land prefix, as the current language writes it.</summary>
+    public string GetPrefixedLand(string landKey, bool current) =>
+        NameGrammar.Compose(prefixLand[Cycle("prefixLand", prefixLand.Length, current)], landKey);
+
     // A stored index past the end (a table that shrank since) starts the list over.
     private int Cycle(string key, int length, bool current)
     {

@@ -15,10 +15,10 @@ public static class Tools
     };
 
     /// <summary>
-    /// The culture whose decimal separator and infinity text are used. The player's own culture by
-    /// default, like every other number the device shows.
+    /// The culture whose decimal separator and infinity text are used: that of the game's language,
+    /// set by the localisation whenever the language changes, never the machine's.
     /// </summary>
-    public static CultureInfo culture = CultureInfo.CurrentCulture;
+    public static CultureInfo culture = Localisation.LocalisationManager.NumberCulture(Localisation.LocalisationManager.curLang);
 
     public static string ConvertCoins(double value)
     {

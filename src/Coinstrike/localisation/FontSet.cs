@@ -42,13 +42,27 @@ public static class FontSet
     /// The codepoints a font must provide: printable ASCII, the HUD's characters and every
     /// character of every text of the languages it draws, sorted.
     /// </summary>
-    public static IReadOnlyList<int> Codepoints(string fontFile, IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> table)
+    public static IReadOnlyList<int> Codepoints(string fontFile, IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> table,
+        IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>? grammar = null)
     {
         var set = new SortedSet<int>(Enumerable.Range(0x20, 0x7F - 0x20));
         foreach (var r in HudCharacters.EnumerateRunes()) set.Add(r.Value);
         foreach (var language in LanguagesOf(fontFile))
+        {
             foreach (var r in TextsOf(language, table).SelectMany(t => t.EnumerateRunes())) set.Add(r.Value);
+            if (grammar != null)
+                foreach (var r in FormsOf(language, grammar).SelectMany(t => t.EnumerateRunes())) set.Add(r.Value);
+        }
         return set.ToList();
+    }
+
+    /// <summary>The inflected forms of a language's texts ("FR.f", "RU.pl", ...), which are shown as well; tags and patterns aside.</summary>
+    public static IEnumerable<string> FormsOf(Language language, IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> grammar)
+    {
+        var fields = NameGrammar.ExtraForms(language).Select(f => NameGrammar.Field(language, f)).ToHashSet();
+        foreach (var entry in grammar.Values)
+            foreach (var (field, text) in entry)
+                if (fields.Contains(field)) yield return text;
     }
 
     /// <summary>Every text of a language in the table, as NFC, since the renderer does no composing.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Coinstrike.Platform;
 
 namespace Coinstrike.Localisation;
@@ -10,13 +11,30 @@ public sealed class LocalisationManager : Component
 {
     public enum Language { EN, FR, IT, DE, ES, RU, VI, TR, PT, ZH_CN, JA, KO }
 
-    public static Language curLang = Language.RU;
+    private static Language current = Language.RU;
+
+    /// <summary>The current language; numbers on screen follow it, whatever the machine's own culture is.</summary>
+    public static Language curLang
+    {
+        get => current;
+        set
+        {
+            current = value;
+            Economy.Tools.culture = NumberCulture(value);
+        }
+    }
+
     public static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> itemData =
+        new Dictionary<string, IReadOnlyDictionary<string, string>>();
+
+    /// <summary>The grammar beside the texts: key → field ("FR.tag", "DE.f", "FR.pattern") → value. See <see cref="NameGrammar"/>.</summary>
+    public static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> grammar =
         new Dictionary<string, IReadOnlyDictionary<string, string>>();
     public static LocalisationManager? instance;
 
     /// <summary>The table handed over by content at build time (the packaged "localisation" resource).</summary>
     public IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>? table;
+    public IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>? grammarTable;
 
     public bool EN = true, FR = true, IT = true, DE = true, ES = true, RU = true, VI = true, TR = true, PT = true, ZH_CN = true, JA = true, KO = true;
     public readonly List<string> usedLang = new();
@@ -27,6 +45,7 @@ public sealed class LocalisationManager : Component
     {
         instance = this;
         if (table != null) itemData = table;
+        if (grammarTable != null) grammar = grammarTable;
         SelectLanguages();
         DetectLanguage();
     }
@@ -99,6 +118,21 @@ public sealed class LocalisationManager : Component
         if (at < 0) return;
         int next = (at + by + used.Count) % used.Count;
         SetLanguage(used[next]);
+    }
+
+    private static readonly CultureInfo[] NumberCultures = Enum.GetValues<Language>().Select(MakeNumberCulture).ToArray();
+
+    /// <summary>How numbers are written in a language: a decimal comma in most European ones, a point in English, Chinese, Japanese and Korean.</summary>
+    public static CultureInfo NumberCulture(Language l) => NumberCultures[(int)l];
+
+    // Built by hand rather than taken from the machine's locale data, so every machine writes the same.
+    private static CultureInfo MakeNumberCulture(Language l)
+    {
+        var c = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        bool comma = l is not (Language.EN or Language.ZH_CN or Language.JA or Language.KO);
+        c.NumberFormat.NumberDecimalSeparator = comma ? "," : ".";
+        c.NumberFormat.NumberGroupSeparator = comma ? "." : ",";
+        return CultureInfo.ReadOnly(c);
     }
 
     /// <summary>The code of a language as the table and the save write it.</summary>

@@ -37,9 +37,15 @@ public sealed class GameMenu : Component
 
     private static Heroes Roster => Heroes.instance ?? throw new InvalidOperationException("The roster has not started");
 
+    // What the labels set by messages show, so a change of language can redraw them at once.
+    private LocalisationManager.Language shownLang;
+    private string? shownNameKey;
+    private double? shownHP;
+
     protected internal override void Start()
     {
         instance = this;
+        shownLang = LocalisationManager.curLang;
         isCanClick = true;
         shutter?.SetActive(true);
         plateBoosters?.SetActive(true);
@@ -54,6 +60,7 @@ public sealed class GameMenu : Component
     {
         var world = Universe.instance;
         if (world == null || Heroes.instance == null) return;
+        if (shownLang != LocalisationManager.curLang) Relabel();
         CheckBoosters(world);
         if (world.isBoss)
         {
@@ -87,9 +94,23 @@ public sealed class GameMenu : Component
         magicButtonLight?.SetActive(light);
     }
 
-    public void UpdateMoneyCount()
+    private void Relabel()
+    {
+        shownLang = LocalisationManager.curLang;
+        if (shownNameKey != null) NameUpdateCurrent(shownNameKey);
+        UpdateWorld(true);
+        ShowMoney();
+        if (shownHP is double hp) HPUpdate(hp);
+    }
+
+    private void ShowMoney()
     {
         if (money != null) money.text = "<sprite=7=>" + Tools.ConvertCoins(Roster.Money);
+    }
+
+    public void UpdateMoneyCount()
+    {
+        ShowMoney();
         if (Roster.IsNewHeroReady())
         {
             iconNewHeroes?.SetActive(true);
@@ -139,7 +160,7 @@ public sealed class GameMenu : Component
     public void UpdateWorld(bool current)
     {
         string land = Universe.instance?.currentLand ?? "";
-        if (currentWorld != null) currentWorld.text = Roster.GetPrefixLand(current) + " " + LocalisationManager.GetValue(land);
+        if (currentWorld != null) currentWorld.text = Roster.GetPrefixedLand(land, current);
     }
 
     public void ScaleUpdate(float f)
@@ -155,14 +176,25 @@ public sealed class GameMenu : Component
 
     public void HPUpdate(double hp)
     {
+        shownHP = hp;
         string text = Tools.ConvertCoins(hp) + " HP";
         if (bossHP != null) bossHP.text = text;
         if (enemyHP != null) enemyHP.text = text;
     }
 
-    public void NameUpdate(string n) => ShowName(Roster.GetPrefixName(false) + " " + n);
+    /// <summary>A new enemy (its name's text key): the next name prefix goes with it.</summary>
+    public void NameUpdate(string nameKey)
+    {
+        shownNameKey = nameKey;
+        ShowName(Roster.GetPrefixedName(nameKey, false));
+    }
 
-    public void NameUpdateCurrent(string n) => ShowName(Roster.GetPrefixName(true) + " " + n);
+    /// <summary>The enemy on the field again (its name's text key), under the prefix it already has.</summary>
+    public void NameUpdateCurrent(string nameKey)
+    {
+        shownNameKey = nameKey;
+        ShowName(Roster.GetPrefixedName(nameKey, true));
+    }
 
     private void ShowName(string text)
     {
@@ -187,7 +219,7 @@ public sealed class GameMenu : Component
     public void SetWorldName(bool current, string n)
     {
         if (Universe.instance != null) Universe.instance.currentLand = n;
-        if (currentWorld != null) currentWorld.text = Roster.GetPrefixLand(current) + " " + n;
+        if (currentWorld != null) currentWorld.text = Roster.GetPrefixedLand(n, current);
     }
 
     public void ShowShutter(bool autoHide)

@@ -11,20 +11,32 @@ public sealed class Land : Component
     public Label? landName;
     public Image? scale;
     public Image? pic;
+    private string? shownName;
 
     protected internal override void Start()
     {
         var roster = Heroes.instance;
         if (roster == null) return;
-        // The land table holds text keys, so the name goes through the language table.
-        if (landName != null) landName.text = LocalisationManager.GetValue(roster.GetLandName(id));
+        ShowName(roster);
         if (pic != null) pic.sprite = roster.GetWorldPic(id);
+    }
+
+    // The land table holds text keys, so the name goes through the language table and follows its changes.
+    private void ShowName(Heroes roster)
+    {
+        if (landName == null) return;
+        string name = LocalisationManager.GetValue(roster.GetLandName(id));
+        if (ReferenceEquals(name, shownName)) return;
+        shownName = name;
+        landName.text = name;
     }
 
     protected internal override void OnGUI()
     {
         var roster = Heroes.instance;
-        if (roster == null || scale == null) return;
+        if (roster == null) return;
+        ShowName(roster);
+        if (scale == null) return;
         scale.fillAmount = Cover(roster.LevelEnemy, roster.countStages, roster.CountEnemy, id);
     }
 

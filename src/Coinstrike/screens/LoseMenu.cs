@@ -16,8 +16,9 @@ public sealed class LoseMenu : DialogCountdown
     {
         second = 3;
         var enemy = Universe.instance?.CurrentEnemyComponent;
-        string name = enemy != null ? LocalisationManager.GetValue(enemy.enemy_name) : "";
-        if (textBoss != null) textBoss.text = Heroes.instance!.GetPrefixName(true) + " " + name + " " + LocalisationManager.GetValue("lose2");
+        string key = enemy?.enemy_name ?? "";
+        // The whole sentence comes from the table: word order, punctuation and the verb's agreement differ by language.
+        if (textBoss != null) textBoss.text = NameGrammar.Sentence("lose2", key, Heroes.instance!.GetPrefixedName(key, true));
         engine.Time.Hold(this);
         StartCountdown(3);
         ShowCount();

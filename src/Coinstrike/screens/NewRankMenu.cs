@@ -25,6 +25,7 @@ public sealed class NewRankMenu : DialogCountdown
         if (rankIcon != null) rankIcon.sprite = badge;
         GameMenu.instance?.gameObject.SendMessage("UpdateRank");
         StartCountdown(3);
+        if (count != null) count.text = Localisation.LocalisationManager.GetValue("ok");
         SoundManager.PlaySfx("levelUp", 1f, "sound", false, 1);
     }
 
@@ -32,7 +33,7 @@ public sealed class NewRankMenu : DialogCountdown
 
     protected override void OnStep()
     {
-        if (count != null) count.text = "OK - " + second.ToString(CultureInfo.InvariantCulture);
+        if (count != null) count.text = Localisation.LocalisationManager.GetValue("ok") + " - " + second.ToString(CultureInfo.InvariantCulture);
     }
 
     public void BT_OK()

@@ -17,7 +17,7 @@ public sealed class WinMenu : DialogCountdown
         var roster = Heroes.instance!;
         StartCountdown(3);
         if (countText != null) countText.text = (roster.LevelEnemy / roster.countStages).ToString(CultureInfo.InvariantCulture);
-        if (winText != null) winText.text = roster.GetPrefixLand(true) + " " + LocalisationManager.GetValue(Universe.instance?.currentLand ?? "");
+        if (winText != null) winText.text = roster.GetPrefixedLand(Universe.instance?.currentLand ?? "", true);
         GameMenu.instance?.gameObject.SendMessage("UpdateLand");
     }
 

@@ -29,7 +29,8 @@ public sealed class GameSession
     public static GameSession Start(PlatformServices services)
     {
         var content = ContentTables.Load(services.AssetsDir);
-        var texts = ContentTables.LoadLocalisation(services.AssetsDir);
+        var texts = ContentTables.LoadLanguageTable(services.AssetsDir);
+        ContentTables.CheckGrammar(content, texts);
         var engine = new Engine(services);
         var scene = GameScene.Build(engine, content, texts);
         return new GameSession(engine, scene, content);

@@ -12,7 +12,7 @@ public static class GameWindow
     public static RaylibHost Open(GameSession session, string title)
     {
         var table = LocalisationManager.itemData;
-        var fonts = FontSet.AllFonts.Select(f => (f, FontSet.Codepoints(f, table))).ToList();
+        var fonts = FontSet.AllFonts.Select(f => (f, FontSet.Codepoints(f, table, LocalisationManager.grammar))).ToList();
         var host = new RaylibHost(session.Engine, title, Pictures.All(session.Content, session.Engine), fonts, () =>
         {
             var set = FontSet.FontsFor(LocalisationManager.curLang);

@@ -292,6 +292,37 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_french_no_break_space_is_drawn_as_wide_as_a_space()
+    {
+        Skip.If(display.Missing != null, display.Missing);
+        string shot = Path.Combine(dir, "shots", "fr.png");
+        using var game = StartGame("--lang", "FR", "--screenshot", shot, "--after", "1");
+        WaitExit(game);
+        Assert.Equal(0, game.ExitCode);
+
+        // The tap hint "Touche l'ennemi pour le frapper !": the band of its one line, on the canvas.
+        var size = display.Run("identify", $"-format %w,%h {shot}").Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        float scale = Math.Min(size[0] / 1080f, size[1] / 1920f);
+        int X(float cx) => (int)((size[0] - 1080 * scale) / 2 + cx * scale);
+        int Y(float cy) => (int)((size[1] - 1920 * scale) / 2 + cy * scale);
+        int left = X(120), top = Y(1240), width = X(870) - left, height = Y(1290) - top;
+        var columns = display.Run("convert", $"{shot} -crop {width}x{height}+{left}+{top} +repage -colorspace Gray -threshold 80% -scale {width}x1! -depth 8 txt:-")
+            .Split('\n').Skip(1).Where(l => l.Contains(':')).Select(l => !l.Contains("gray(0)") && !l.Contains("#000000")).ToList();
+        int first = columns.IndexOf(true), last = columns.LastIndexOf(true);
+        Assert.True(first >= 0, "no hint text found");
+        var gaps = new List<int>();
+        for (int i = first, run = 0; i <= last; i++)
+        {
+            if (!columns[i]) { run++; continue; }
+            if (run > 0) gaps.Add(run);
+            run = 0;
+        }
+        // Four plain spaces are the widest gaps; the no-break one before "!" must be about as wide.
+        var spaces = gaps.OrderDescending().Take(4).ToList();
+        Assert.True(gaps[^1] * 2 >= spaces.Min(), $"gap before '!' {gaps[^1]}, spaces {string.Join(",", spaces)}");
+    }
+
+    [SkippableFact]
     public void A_minimised_window_is_the_game_in_the_background_and_closing_it_ends_cleanly()
     {
         Skip.If(display.Missing != null, display.Missing);

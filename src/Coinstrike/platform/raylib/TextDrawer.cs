@@ -29,7 +29,11 @@ internal sealed unsafe class TextDrawer : IFontMetrics
         Metrics = new FontMetrics(this);
     }
 
-    public float Measure(string text, float size, bool isBold) => Raylib.MeasureTextEx(isBold ? bold : regular, text, size, size * Spacing).X;
+    public float Measure(string text, float size, bool isBold) => Raylib.MeasureTextEx(isBold ? bold : regular, Drawable(text), size, size * Spacing).X;
+
+    // raylib gives the glyph of a no-break space no width; the layout has already kept its words
+    // together, so from here on it is drawn as a plain space.
+    private static string Drawable(string text) => text.Contains('\u00A0') ? text.Replace('\u00A0', ' ') : text;
 
     public float LineHeight(float size) => size * 1.18f;
 
@@ -75,8 +79,9 @@ internal sealed unsafe class TextDrawer : IFontMetrics
         {
             // Counters change all the time; a bounded cache keeps the frame free of allocations otherwise.
             if (utf8.Count > 2048) utf8.Clear();
-            bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-            Encoding.UTF8.GetBytes(text, bytes);
+            string drawn = Drawable(text);
+            bytes = new byte[Encoding.UTF8.GetByteCount(drawn) + 1];
+            Encoding.UTF8.GetBytes(drawn, bytes);
             utf8[text] = bytes;
         }
         fixed (byte* p = bytes) Raylib.DrawTextEx(font, (sbyte*)p, at, size, size * Spacing, color);

@@ -1,0 +1,101 @@
+using System.Globalization;
+using static Coinstrike.Localisation.LocalisationManager;
+
+namespace Coinstrike.Localisation;
+
+/// <summary>
+/// Puts a prefix ("Angry", "Misty") and a name ("Wolf", "Whispering Forest") together the way each
+/// language does: in its word order, with or without a space, and with the prefix form that agrees
+/// with the name's gender and number. The language table keeps the grammar beside the texts:
+/// <c>"FR.tag": "f"</c> on a name, <c>"FR.f"</c>, <c>"FR.m.pl"</c>, <c>"FR.f.pl"</c> on a prefix
+/// (the plain <c>"FR"</c> text is the masculine singular), <c>"FR.pattern"</c> where one prefix
+/// stands elsewhere than the language's pattern (key <see cref="PatternKey"/>) puts it.
+/// </summary>
+public static class NameGrammar
+{
+    public const string PatternKey = "name_pattern";
+    public const string TagField = "tag";
+    public const string PatternField = "pattern";
+    public const string Masculine = "m";
+    /// <summary>Marks a German name that opens with an adjective: after a prefix it is written small ("Wütende schwarze Katze").</summary>
+    public const string AdjectiveFlag = "adj";
+
+    private static readonly string[] Romance = [Masculine, "f", "m.pl", "f.pl"];
+    private static readonly string[] ThreeGenders = [Masculine, "f", "n", "pl"];
+
+    /// <summary>The tags a name may carry in a language; empty where the language does not inflect its prefixes.</summary>
+    public static IReadOnlyList<string> Tags(Language language) => language switch
+    {
+        Language.FR or Language.IT or Language.ES or Language.PT => Romance,
+        Language.DE or Language.RU => ThreeGenders,
+        _ => [],
+    };
+
+    /// <summary>The forms an agreeing text carries besides its plain (masculine singular) text.</summary>
+    public static IEnumerable<string> ExtraForms(Language language) => Tags(language).Skip(1);
+
+    /// <summary>Languages written in sentence case: only the first word of a composed name keeps its capital.</summary>
+    private static bool SentenceCase(Language language) =>
+        language is Language.FR or Language.IT or Language.ES or Language.PT or Language.RU or Language.VI;
+
+    /// <summary>The field of the language table that holds <paramref name="form"/> of a text in a language.</summary>
+    public static string Field(Language language, string form) =>
+        form == Masculine ? Code(language) : Code(language) + "." + form;
+
+    /// <summary>The gender/number tag of a name in the current language ("m" where none is needed or given).</summary>
+    public static string TagOf(string nameKey) => Tag(Raw(nameKey, TagField)).tag;
+
+    /// <summary>The prefix with the name, in the current language.</summary>
+    public static string Compose(string prefixKey, string nameKey)
+    {
+        var language = curLang;
+        string name = GetValue(nameKey);
+        var (tag, adjective) = Tag(Raw(nameKey, TagField));
+        string prefix = Form(prefixKey, tag);
+        string pattern = Raw(prefixKey, PatternField) ?? GetValue(PatternKey);
+        if (!pattern.Contains("{name}", StringComparison.Ordinal)) pattern = "{prefix} {name}";
+
+        bool nameFirst = pattern.IndexOf("{name}", StringComparison.Ordinal) < pattern.IndexOf("{prefix}", StringComparison.Ordinal);
+        if (SentenceCase(language))
+        {
+            if (nameFirst) prefix = Lower(prefix);
+            else name = Lower(name);
+        }
+        else if (adjective && !nameFirst)
+        {
+            name = Lower(name);
+        }
+        string text = pattern.Replace("{prefix}", prefix, StringComparison.Ordinal).Replace("{name}", name, StringComparison.Ordinal);
+        return SentenceCase(language) ? Upper(text) : text;
+    }
+
+    /// <summary>
+    /// A sentence about a named one ("{0} has defeated you!"), its verb agreeing with the name where
+    /// the language wants it, and <paramref name="shownName"/> put in place of "{0}".
+    /// </summary>
+    public static string Sentence(string textKey, string nameKey, string shownName) =>
+        Form(textKey, TagOf(nameKey)).Replace("{0}", shownName, StringComparison.Ordinal);
+
+    /// <summary>The form of a text for a tag, in the current language; the plain text where it has no such form.</summary>
+    public static string Form(string key, string tag)
+    {
+        if (tag != Masculine && Raw(key, tag) is { } form) return form;
+        return GetValue(key);
+    }
+
+    private static (string tag, bool adjective) Tag(string? raw)
+    {
+        if (string.IsNullOrWhiteSpace(raw)) return (Masculine, false);
+        var words = raw.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return (words[0], words.Skip(1).Contains(AdjectiveFlag));
+    }
+
+    private static string? Raw(string key, string field) =>
+        grammar.TryGetValue(key, out var fields) && fields.TryGetValue(Code(curLang) + "." + field, out var v) ? v : null;
+
+    private static string Lower(string s) =>
+        s.Length == 0 ? s : char.ToLower(s[0], CultureInfo.InvariantCulture) + s[1..];
+
+    private static string Upper(string s) =>
+        s.Length == 0 ? s : char.ToUpper(s[0], CultureInfo.InvariantCulture) + s[1..];
+}
