@@ -325,6 +325,7 @@ public sealed class PreferenceStoreTests : LogStateTest
         public void Write(in PrefEntry entry) => throw new IOException("disk full");
         public void Delete(string key) => throw new IOException("disk full");
         public void DeleteAll() => throw new IOException("disk full");
+        public void Commit(PrefBatch batch) => throw new IOException("disk full");
         public void Dispose() { }
     }
 }
