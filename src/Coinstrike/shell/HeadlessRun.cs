@@ -69,7 +69,7 @@ public static class HeadlessRun
     }
 
     // A hint that stops the game clock waits for its close button, which taps alone never press.
-    private static void CloseFreezingHints()
+    internal static void CloseFreezingHints()
     {
         var tutorials = Screens.TutorialManager.instance;
         if (tutorials == null) return;

@@ -75,11 +75,9 @@ public sealed class PreferenceStore
         catch (IOException e)
         {
             var fault = SaveFaults.Classify(e);
-            if (Fault != fault)
-                Log.Error($"Progress is not being saved ({fault.Describe()}): {e.Message}; {PendingCount} changes wait and are retried");
-            else
-                Log.Throttled("prefs.commit." + fault, LogLevel.Error,
-                    $"Still not saving ({fault.Describe()}): {e.Message}; {PendingCount} changes wait");
+            // Retried every second while the fault lasts: one line a minute is enough.
+            Log.Throttled("prefs.commit." + fault, LogLevel.Error,
+                $"Progress is not being saved ({fault.Describe()}): {e.Message} {PendingCount} changes wait and are retried.");
             Fault = fault;
             return false;
         }
