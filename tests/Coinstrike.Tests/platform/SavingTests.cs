@@ -172,6 +172,20 @@ public sealed class SavingTests : LogStateTest
     }
 
     [Fact]
+    public void A_value_refused_every_frame_is_logged_once_a_minute()
+    {
+        for (int s = 0; s < 90; s++)
+        {
+            _store.SetDouble("Money", double.NaN);
+            _store.SetFloat("speed", float.NaN);
+            PlaySecond();
+        }
+        var warnings = _log.Lines.Where(l => l.Level == LogLevel.Warn).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("more like this", warnings[1].Message);
+    }
+
+    [Fact]
     public void On_SQLite_a_read_only_save_is_reported_and_written_after_it_becomes_writable()
     {
         using (var backend = SqlitePrefsBackend.Open(_dir.Path))

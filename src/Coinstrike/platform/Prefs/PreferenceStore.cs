@@ -115,7 +115,7 @@ public sealed class PreferenceStore
         // SQLite stores NaN as NULL, which would read back as a broken row.
         if (float.IsNaN(value))
         {
-            Log.Warn($"Pref '{key}': NaN is not stored; keeping the previous value.");
+            Log.Throttled("prefs.not-finite", LogLevel.Warn, $"Pref '{key}': NaN is not stored; keeping the previous value.");
             return;
         }
         Set(PrefEntry.Float(key, value));
@@ -126,7 +126,7 @@ public sealed class PreferenceStore
     {
         if (!double.IsFinite(value))
         {
-            Log.Warn($"Pref '{key}': {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not stored; keeping the previous value.");
+            Log.Throttled("prefs.not-finite", LogLevel.Warn, $"Pref '{key}': {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not stored; keeping the previous value.");
             return;
         }
         Set(PrefEntry.Float(key, value));
