@@ -172,7 +172,9 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         finally
         {
             _upsert.Transaction = _delete.Transaction = null;
-            transaction.Dispose();
+            // Disposing an unfinished transaction rolls back again; after a failure that may fail too.
+            try { transaction.Dispose(); }
+            catch (SqliteException) { }
         }
     }
 
