@@ -102,16 +102,17 @@ public sealed class SaveCommandLineTests : IDisposable
     public void Killed_at_any_moment_the_save_holds_the_state_at_the_end_of_a_frame_so_no_purchase_is_half_saved()
     {
         const int seed = 11;
-        var states = CommittedStates(seed, 2 * 3600);
+        var states = CommittedStates(seed, 1.5 * 3600);
         var random = new Random(seed);
         for (int round = 0; round < 3; round++)
         {
             string save = Path.Combine(dir, "kill" + round);
             using (var game = Start("--headless", "--bot", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--run-seconds", "604800", "--data-dir", save))
             {
+                // Once play has begun (money is on disk), a random moment.
                 var clock = Stopwatch.StartNew();
-                while (!File.Exists(Path.Combine(save, SqlitePrefsBackend.FileName)) && clock.Elapsed.TotalSeconds < 60) Thread.Sleep(5);
-                Thread.Sleep(200 + random.Next(800));
+                while (!HasMoney(save) && clock.Elapsed.TotalSeconds < 60 && !game.HasExited) Thread.Sleep(10);
+                Thread.Sleep(random.Next(800));
                 Assert.False(game.HasExited, game.HasExited ? game.StandardError.ReadToEnd() : "");
                 game.Kill(); // SIGKILL
                 game.WaitForExit();
@@ -155,6 +156,21 @@ public sealed class SaveCommandLineTests : IDisposable
     private static string State(string[] keys, Func<string, PrefEntry?> read) => string.Join(";", keys.Select(k => read(k) is { } e
         ? k + "=" + (e.Type == PrefType.Int ? e.IntValue.ToString(CultureInfo.InvariantCulture) : e.FloatValue.ToString("R", CultureInfo.InvariantCulture))
         : k + "=-"));
+
+    private static bool HasMoney(string save)
+    {
+        string db = Path.Combine(save, SqlitePrefsBackend.FileName);
+        if (!File.Exists(db)) return false;
+        try
+        {
+            using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT count(*) FROM prefs WHERE key='Money'";
+            return (long)cmd.ExecuteScalar()! > 0;
+        }
+        catch (SqliteException) { return false; } // not created yet
+    }
 
     private sealed class CommitEveryFrame : Component
     {
