@@ -85,7 +85,7 @@ public sealed class SaveCommandLineTests : IDisposable
         .Select(e => e.Key + "=" + (e.Type == PrefType.Int ? e.IntValue.ToString(CultureInfo.InvariantCulture) : e.FloatValue.ToString("R", CultureInfo.InvariantCulture))));
 
     /// <summary>Every state this seeded bot run is in at the end of a frame, played here over memory.</summary>
-    private static HashSet<string> CommittedStates(int seed, double seconds)
+    private static HashSet<string> FrameEndStates(int seed, double seconds)
     {
         var states = new HashSet<string>(StringComparer.Ordinal);
         var memory = new MemoryPrefsBackend();
@@ -102,7 +102,7 @@ public sealed class SaveCommandLineTests : IDisposable
     public void Killed_at_any_moment_the_save_holds_the_state_at_the_end_of_a_frame_so_no_purchase_is_half_saved()
     {
         const int seed = 11;
-        var states = CommittedStates(seed, 1.5 * 3600);
+        var states = FrameEndStates(seed, 1.5 * 3600);
         var random = new Random(seed);
         for (int round = 0; round < 3; round++)
         {
