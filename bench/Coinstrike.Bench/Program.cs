@@ -7,6 +7,12 @@ using Coinstrike.Shell;
 // (the logic alone) and over SQLite (logic plus durable saves), a few rounds each.
 // Run: dotnet run -c Release --project bench/Coinstrike.Bench [-- rounds]
 // Window: dotnet run -c Release --project bench/Coinstrike.Bench -- window [seconds] (needs a display)
+// Store: dotnet run -c Release --project bench/Coinstrike.Bench -- store [hours]
+if (args.Length > 0 && args[0] == "store")
+{
+    StoreBench.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+    return;
+}
 if (args.Length > 0 && args[0] == "window")
 {
     WindowBench.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);

@@ -48,6 +48,7 @@ public static class Program
         Log.OpenFile(folder);
 
         SqlitePrefsBackend backend;
+        int code;
         try
         {
             backend = SqlitePrefsBackend.Open(folder);
@@ -84,9 +85,10 @@ public static class Program
             if (!o.Headless) return PlayInWindow(session, o);
             string summary = HeadlessRun.Play(session, o.RunSeconds, TapRate(o), o.Bot, o.ProgressEvery, Console.Error);
             Console.Out.WriteLine(summary);
+            code = HeadlessRun.FinishSave(services.Prefs, Console.Error);
         }
         Log.CloseFile();
-        return 0;
+        return code;
     }
 
     // The bot taps five times a second unless told otherwise.
@@ -110,8 +112,9 @@ public static class Program
             {
                 BeforeFrame = player == null ? null : player.BeforeFrame,
             });
+            int saved = HeadlessRun.FinishSave(session.Engine.Prefs, Console.Error);
             Log.CloseFile();
-            return code;
+            return code != 0 ? code : saved;
         }
     }
 

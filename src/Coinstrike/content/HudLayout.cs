@@ -179,6 +179,8 @@ public static class HudLayout
         notice.text.wrap = true;
         noticeCard.gameObject.AddComponent<Button>().AddListener(notice.Hide);
         noticeCard.gameObject.SetActive(false);
+        // The same card says, for as long as it lasts, that progress is not being saved.
+        root.AddComponent(new SaveNotice { notice = notice });
 
         // The credits, opened from the settings panel.
         var credits = Dialog(engine, t, "Credits", out var creditsCard);

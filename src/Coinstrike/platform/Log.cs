@@ -21,12 +21,19 @@ public static class Log
 
     private static readonly object Gate = new();
     private static readonly HashSet<string> OnceKeys = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (long At, int Suppressed)> Throttles = new(StringComparer.Ordinal);
     // Copy-on-write so removing a sink never disturbs a write in progress.
     private static ILogSink[] _sinks = [];
     private static StreamWriter? _file;
 
     public static bool ConsoleEnabled { get; set; } = true;
     public static LogLevel MinConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>The shortest time between two lines of one throttled kind.</summary>
+    public static readonly TimeSpan ThrottlePeriod = TimeSpan.FromMinutes(1);
+
+    /// <summary>Milliseconds of a monotonic clock, for throttling; tests move it by hand.</summary>
+    internal static Func<long> Milliseconds { get; set; } = () => Environment.TickCount64;
 
     /// <summary>Full path of the open log file, or null.</summary>
     public static string? FilePath { get; private set; }
@@ -48,10 +55,35 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Writes a line of this <paramref name="kind"/> at most once per <see cref="ThrottlePeriod"/>;
+    /// the next line that gets through says how many were held back meanwhile. For faults that
+    /// repeat every frame or every retry, so a long run doesn't fill the disk with the same line.
+    /// </summary>
+    public static void Throttled(string kind, LogLevel level, string message)
+    {
+        lock (Gate)
+        {
+            long now = Milliseconds();
+            if (Throttles.TryGetValue(kind, out var t) && now - t.At < (long)ThrottlePeriod.TotalMilliseconds)
+            {
+                Throttles[kind] = (t.At, t.Suppressed + 1);
+                return;
+            }
+            Throttles[kind] = (now, 0);
+            if (t.Suppressed > 0)
+                message += $" ({t.Suppressed.ToString(CultureInfo.InvariantCulture)} more like this not logged in the last minute)";
+            Write(level, message);
+        }
+    }
+
     public static void ResetOnce()
     {
         lock (Gate)
+        {
             OnceKeys.Clear();
+            Throttles.Clear();
+        }
     }
 
     public static IDisposable AddSink(ILogSink sink)
@@ -95,7 +127,7 @@ public static class Log
 
         lock (Gate)
         {
-            _file?.Dispose();
+            DropFile();
             _file = writer;
             FilePath = path;
         }
@@ -106,10 +138,30 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            DropFile();
             FilePath = null;
         }
+    }
+
+    // Closing flushes what is buffered; on a full disk that fails again, and the lines are lost anyway.
+    private static void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        if (file == null) return;
+        try { file.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+    }
+
+    // A log file that can't be written is given up for this run; the console goes on.
+    private static void GiveUpFile(Exception e)
+    {
+        string? path = FilePath;
+        DropFile();
+        FilePath = null;
+        if (!ConsoleEnabled) return;
+        try { Console.Error.WriteLine(FormatLine(DateTime.Now, LogLevel.Warn, $"Log file {path} cannot be written ({e.Message}); logging to the console only")); }
+        catch (IOException) { }
     }
 
     internal static string LevelName(LogLevel level) => level switch
@@ -141,7 +193,7 @@ public static class Log
                 if (_file != null)
                 {
                     try { _file.WriteLine(line); }
-                    catch (IOException) { }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { GiveUpFile(e); }
                 }
             }
             foreach (var sink in _sinks)

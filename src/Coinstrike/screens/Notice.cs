@@ -10,14 +10,33 @@ public sealed class Notice : Component
     public float seconds = 9f;
     private DelayedCall? hide;
 
+    /// <summary>The key of the text on the card, or null while it is hidden.</summary>
+    public string? shownKey { get; private set; }
+
     /// <summary>Shows the text of a key, with its {0} filled in.</summary>
     public void Show(string key, string argument)
     {
-        if (text != null) text.text = LocalisationManager.GetValue(key).Replace("{0}", argument, StringComparison.Ordinal);
-        gameObject.SetActive(true);
-        hide?.Cancel();
+        Put(key, argument);
         hide = InvokeRealtime(Hide, seconds);
     }
 
-    public void Hide() => gameObject.SetActive(false);
+    /// <summary>Shows the text of a key until <see cref="Hide"/>: for a state that lasts, not a one-off.</summary>
+    public void ShowUntilHidden(string key) => Put(key, "");
+
+    public void Hide()
+    {
+        hide?.Cancel();
+        hide = null;
+        shownKey = null;
+        gameObject.SetActive(false);
+    }
+
+    private void Put(string key, string argument)
+    {
+        if (text != null) text.text = LocalisationManager.GetValue(key).Replace("{0}", argument, StringComparison.Ordinal);
+        shownKey = key;
+        gameObject.SetActive(true);
+        hide?.Cancel();
+        hide = null;
+    }
 }

@@ -46,6 +46,20 @@ public static class HeadlessRun
         return Summary(session, player?.Taps ?? taps);
     }
 
+    /// <summary>The exit code of a run whose changes could not all be written.</summary>
+    public const int NotSavedExit = 4;
+
+    /// <summary>
+    /// Commits what is left at the end of a run. Returns 0 when everything is on disk; otherwise
+    /// says on <paramref name="error"/> what was not saved and why, and returns <see cref="NotSavedExit"/>.
+    /// </summary>
+    public static int FinishSave(PreferenceStore prefs, TextWriter error)
+    {
+        if (prefs.Flush()) return 0;
+        error.WriteLine($"coinstrike: progress was not saved ({prefs.Fault.Describe()}): {prefs.PendingCount.ToString(CultureInfo.InvariantCulture)} changes are lost");
+        return NotSavedExit;
+    }
+
     private static string Row(GameSession session, double seconds)
     {
         var r = session.Scene.Roster;

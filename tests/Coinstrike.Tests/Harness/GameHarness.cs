@@ -15,7 +15,8 @@ public sealed class GameHarness
 {
     public const double Frame = GameSession.FixedFrame;
 
-    public GameHarness(int seed = 1234, MemoryPrefsBackend? store = null, ManualWallClock? clock = null, Action<PlatformServices>? configure = null)
+    public GameHarness(int seed = 1234, MemoryPrefsBackend? store = null, ManualWallClock? clock = null, Action<PlatformServices>? configure = null,
+        Func<IPrefsBackend, IPrefsBackend>? wrapStore = null)
     {
         Log.ConsoleEnabled = false;
         Backend = store ?? new MemoryPrefsBackend();
@@ -23,7 +24,7 @@ public sealed class GameHarness
         Audio = new RecordingAudioOut();
         Haptics = new Haptics();
         Review = new StoreReview();
-        Services = new PlatformServices(new PreferenceStore(Backend), new SeededRandom(seed), Clock)
+        Services = new PlatformServices(new PreferenceStore(wrapStore?.Invoke(Backend) ?? Backend), new SeededRandom(seed), Clock)
         {
             Audio = Audio,
             Haptics = Haptics,

@@ -12,6 +12,7 @@ public sealed class SoundManagerTests
         var prefs = new PreferenceStore(store);
         if (music is int m) prefs.SetInt("music", m);
         if (sfx is int s) prefs.SetInt("sfx", s);
+        prefs.Flush();
         return store;
     }
 

@@ -194,4 +194,52 @@ public sealed class LogTests : LogStateTest
         Assert.All(lines, l => Assert.Matches(@"^\S+ INFO thread \d line \d+$", l));
         Assert.Equal(threads * perThread, capture.Lines.Count);
     }
+
+    [Fact]
+    public void A_log_file_on_a_full_disk_is_given_up_and_the_console_goes_on()
+    {
+        // /dev/full refuses every write with ENOSPC, as a full disk does.
+        File.CreateSymbolicLink(LogPath, "/dev/full");
+        Assert.True(Log.OpenFile(_dir.Path));
+        var console = new StringWriter();
+        var stderr = Console.Error;
+        Console.SetError(console);
+        try
+        {
+            Log.ConsoleEnabled = true;
+            for (int i = 0; i < 3; i++) Log.Warn("line " + i);
+            Log.CloseFile(); // used to throw here, flushing what the disk refused
+        }
+        finally
+        {
+            Console.SetError(stderr);
+        }
+        Assert.Null(Log.FilePath);
+        string written = console.ToString();
+        Assert.Single(written.Split('\n'), l => l.Contains("cannot be written", StringComparison.Ordinal));
+        for (int i = 0; i < 3; i++) Assert.Contains("line " + i, written);
+    }
+
+    [Fact]
+    public void Throttled_lines_come_at_most_once_a_period_per_kind_and_count_what_was_held_back()
+    {
+        long ms = 0;
+        Log.Milliseconds = () => ms;
+        using var sink = new CaptureSink();
+        try
+        {
+            for (int s = 0; s < 150; s++, ms += 1000)
+            {
+                Log.Throttled("store.full", LogLevel.Error, "full");
+                Log.Throttled("store.readonly", LogLevel.Error, "read-only");
+            }
+        }
+        finally
+        {
+            Log.Milliseconds = () => Environment.TickCount64;
+        }
+        Assert.Equal(["full", "full (59 more like this not logged in the last minute)", "full (59 more like this not logged in the last minute)"],
+            sink.Containing("full"));
+        Assert.Equal(3, sink.Containing("read-only").Count);
+    }
 }

@@ -3,7 +3,7 @@ namespace Coinstrike.Platform;
 /// <summary>
 /// Owns the scene and runs frames. One frame, in this order (tests rely on it):
 /// input → pending Starts → Update → due timed routines and delayed calls → LateUpdate →
-/// GUI pass → deferred destroys → render. Hosts (the window, the headless runner, tests)
+/// GUI pass → deferred destroys → save commit (when due) → render. Hosts (the window, the headless runner, tests)
 /// call <see cref="Frame"/> with the real seconds that passed; the window host then renders.
 /// </summary>
 public sealed class Engine
@@ -196,6 +196,8 @@ public sealed class Engine
         foreach (var g in roots.ToArray()) DestroyImmediate(g);
         pendingStart.Clear();
         pendingDestroy.Clear();
+        // The scene is gone, as when the game quits: what it saved goes to disk now.
+        Prefs.Flush();
     }
 
     /// <summary>Finds an object by name anywhere in the scene, inactive ones included.</summary>
@@ -227,6 +229,8 @@ public sealed class Engine
         CollectActive(frameList);
         foreach (var c in frameList)
             if (!c.gameObject.destroyed) c.OnApplicationPause(paused);
+        // In the background the game may be ended without another frame.
+        if (paused) Prefs.Flush();
     }
 
     /// <summary>Runs one frame after <paramref name="realSeconds"/> of real time.</summary>
@@ -252,6 +256,9 @@ public sealed class Engine
             if (c.isActiveAndEnabled) c.OnGUI();
 
         FlushDestroys();
+
+        // Between frames no game operation is half done, so a commit here never splits one.
+        Prefs.Tick(realSeconds);
         // Render: the window host draws right after the frame returns; the headless host draws nothing.
     }
 

@@ -1,8 +1,9 @@
 namespace Coinstrike.Platform;
 
 /// <summary>
-/// Where preferences live. Each Write/Delete is committed before it returns;
-/// a storage failure surfaces as <see cref="IOException"/>.
+/// Where preferences live. Each call is committed before it returns, <see cref="Commit"/> as one
+/// transaction: all of it or nothing. A storage failure surfaces as <see cref="IOException"/>
+/// (with the SQLite error, when there is one, as its inner exception).
 /// </summary>
 public interface IPrefsBackend : IDisposable
 {
@@ -10,4 +11,13 @@ public interface IPrefsBackend : IDisposable
     void Write(in PrefEntry entry);
     void Delete(string key);
     void DeleteAll();
+
+    /// <summary>Applies a group of changes at once; after a failure none of them is stored.</summary>
+    void Commit(PrefBatch batch);
 }
+
+/// <summary>One change of a group: a value to store, or (Entry null) a key to delete.</summary>
+public readonly record struct PrefChange(string Key, PrefEntry? Entry);
+
+/// <summary>A group of changes; with <see cref="ClearFirst"/> every row goes before the changes are applied.</summary>
+public sealed record PrefBatch(bool ClearFirst, IReadOnlyList<PrefChange> Changes);

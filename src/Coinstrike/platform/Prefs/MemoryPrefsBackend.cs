@@ -7,6 +7,11 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
 
     public int Count => _entries.Count;
 
+    /// <summary>Groups committed so far.</summary>
+    public int Commits { get; private set; }
+
+    public bool TryGet(string key, out PrefEntry entry) => _entries.TryGetValue(key, out entry);
+
     public IReadOnlyList<PrefEntry> LoadAll() => [.. _entries.Values];
 
     public void Write(in PrefEntry entry) => _entries[entry.Key] = entry;
@@ -14,6 +19,17 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
     public void Delete(string key) => _entries.Remove(key);
 
     public void DeleteAll() => _entries.Clear();
+
+    public void Commit(PrefBatch batch)
+    {
+        if (batch.ClearFirst) _entries.Clear();
+        foreach (var change in batch.Changes)
+        {
+            if (change.Entry is { } e) _entries[change.Key] = e;
+            else _entries.Remove(change.Key);
+        }
+        Commits++;
+    }
 
     public void Dispose() { }
 }

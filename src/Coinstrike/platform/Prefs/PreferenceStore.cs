@@ -1,13 +1,23 @@
 namespace Coinstrike.Platform;
 
 /// <summary>
-/// Typed preferences with a write-through cache: reads are dictionary lookups,
-/// every Set/Delete goes to the backend at once. Not thread-safe; use it from the game thread.
+/// Typed preferences over a cache: reads are dictionary lookups, and changes wait in a pending set
+/// that is committed as one group (see <see cref="Tick"/>, <see cref="Flush"/>). A group that
+/// the disk refuses stays pending and is tried again, so nothing the player did is dropped while
+/// the game runs. Not thread-safe; use it from the game thread.
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>Longest real time a change waits before it is committed (also the retry period).</summary>
+    public const double CommitInterval = 1.0;
+
     private readonly IPrefsBackend _backend;
     private readonly Dictionary<string, PrefEntry> _cache = new(StringComparer.Ordinal);
+    // Last change per key since the last commit; null deletes the key.
+    private readonly Dictionary<string, PrefEntry?> _pending = new(StringComparer.Ordinal);
+    private bool _clearPending;
+    private bool _commitSoon;
+    private double _waited;
     // Keys already reported as read with the wrong type, so a per-frame read doesn't allocate a message.
     private readonly HashSet<string> _mismatchReported = new(StringComparer.Ordinal);
 
@@ -20,6 +30,64 @@ public sealed class PreferenceStore
     }
 
     public int Count => _cache.Count;
+
+    /// <summary>Changes not yet written to the backend.</summary>
+    public int PendingCount => _pending.Count + (_clearPending ? 1 : 0);
+
+    /// <summary>Why the last commit failed; <see cref="SaveFault.None"/> once a commit went through.</summary>
+    public SaveFault Fault { get; private set; }
+
+    /// <summary>Changes wait because the disk refuses them (not merely for the next commit window).</summary>
+    public bool Failing => Fault != SaveFault.None && PendingCount > 0;
+
+    /// <summary>Asks for a commit at the end of this frame: the player chose something that must not be lost.</summary>
+    public void CommitSoon() => _commitSoon = true;
+
+    /// <summary>
+    /// The host's frame hook, between frames: commits what is pending once it has waited
+    /// <see cref="CommitInterval"/> (or at once after <see cref="CommitSoon"/>). Committing only
+    /// here keeps every group whole: a purchase's money and level land in the same one.
+    /// </summary>
+    public void Tick(double realSeconds)
+    {
+        if (PendingCount == 0)
+        {
+            _waited = 0;
+            _commitSoon = false;
+            return;
+        }
+        _waited += realSeconds;
+        if (_commitSoon || _waited >= CommitInterval) Flush();
+    }
+
+    /// <summary>Commits everything pending now. True when nothing is left pending.</summary>
+    public bool Flush()
+    {
+        _waited = 0;
+        _commitSoon = false;
+        if (PendingCount == 0) return true;
+        var changes = new List<PrefChange>(_pending.Count);
+        foreach (var (key, entry) in _pending) changes.Add(new PrefChange(key, entry));
+        try
+        {
+            _backend.Commit(new PrefBatch(_clearPending, changes));
+        }
+        catch (IOException e)
+        {
+            var fault = SaveFaults.Classify(e);
+            // Retried every second while the fault lasts: one line a minute is enough.
+            Log.Throttled("prefs.commit." + fault, LogLevel.Error,
+                $"Progress is not being saved ({fault.Describe()}): {e.Message} {PendingCount} changes wait and are retried.");
+            Fault = fault;
+            return false;
+        }
+        if (Fault != SaveFault.None)
+            Log.Info($"Saving works again: {changes.Count + (_clearPending ? 1 : 0)} waiting changes written");
+        Fault = SaveFault.None;
+        _pending.Clear();
+        _clearPending = false;
+        return true;
+    }
 
     public int GetInt(string key) => GetInt(key, 0);
     public float GetFloat(string key) => GetFloat(key, 0f);
@@ -47,7 +115,7 @@ public sealed class PreferenceStore
         // SQLite stores NaN as NULL, which would read back as a broken row.
         if (float.IsNaN(value))
         {
-            Log.Warn($"Pref '{key}': NaN is not stored; keeping the previous value.");
+            Log.Throttled("prefs.not-finite", LogLevel.Warn, $"Pref '{key}': NaN is not stored; keeping the previous value.");
             return;
         }
         Set(PrefEntry.Float(key, value));
@@ -58,7 +126,7 @@ public sealed class PreferenceStore
     {
         if (!double.IsFinite(value))
         {
-            Log.Warn($"Pref '{key}': {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not stored; keeping the previous value.");
+            Log.Throttled("prefs.not-finite", LogLevel.Warn, $"Pref '{key}': {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not stored; keeping the previous value.");
             return;
         }
         Set(PrefEntry.Float(key, value));
@@ -76,13 +144,14 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         // Always reach the backend: it may hold a row this store skipped on load.
-        Persist(() => _backend.Delete(key), key);
+        _pending[key] = null;
         _cache.Remove(key);
     }
 
     public void DeleteAll()
     {
-        Persist(_backend.DeleteAll, "*");
+        _pending.Clear();
+        _clearPending = true;
         _cache.Clear();
     }
 
@@ -110,21 +179,8 @@ public sealed class PreferenceStore
                 Log.WarnOnce("prefs.set-type:" + entry.Key,
                     $"Pref '{entry.Key}' changes type from {old.Type.Name()} to {entry.Type.Name()}.");
         }
-        Persist(() => _backend.Write(entry), entry.Key);
+        _pending[entry.Key] = entry;
         _cache[entry.Key] = entry;
         _mismatchReported.Remove(entry.Key);
-    }
-
-    // The session keeps what the player did even when the disk refuses it; the log tells why.
-    private static void Persist(Action write, string key)
-    {
-        try
-        {
-            write();
-        }
-        catch (IOException e)
-        {
-            Log.Error($"Saving pref '{key}' failed", e);
-        }
     }
 }

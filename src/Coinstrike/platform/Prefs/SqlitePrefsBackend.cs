@@ -113,6 +113,76 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     public void Write(in PrefEntry entry)
     {
         ThrowIfDisposed();
+        Bind(entry);
+        Execute(_upsert, "write", entry.Key);
+    }
+
+    public void Commit(PrefBatch batch)
+    {
+        var connection = Connection;
+        SqliteTransaction transaction;
+        try
+        {
+            transaction = connection.BeginTransaction();
+        }
+        catch (SqliteException e)
+        {
+            throw new IOException($"Cannot save prefs in {FilePath}: {e.Message}", e);
+        }
+        _upsert.Transaction = _delete.Transaction = transaction;
+        try
+        {
+            if (batch.ClearFirst)
+            {
+                using var clear = connection.CreateCommand();
+                clear.Transaction = transaction;
+                clear.CommandText = "DELETE FROM prefs";
+                Execute(clear, "clear", "*");
+            }
+            foreach (var change in batch.Changes)
+            {
+                if (change.Entry is { } entry)
+                {
+                    Bind(entry);
+                    Execute(_upsert, "write", change.Key);
+                }
+                else
+                {
+                    _deleteKey.Value = change.Key;
+                    Execute(_delete, "delete", change.Key);
+                }
+            }
+            try
+            {
+                transaction.Commit();
+            }
+            catch (SqliteException e)
+            {
+                throw new IOException($"Cannot save {batch.Changes.Count} prefs in {FilePath}: {e.Message}", e);
+            }
+        }
+        catch
+        {
+            // SQLite may have rolled back already (a full disk does); the group is then simply not stored.
+            try { transaction.Rollback(); }
+            catch (SqliteException) { }
+            catch (InvalidOperationException) { }
+            throw;
+        }
+        finally
+        {
+            _upsert.Transaction = _delete.Transaction = null;
+            // Disposing an unfinished transaction rolls back again; after a failure that may fail too.
+            try { transaction.Dispose(); }
+            catch (SqliteException) { }
+        }
+    }
+
+    /// <summary>Runs one statement on the open connection: tests use it to make SQLite refuse writes.</summary>
+    internal void ExecuteForTest(string sql) => Exec(Connection, sql);
+
+    private void Bind(in PrefEntry entry)
+    {
         _key.Value = entry.Key;
         _type.Value = entry.Type.Name();
         // The value column has no affinity, so the storage class follows the bound type.
@@ -131,7 +201,6 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
                 _value.Value = entry.StringValue ?? "";
                 break;
         }
-        Execute(_upsert, "write", entry.Key);
     }
 
     public void Delete(string key)
@@ -285,8 +354,14 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         try
         {
             connection.Open();
+            // Small pages for a new file: a commit rewrites whole pages, and a save is a few hundred short rows.
+            // An existing file keeps its page size (WAL mode cannot change it).
+            Exec(connection, "PRAGMA page_size=1024");
             Exec(connection, "PRAGMA journal_mode=WAL");
             Exec(connection, "PRAGMA synchronous=NORMAL");
+            // Checkpoint early and cut the write-ahead log back, so it stays well under a megabyte.
+            Exec(connection, "PRAGMA wal_autocheckpoint=256");
+            Exec(connection, "PRAGMA journal_size_limit=262144");
             Exec(connection, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, type TEXT NOT NULL, value)");
             return connection;
         }

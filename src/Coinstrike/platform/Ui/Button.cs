@@ -48,6 +48,9 @@ public class Button : Component
         // Copy: a handler may change the listeners.
         var handlers = onClick.ToArray();
         foreach (var h in handlers) h();
+        // What the player chose (a dialog, a setting, a purchase) is committed at the end of this
+        // frame; taps on the battle ride with the next grouped commit.
+        if (!passTapsToField) engine.Prefs.CommitSoon();
         return true;
     }
 

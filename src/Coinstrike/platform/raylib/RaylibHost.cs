@@ -184,7 +184,7 @@ public sealed class RaylibHost : IDisposable
             }
         }
         if (options.QuitAfter > 0) return 0;
-        // Going away is going to the background: every component notes it, and every save is already committed.
+        // Going away is going to the background: every component notes it, and what is pending is committed.
         engine.SetAppPaused(true);
         Log.Info("Window closed");
         return 0;

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+using Coinstrike.Platform;
+using Coinstrike.Shell;
+
+/// <summary>
+/// Store benchmark: hours of bot play over a fresh prefs.db, with the bytes the process wrote
+/// (write system calls: prefs.db and its -wal; the console and the log file are off), the largest
+/// size the -wal reached, and the commits made.
+/// </summary>
+static class StoreBench
+{
+    public static void Run(double hours)
+    {
+        Log.ConsoleEnabled = false;
+        string dir = Path.Combine(Path.GetTempPath(), "coinstrike-store-bench-" + Environment.ProcessId);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        try
+        {
+            var backend = SqlitePrefsBackend.Open(dir);
+            var counting = new CountingBackend(backend);
+            var services = new PlatformServices(new PreferenceStore(counting), new SeededRandom(42), new SystemWallClock());
+            var session = GameSession.Start(services);
+            string wal = Path.Combine(dir, SqlitePrefsBackend.FileName + "-wal");
+            long walMax = 0;
+            using var stop = new CancellationTokenSource();
+            var watcher = new Thread(() =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    try { walMax = Math.Max(walMax, new FileInfo(wal).Length); }
+                    catch (IOException) { }
+                    Thread.Sleep(1);
+                }
+            }) { IsBackground = true };
+            watcher.Start();
+
+            long before = WrittenBytes();
+            var sw = Stopwatch.StartNew();
+            string summary = HeadlessRun.Play(session, hours * 3600, 5, bot: true);
+            session.Engine.Unload();
+            sw.Stop();
+            long written = WrittenBytes() - before;
+            stop.Cancel();
+            watcher.Join();
+            long db = new FileInfo(Path.Combine(dir, SqlitePrefsBackend.FileName)).Length;
+            backend.Dispose();
+
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(inv,
+                $"store: {hours:0.##} h of bot play in {sw.Elapsed.TotalSeconds:0.0} s: {written / 1e6:0.0} MB written " +
+                $"({written / 1e6 / hours:0.00} MB per hour), {counting.Commits / hours:0} commits per hour, " +
+                $"largest -wal {walMax / 1024.0:0} KiB, prefs.db {db / 1024.0:0} KiB"));
+            Console.WriteLine("  last run: " + summary);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    // wchar of /proc/self/io: every byte handed to write(2)/pwrite(2), whatever the file system
+    // (write_bytes stays 0 on tmpfs and in many containers).
+    private static long WrittenBytes()
+    {
+        foreach (var line in File.ReadLines("/proc/self/io"))
+            if (line.StartsWith("wchar:", StringComparison.Ordinal))
+                return long.Parse(line.AsSpan(6).Trim(), CultureInfo.InvariantCulture);
+        throw new InvalidOperationException("no wchar in /proc/self/io");
+    }
+
+    private sealed class CountingBackend(IPrefsBackend inner) : IPrefsBackend
+    {
+        public long Commits;
+        public IReadOnlyList<PrefEntry> LoadAll() => inner.LoadAll();
+        public void Write(in PrefEntry entry) { Commits++; inner.Write(entry); }
+        public void Delete(string key) { Commits++; inner.Delete(key); }
+        public void DeleteAll() { Commits++; inner.DeleteAll(); }
+        public void Commit(PrefBatch batch) { Commits++; inner.Commit(batch); }
+        public void Dispose() => inner.Dispose();
+    }
+}
