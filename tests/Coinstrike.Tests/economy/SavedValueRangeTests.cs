@@ -74,6 +74,7 @@ public class SavedValueRangeTests
         double money = g.Roster.Money;
         Assert.True(double.IsFinite(money) && money >= 0, $"money {money}");
 
+        g.Prefs.Flush();
         var saved = store.LoadAll().Single(x => x.Key == key);
         if (double.IsNaN(expected))
         {
