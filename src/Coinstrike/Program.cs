@@ -113,6 +113,8 @@ public static class Program
                 BeforeFrame = player == null ? null : player.BeforeFrame,
             });
             int saved = HeadlessRun.FinishSave(session.Engine.Prefs, Console.Error);
+            // A script asked for a picture: not getting one is a failure, never a success.
+            if (host.ScreenshotFault != null) return Fail(host.ScreenshotFault);
             Log.CloseFile();
             return code != 0 ? code : saved;
         }

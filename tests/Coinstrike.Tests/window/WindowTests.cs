@@ -292,6 +292,19 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_with_its_reason()
+    {
+        Skip.If(display.Missing != null, display.Missing);
+        // A file where the folder should be: nothing can be written under it, also as root.
+        string blocker = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        using var game = StartGame("--screenshot", Path.Combine(blocker, "shot.png"), "--after", "1");
+        WaitExit(game);
+        Assert.Equal(2, game.ExitCode);
+        lock (errors) Assert.Contains("the screenshot could not be written to " + Path.Combine(blocker, "shot.png"), errors.ToString());
+    }
+
+    [SkippableFact]
     public void A_french_no_break_space_is_drawn_as_wide_as_a_space()
     {
         Skip.If(display.Missing != null, display.Missing);

@@ -249,10 +249,20 @@ public sealed class RaylibHost : IDisposable
     {
         var image = renderer.Capture();
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        if (!Raylib.ExportImage(image, full)) Log.Error($"The screenshot could not be written to {full}");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Raylib.ExportImage(image, full)) ScreenshotFault = $"the screenshot could not be written to {full}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ScreenshotFault = $"the screenshot could not be written to {full}: {e.Message}";
+        }
         Raylib.UnloadImage(image);
     }
+
+    /// <summary>Why the asked-for screenshot was not written, or null.</summary>
+    public string? ScreenshotFault { get; private set; }
 
     public void Dispose()
     {
