@@ -12,6 +12,8 @@ public sealed class GameManager : Component
     public double moneyToAdd;
     public double moneyToAddLevel;
     public float timeScale;
+    public Screens.ReturnMenu? returnMenu;
+    public Screens.NewLevelMenu? newLevelMenu;
 
     public void Ads_Gift_Magic_0() { }
 
