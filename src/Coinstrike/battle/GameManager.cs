@@ -12,6 +12,18 @@ public sealed class GameManager : Component
     public double moneyToAdd;
     public double moneyToAddLevel;
     public float timeScale;
+    public Screens.ReturnMenu? returnMenu;
+    public Screens.NewLevelMenu? newLevelMenu;
+
+    public void Ads_Gift_Magic_0() { }
+
+    public void Ads_Gift_Magic_1() { }
+
+    public void Ads_Gift_Magic_2() { }
+
+    public void Ads_Gift_Double() { }
+
+    public void Ads_Gift_Win_Double() { }
 
     protected internal override void Start()
     {

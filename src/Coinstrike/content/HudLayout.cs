@@ -170,7 +170,29 @@ public static class HudLayout
         rank.count = ok.gameObject.transform.children[0].gameObject.GetComponent<Label>();
         ok.gameObject.transform.children[0].gameObject.GetComponent<Localisation.LocalisedText>()!.enabled = false;
 
-        hud.returnMenu = Dialog(engine, t, "ReturnMenu", out _);
+        hud.returnMenu = Dialog(engine, t, "ReturnMenu", out var returnCard);
+        var back = hud.returnMenu.AddComponent(new ReturnMenu());
+        Caption(engine, returnCard, "ReturnTitle", 160, 640, 760, 90, "welcome_back", 70, Gold);
+        Picture(engine, returnCard, "ReturnPicture", 430, 740, 220, 200, "money/money-bag");
+        var earned = Caption(engine, returnCard, "ReturnText", 170, 948, 740, 110, "offline_earned", 40);
+        earned.wrap = true;
+        back.money = MoneyLine(engine, returnCard, "ReturnMoney", 1058);
+        TextButton(engine, returnCard, "ReturnCollect", 160, 1184, 360, 100, "collect", Color.FromHex("#2E7D32"), () => back.BT_Collect());
+        back.ads = AdButton(engine, returnCard, "ReturnDouble", 560, 1184, 360, 100, () => back.BT_Double());
+
+        hud.newLevelMenu = Dialog(engine, t, "NewLevelMenu", out var levelCard);
+        var level = hud.newLevelMenu.AddComponent(new NewLevelMenu());
+        Caption(engine, levelCard, "NewLevelTitle", 160, 640, 760, 90, "new_level", 70, Gold);
+        level.rankIcon = Picture(engine, levelCard, "NewLevelIcon", 425, 735, 230, 200, "ui/crown");
+        Caption(engine, levelCard, "NewLevelCaption", 160, 930, 760, 54, "level", 40);
+        level.rank = Text(engine, levelCard, "NewLevelRank", 160, 976, 760, 84, "", 76);
+        level.rank.color = Gold;
+        level.money = MoneyLine(engine, levelCard, "NewLevelMoney", 1066);
+        var collect = TextButton(engine, levelCard, "NewLevelCollect", 160, 1184, 360, 100, "collect", Color.FromHex("#2E7D32"), () => level.BT_OK());
+        level.count = collect.transform.children[0].gameObject.GetComponent<Label>();
+        level.ads = Node(engine, levelCard, "NewLevelAds", 560, 1184, 360, 100);
+        AdButton(engine, level.ads.transform, "NewLevelDouble", 560, 1184, 360, 100, () => level.BT_Grab());
+        level.noads = Node(engine, levelCard, "NewLevelNoAds", 560, 1184, 360, 100, active: false);
 
         // Told once at start when the save could not be read and was kept aside.
         var noticeCard = Plate(engine, t, "Notice", 60, 470, 960, 220, Color.FromHex("#4A1020").WithAlpha(0.95f), Color.FromHex("#FF8A80"), 36);
@@ -274,6 +296,27 @@ public static class HudLayout
         Caption(engine, panel.transform, "Title", 60, 540, 860, 100, titleKey, 64, Gold);
         ButtonAt(engine, panel.transform, "Close", 930, 540, 110, 110, "ui/cross-mark", () => panel.GetComponent<Animator>()?.SetTrigger("close"));
         return panel;
+    }
+
+    /// <summary>A reward line: the coin and the sum, centred on the card.</summary>
+    private static Label MoneyLine(Engine engine, Transform card, string name, float y)
+    {
+        var line = Plate(engine, card, name + "Plate", 250, y, 580, 92, Color.FromHex("#1A1030").WithAlpha(0.9f), Gold.WithAlpha(0.45f), 46);
+        Picture(engine, line.transform, name + "Coin", 268, y + 8, 76, 76, "money/coin");
+        var label = Text(engine, line.transform, name, 350, y + 4, 460, 84, "", 64);
+        label.color = Gold;
+        return label;
+    }
+
+    /// <summary>The rewarded-ad button: a video icon and the double caption.</summary>
+    private static Button AdButton(Engine engine, Transform parent, string name, float x, float y, float w, float h, Action onClick)
+    {
+        var b = TextButton(engine, parent, name, x, y, w, h, "double", Color.FromHex("#E65100"), onClick);
+        var caption = b.transform.children[0].gameObject.GetComponent<UiRect>()!;
+        caption.x += h * 0.7f;
+        caption.width -= h * 0.7f;
+        Picture(engine, b.transform, name + "Icon", x + h * 0.28f, y + h * 0.18f, h * 0.64f, h * 0.64f, "ui/clapper-board");
+        return b;
     }
 
     private static GameObject Dialog(Engine engine, Transform parent, string name, out Transform card)

@@ -7,8 +7,9 @@ namespace Coinstrike.Shell;
 
 /// <summary>
 /// A steady player: taps the enemy at a steady rate, taps the coins and the flying money, buys the
-/// cheapest affordable row once a second, fights the boss again a while after a loss and takes
-/// every level-up. It acts between frames, through the same input and handlers a player reaches.
+/// cheapest affordable row once a second, fights the boss again a while after a loss, takes
+/// every level-up and collects what the dialogs offer. It acts between frames, through the same
+/// input and handlers a player reaches.
 /// </summary>
 public sealed class Bot
 {
@@ -40,6 +41,7 @@ public sealed class Bot
         if (world == null || roster == null) return;
 
         CloseHintsThatStopTheClock(engine);
+        CollectRewards(engine);
 
         long due = (long)Math.Floor(now * tapsPerSecond + 1e-9);
         for (; taps < due; taps++) engine.Input.Press(Content.GameScene.TapArea);
@@ -87,6 +89,15 @@ public sealed class Bot
             var close = hint.GetComponentInChildren<Button>();
             if (close != null) engine.Input.Press(close.gameObject.name);
         }
+    }
+
+    /// <summary>Takes the reward of an open dialog as offered (never the ad's double), through its button.</summary>
+    public static void CollectRewards(Engine engine)
+    {
+        var hud = GameMenu.instance;
+        if (hud == null) return;
+        if (hud.newLevelMenu?.GetComponent<NewLevelMenu>()?.IsOpen == true) engine.Input.Press("NewLevelCollect");
+        if (hud.returnMenu != null && hud.returnMenu.activeSelf) engine.Input.Press("ReturnCollect");
     }
 
     private void TapLoot(Engine engine)

@@ -107,6 +107,9 @@ public sealed class EventList
 
     public void Add(Action handler) => handlers.Add(handler);
 
+    /// <summary>The bound handlers, in order.</summary>
+    public IReadOnlyList<Action> Handlers => handlers;
+
     public void Invoke()
     {
         foreach (var h in handlers.ToArray()) h();
