@@ -40,6 +40,8 @@ public sealed class Bot
         if (world == null || roster == null) return;
 
         CloseHintsThatStopTheClock(engine);
+        // What the heroes earned while the game was away is taken as it is offered.
+        if (GameMenu.instance?.returnMenu is { activeInHierarchy: true } back) back.GetComponent<ReturnMenu>()?.BT_Collect();
 
         long due = (long)Math.Floor(now * tapsPerSecond + 1e-9);
         for (; taps < due; taps++) engine.Input.Press(Content.GameScene.TapArea);

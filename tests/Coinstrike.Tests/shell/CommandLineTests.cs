@@ -182,6 +182,12 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless --assets-dir \"\"", "--assets-dir: the value is empty")]
     [InlineData("--headless --assets-dir /no/such/folder", "--assets-dir: there is no folder '/no/such/folder'")]
     [InlineData("--headless --data-dir=", "--data-dir: the value is empty")]
+    [InlineData("--headless --wall-clock 2026-12-24", "--wall-clock: '2026-12-24' is not a local date and time")]
+    [InlineData("--headless --wall-clock 2026-13-01T10:00:00", "--wall-clock: '2026-13-01T10:00:00' is not a local date and time")]
+    [InlineData("--headless --wall-clock 24.12.2026T10:00:00", "--wall-clock: '24.12.2026T10:00:00' is not a local date and time")]
+    [InlineData("--headless --away -5", "--away: '-5' is out of range")]
+    [InlineData("--headless --away 1h", "--away: '1h' is not a number")]
+    [InlineData("--headless --away 60 --wall-clock 2026-12-24T10:00:00", "--away: not with --wall-clock")]
     public void A_refused_command_line_exits_2_with_one_line_naming_the_option_and_the_fault(string line, string fault)
     {
         var args = line.Split(' ').Select(a => a == "\"\"" ? "" : a).ToList();
