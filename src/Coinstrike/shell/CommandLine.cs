@@ -40,7 +40,7 @@ public static class CommandLine
         new("--progress-every", "SECONDS", "with --headless: a progression table row every SECONDS of play, on standard error"),
         new("--screenshot", "FILE", "play in the window, save a PNG of it to FILE after --after seconds, and exit"),
         new("--after", "SECONDS", "with --screenshot: seconds of play before it is taken (default 3)"),
-        new("--wall-clock", "YYYY-MM-DDTHH:MM:SS", "start the wall clock at this local time; it then runs with the game's real time"),
+        new("--wall-clock", "TIME", "start the wall clock at this local time, YYYY-MM-DDTHH:MM:SS; it then runs with the time played"),
         new("--away", "SECONDS", "start the wall clock this long after the last time the save was running"),
         new("--assets-dir", "DIR", "play with the tables, pictures and fonts of this folder instead of the installed ones"),
         new("--help", null, "list the options"),
