@@ -8,9 +8,15 @@ using Coinstrike.Shell;
 // Run: dotnet run -c Release --project bench/Coinstrike.Bench [-- rounds]
 // Window: dotnet run -c Release --project bench/Coinstrike.Bench -- window [seconds] (needs a display)
 // Store: dotnet run -c Release --project bench/Coinstrike.Bench -- store [hours]
+// First run: dotnet run -c Release --project bench/Coinstrike.Bench -- firstrun [rounds]
 if (args.Length > 0 && args[0] == "store")
 {
     StoreBench.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+    return;
+}
+if (args.Length > 0 && args[0] == "firstrun")
+{
+    FirstRunBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20);
     return;
 }
 if (args.Length > 0 && args[0] == "window")

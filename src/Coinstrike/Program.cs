@@ -59,10 +59,12 @@ public static class Program
         }
         using (backend)
         {
+            var prefs = new PreferenceStore(backend);
+            GameSession? running = null;
             var services = new PlatformServices(
-                new PreferenceStore(backend),
+                prefs,
                 o.Seed is int s ? new SeededRandom(s) : new SeededRandom(),
-                new SystemWallClock())
+                Clock(o, prefs, () => running))
             {
                 SaveSetAsidePath = backend.SetAsidePath,
             };
@@ -74,6 +76,7 @@ public static class Program
             try
             {
                 session = GameSession.Start(services);
+                running = session;
                 // The window checks its files as it loads them; a headless start checks them here.
                 if (o.Headless) StartupCheck.Files(session);
             }
@@ -89,6 +92,22 @@ public static class Program
         }
         Log.CloseFile();
         return code;
+    }
+
+    /// <summary>
+    /// The system's clock, or one started where the command line says: headless it runs with the
+    /// simulated seconds, in the window with real ones.
+    /// </summary>
+    private static IWallClock Clock(RunOptions o, PreferenceStore prefs, Func<GameSession?> session)
+    {
+        var zone = TimeZoneInfo.Local;
+        DateTimeOffset start;
+        if (o.WallClock is DateTime local) start = WallMoment.InZone(local, zone);
+        else if (o.Away is double away) start = (Battle.GameManager.LastSeen(prefs, zone) ?? DateTimeOffset.Now).AddSeconds(away);
+        else return new SystemWallClock();
+        if (o.Headless) return new RunWallClock(start, zone, () => session()?.Engine.Time.unscaledTime ?? 0);
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        return new RunWallClock(start, zone, () => real.Elapsed.TotalSeconds);
     }
 
     // The bot taps five times a second unless told otherwise.

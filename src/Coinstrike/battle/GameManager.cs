@@ -1,40 +1,171 @@
 using Coinstrike.Economy;
 using Coinstrike.Platform;
+using Coinstrike.Screens;
 
 namespace Coinstrike.Battle;
 
-/// <summary>The run's manager: prepares the run and keeps the cycling sound counters.</summary>
+/// <summary>
+/// The run's manager: prepares the run, notes when the game goes to the background and pays what
+/// the heroes earned meanwhile, grants the rewarded-ad gifts and keeps the cycling sound counters.
+/// </summary>
 public sealed class GameManager : Component
 {
     public static GameManager? instance;
 
+    /// <summary>When the game last went to the background.</summary>
+    public const string AwayKey = "timer_alone";
+    /// <summary>When the game was last seen running; a game that was killed never went to the background.</summary>
+    public const string SeenKey = "timer_seen";
+    /// <summary>Real seconds between two notes of <see cref="SeenKey"/> (they go with the grouped commits).</summary>
+    public const double SeenEvery = 5;
+    /// <summary>Shortest time away that pays.</summary>
+    public const long MinAwaySeconds = 300;
+    /// <summary>Longest time away that pays: a little under a day.</summary>
+    public const long MaxAwaySeconds = 86000;
+
     public string version = "1.0.0";
     public double moneyToAdd;
     public double moneyToAddLevel;
+    public ReturnMenu? returnMenu;
+    public NewLevelMenu? newLevelMenu;
     public float timeScale;
-    public Screens.ReturnMenu? returnMenu;
-    public Screens.NewLevelMenu? newLevelMenu;
 
-    public void Ads_Gift_Magic_0() { }
+    /// <summary>The offline earnings offered when this run started (0 if none).</summary>
+    public double offeredAtStart { get; private set; }
 
-    public void Ads_Gift_Magic_1() { }
-
-    public void Ads_Gift_Magic_2() { }
-
-    public void Ads_Gift_Double() { }
-
-    public void Ads_Gift_Win_Double() { }
+    // Live play is noted only once the check of a start or return has measured the time away;
+    // a note before it would erase that time.
+    private bool noting;
+    private bool startChecked;
+    private double sinceNote;
+    private DelayedCall? pendingCount;
 
     protected internal override void Start()
     {
         instance = this;
         timeScale = engine.Time.timeScale;
+        CheckOnStart();
+        Progress.Init(engine.Prefs);
         engine.Prefs.SetInt("debugMode", 0);
     }
 
     protected internal override void OnDestroy()
     {
         if (instance == this) instance = null;
+    }
+
+    protected internal override void Update()
+    {
+        if (!noting) return;
+        sinceNote += engine.Time.unscaledDeltaTime;
+        if (sinceNote >= SeenEvery) NoteSeen();
+    }
+
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            pendingCount?.Cancel();
+            pendingCount = null;
+            noting = false;
+            engine.Prefs.SetString(AwayKey, WallMoment.Write(engine.services.Clock.NowWithOffset));
+        }
+        else
+        {
+            CheckOnStart();
+        }
+    }
+
+    /// <summary>Offers the time away a tenth of a second from now, after the controller's own start.</summary>
+    public void CheckOnStart()
+    {
+        noting = false;
+        pendingCount?.Cancel();
+        if (LastSeen(engine.Prefs, engine.services.Clock.Zone) == null)
+        {
+            FinishCheck();
+            return;
+        }
+        pendingCount = Invoke(CountMoney, 0.1f);
+    }
+
+    /// <summary>
+    /// Pays for the time since the game was last running: the later of its last trip to the
+    /// background and its last note of live play.
+    /// </summary>
+    public void CountMoney()
+    {
+        pendingCount = null;
+        var now = engine.services.Clock.NowWithOffset;
+        var from = LastSeen(engine.Prefs, engine.services.Clock.Zone);
+        double money = 0;
+        if (from is { } since)
+        {
+            if (since > now)
+            {
+                // The clock was set back: nothing is owed, and the stored times must not hold
+                // back the next time away until the clock catches up with them.
+                Log.Warn($"The wall clock is behind the last time the game ran ({WallMoment.Write(since)}); no offline earnings this time");
+                engine.Prefs.SetString(AwayKey, WallMoment.Write(now));
+            }
+            else
+            {
+                money = OfflineEarnings((long)(now - since).TotalSeconds);
+            }
+        }
+        if (money > 1)
+        {
+            moneyToAdd = money;
+            GameMenu.instance?.returnMenu?.SetActive(true);
+        }
+        if (!startChecked) offeredAtStart = money > 1 ? money : 0;
+        FinishCheck();
+    }
+
+    /// <summary>What the heroes earn in <paramref name="seconds"/> away; 0 when nobody fights or nothing is on the field.</summary>
+    public double OfflineEarnings(long seconds)
+    {
+        if (seconds < MinAwaySeconds) return 0;
+        var roster = Heroes.instance;
+        var enemy = Universe.instance?.CurrentEnemyComponent;
+        if (roster == null || enemy == null) return 0;
+        double power = roster.GetTotalPower();
+        double health = enemy.GetHealth();
+        double time = Math.Min(seconds, MaxAwaySeconds);
+        double beaten = Math.Truncate(power * time / health);
+        double money = beaten * Universe.instance!.GetEnemyMoney(false) / 5;
+        return double.IsFinite(money) ? money : 0;
+    }
+
+    /// <summary>The later of the stored times the game was last running, or null when none can be read.</summary>
+    public static DateTimeOffset? LastSeen(PreferenceStore prefs, TimeZoneInfo zone)
+    {
+        DateTimeOffset? last = null;
+        foreach (var key in new[] { AwayKey, SeenKey })
+        {
+            string text = prefs.GetString(key);
+            if (text.Length == 0) continue;
+            if (!WallMoment.TryRead(text, zone, out var moment))
+            {
+                Log.WarnOnce("gm-unreadable:" + key, $"Stored time \"{text}\" under {key} cannot be read; it is left out");
+                continue;
+            }
+            if (last == null || moment > last) last = moment;
+        }
+        return last;
+    }
+
+    private void FinishCheck()
+    {
+        startChecked = true;
+        NoteSeen();
+        noting = true;
+    }
+
+    private void NoteSeen()
+    {
+        sinceNote = 0;
+        engine.Prefs.SetString(SeenKey, WallMoment.Write(engine.services.Clock.NowWithOffset));
     }
 
     /// <summary>Next value of a saved counter that runs start, start + 1, ..., end, start, ...</summary>
@@ -47,5 +178,39 @@ public sealed class GameManager : Component
         if (r == 0) r = start;
         engine.Prefs.SetInt(key, r < end ? r + 1 : start);
         return r;
+    }
+
+    /// <summary>The boss blow's charges refilled.</summary>
+    public void Ads_Gift_Magic_0()
+    {
+        TimerManager.instance?.StopTimer("thunderstorm");
+        if (Heroes.instance != null) Heroes.instance.MagicBomb = 3;
+    }
+
+    public void Ads_Gift_Magic_1() => Universe.instance?.UseCoinsMagic();
+
+    public void Ads_Gift_Magic_2() => Universe.instance?.UseAttackMagic();
+
+    /// <summary>The offline earnings twice over.</summary>
+    public void Ads_Gift_Double()
+    {
+        var dialog = returnMenu != null ? returnMenu.gameObject : GameMenu.instance?.returnMenu;
+        dialog?.SetActive(false);
+        Pay(2 * moneyToAdd);
+    }
+
+    /// <summary>The new-level reward twice over.</summary>
+    public void Ads_Gift_Win_Double()
+    {
+        (newLevelMenu ?? GameMenu.instance?.newLevelMenu?.GetComponent<NewLevelMenu>())?.AdsNext();
+        Pay(2 * moneyToAddLevel);
+    }
+
+    private static void Pay(double amount)
+    {
+        var roster = Heroes.instance;
+        if (roster == null) return;
+        roster.Money += amount;
+        GameMenu.instance?.gameObject.SendMessage("UpdateMoneyCount");
     }
 }

@@ -238,6 +238,10 @@ public sealed class Universe : Component
         }
     }
 
+    public void UseCoinsMagic() { }
+
+    public void UseAttackMagic() { }
+
     public Enemy? CurrentEnemyComponent => currentEnemy.Alive() ? currentEnemy!.GetComponent<Enemy>() : null;
 
     public double GetEnemyMoney(bool b)

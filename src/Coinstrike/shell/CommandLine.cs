@@ -5,7 +5,8 @@ using Coinstrike.Localisation;
 namespace Coinstrike.Shell;
 
 /// <summary>What the command line asked for, every value checked.</summary>
-public sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After, bool Bot, double ProgressEvery, bool TapsGiven);
+public sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After, bool Bot, double ProgressEvery, bool TapsGiven,
+    DateTime? WallClock = null, double? Away = null);
 
 /// <summary>A refused command line; the message names the option and the fault, on one line whatever the value held.</summary>
 public sealed class CommandLineError(string message) : Exception(new string(message.Select(c => char.IsControl(c) ? '?' : c).ToArray()));
@@ -21,6 +22,9 @@ public static class CommandLine
     public const double MaxRunSeconds = 7 * 24 * 3600;
     public const double MaxTapsPerSecond = 1000;
     public const double MaxAfter = 3600;
+    /// <summary>Ten years: far past the longest time away that pays.</summary>
+    public const double MaxAway = 10 * 365 * 24 * 3600;
+    public const string WallClockForm = "yyyy-MM-ddTHH:mm:ss";
 
     private sealed record Option(string Name, string? Value, string Help);
 
@@ -36,6 +40,8 @@ public static class CommandLine
         new("--progress-every", "SECONDS", "with --headless: a progression table row every SECONDS of play, on standard error"),
         new("--screenshot", "FILE", "play in the window, save a PNG of it to FILE after --after seconds, and exit"),
         new("--after", "SECONDS", "with --screenshot: seconds of play before it is taken (default 3)"),
+        new("--wall-clock", "TIME", "start the wall clock at this local time, YYYY-MM-DDTHH:MM:SS; it then runs with the time played"),
+        new("--away", "SECONDS", "start the wall clock this long after the last time the save was running"),
         new("--assets-dir", "DIR", "play with the tables, pictures and fonts of this folder instead of the installed ones"),
         new("--help", null, "list the options"),
     ];
@@ -46,7 +52,10 @@ public static class CommandLine
         {
             var sb = new StringBuilder("Coinstrike: a portrait tap-to-fight idle game.\n\nUsage: Coinstrike [options]\n\nOptions:\n");
             foreach (var o in Options)
-                sb.Append("  ").Append((o.Name + (o.Value == null ? "" : " " + o.Value)).PadRight(26)).Append(o.Help).Append('\n');
+            {
+                string head = o.Name + (o.Value == null ? "" : " " + o.Value);
+                sb.Append("  ").Append(head.PadRight(Math.Max(26, head.Length + 2))).Append(o.Help).Append('\n');
+            }
             return sb.ToString();
         }
     }
@@ -74,6 +83,10 @@ public static class CommandLine
         string? assets = Text("--assets-dir");
         if (assets != null && !Directory.Exists(assets))
             throw new CommandLineError($"--assets-dir: there is no folder '{assets}'");
+        if (given.ContainsKey("--wall-clock") && given.ContainsKey("--away"))
+            throw new CommandLineError("--away: not with --wall-clock (both set the wall clock)");
+        string? away = Text("--away");
+
         if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new CommandLineError($"--screenshot: '{screenshot}' is not a .png file name");
 
@@ -89,7 +102,9 @@ public static class CommandLine
             Seconds(Text("--after"), "--after", 0, MaxAfter, 3),
             given.ContainsKey("--bot"),
             progress,
-            given.ContainsKey("--taps-per-second"));
+            given.ContainsKey("--taps-per-second"),
+            WallClock(Text("--wall-clock")),
+            away == null ? null : Seconds(away, "--away", 0, MaxAway, 0));
     }
 
     // Every option once, as "--name value" or "--name=value"; flags have no value.
@@ -140,6 +155,17 @@ public static class CommandLine
         if (value < min || value > max)
             throw new CommandLineError(string.Create(CultureInfo.InvariantCulture, $"{name}: '{text}' is out of range ({min} to {max} {unit})"));
         return value;
+    }
+
+    // A local time written the same on every machine; one the clocks skip for summer time never was.
+    private static DateTime? WallClock(string? text)
+    {
+        if (text == null) return null;
+        if (!DateTime.TryParseExact(text, WallClockForm, CultureInfo.InvariantCulture, DateTimeStyles.None, out var local))
+            throw new CommandLineError($"--wall-clock: '{text}' is not a local date and time of the form YYYY-MM-DDTHH:MM:SS");
+        if (TimeZoneInfo.Local.IsInvalidTime(local))
+            throw new CommandLineError($"--wall-clock: '{text}' does not exist in the local time zone (the clocks skip it)");
+        return local;
     }
 
     private static int? Seed(string? text)

@@ -43,6 +43,8 @@ public static class HeadlessRun
             for (; taps < due; taps++) s.Engine.Input.Press(Content.GameScene.TapArea);
         });
         if (progressEvery > 0) progress?.WriteLine(Row(session, seconds));
+        // A run ends as a player leaves: the game goes to the background first and notes the time.
+        session.Engine.SetAppPaused(true);
         return Summary(session, player?.Taps ?? taps);
     }
 
@@ -85,6 +87,7 @@ public static class HeadlessRun
         sb.Append(" heroes=").Append(Bot.HeroesHired(roster).ToString(inv));
         sb.Append(" power=").Append(roster.GetTotalPower().ToString("R", inv));
         sb.Append(" seconds=").Append(session.Engine.Time.unscaledTime.ToString("0.##", inv));
+        sb.Append(" offline=").Append(session.Scene.Manager.offeredAtStart.ToString("R", inv));
         return sb.ToString();
     }
 }

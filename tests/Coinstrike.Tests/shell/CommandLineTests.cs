@@ -182,6 +182,12 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless --assets-dir \"\"", "--assets-dir: the value is empty")]
     [InlineData("--headless --assets-dir /no/such/folder", "--assets-dir: there is no folder '/no/such/folder'")]
     [InlineData("--headless --data-dir=", "--data-dir: the value is empty")]
+    [InlineData("--headless --wall-clock 2026-12-24", "--wall-clock: '2026-12-24' is not a local date and time")]
+    [InlineData("--headless --wall-clock 2026-13-01T10:00:00", "--wall-clock: '2026-13-01T10:00:00' is not a local date and time")]
+    [InlineData("--headless --wall-clock 24.12.2026T10:00:00", "--wall-clock: '24.12.2026T10:00:00' is not a local date and time")]
+    [InlineData("--headless --away -5", "--away: '-5' is out of range")]
+    [InlineData("--headless --away 1h", "--away: '1h' is not a number")]
+    [InlineData("--headless --away 60 --wall-clock 2026-12-24T10:00:00", "--away: not with --wall-clock")]
     public void A_refused_command_line_exits_2_with_one_line_naming_the_option_and_the_fault(string line, string fault)
     {
         var args = line.Split(' ').Select(a => a == "\"\"" ? "" : a).ToList();
@@ -270,7 +276,37 @@ public class CommandLineTests : IDisposable
         var (code, stdout, stderr) = Run("--help");
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
-        foreach (var o in new[] { "--headless", "--run-seconds", "--taps-per-second", "--data-dir", "--lang", "--seed", "--assets-dir", "--screenshot", "--after", "--bot", "--progress-every" })
+        foreach (var o in new[] { "--headless", "--run-seconds", "--taps-per-second", "--data-dir", "--lang", "--seed", "--assets-dir", "--screenshot", "--after", "--bot", "--progress-every", "--wall-clock", "--away" })
             Assert.Contains(o, stdout);
+    }
+
+    [Fact]
+    public void A_run_started_later_on_the_same_save_is_offered_what_the_heroes_earned()
+    {
+        static double Offline(string stdout) => double.Parse(Pairs(stdout)["offline"], System.Globalization.CultureInfo.InvariantCulture);
+        // Two minutes of the bot hire the first hero.
+        var first = Run("--headless", "--bot", "--run-seconds", "120", "--seed", "3", "--data-dir", dir, "--wall-clock", "2026-12-24T10:00:00");
+        Assert.Equal(0, first.code);
+        Assert.Equal(0, Offline(first.stdout));
+        Assert.NotEqual("0", Pairs(first.stdout)["heroes"]);
+
+        // An hour after the end of the first run, on the run's own clock.
+        var later = Run("--headless", "--run-seconds", "2", "--data-dir", dir, "--wall-clock", "2026-12-24T11:02:00");
+        Assert.Equal(0, later.code);
+        Assert.True(Offline(later.stdout) > 0, later.stdout);
+
+        var away = Run("--headless", "--run-seconds", "2", "--data-dir", dir, "--away", "3600");
+        Assert.Equal(0, away.code);
+        Assert.True(Offline(away.stdout) > 0, away.stdout);
+        Assert.True(Offline(away.stdout) < 2 * Offline(later.stdout), "an hour pays about what the hour before paid");
+
+        var soon = Run("--headless", "--run-seconds", "2", "--data-dir", dir, "--away", "60");
+        Assert.Equal(0, Offline(soon.stdout));
+
+        // A clock set back a day offers nothing and the run goes on as usual.
+        var back = Run("--headless", "--run-seconds", "2", "--data-dir", dir, "--wall-clock", "2026-12-23T11:00:00");
+        Assert.Equal(0, back.code);
+        Assert.Equal(0, Offline(back.stdout));
+        Assert.Equal(Pairs(soon.stdout)["money"], Pairs(back.stdout)["money"]);
     }
 }
