@@ -188,7 +188,7 @@ public static class HudLayout
         level.rank = Text(engine, levelCard, "NewLevelRank", 160, 976, 760, 84, "", 76);
         level.rank.color = Gold;
         level.money = MoneyLine(engine, levelCard, "NewLevelMoney", 1066);
-        var collect = TextButton(engine, levelCard, "NewLevelCollect", 160, 1184, 360, 100, "collect", Color.FromHex("#2E7D32"), () => level.BT_OK());
+        var collect = TextButton(engine, levelCard, "NewLevelOK", 160, 1184, 360, 100, "ok", Color.FromHex("#2E7D32"), () => level.BT_OK());
         level.count = collect.transform.children[0].gameObject.GetComponent<Label>();
         level.ads = Node(engine, levelCard, "NewLevelAds", 560, 1184, 360, 100);
         AdButton(engine, level.ads.transform, "NewLevelDouble", 560, 1184, 360, 100, () => level.BT_Grab());

@@ -8,9 +8,9 @@ using Coinstrike.Platform;
 namespace Coinstrike.Screens;
 
 /// <summary>
-/// The new-level dialog: stops the game clock and offers a hundred enemies' coins, collected as
-/// they are or doubled by a rewarded ad. It pays once per opening and always closes through
-/// <see cref="AdsNext"/>, which gives the clock back.
+/// The new-level dialog: stops the game clock and offers a hundred enemies' coins, paid twice over
+/// through a rewarded ad; OK goes on without them. It pays once per opening and always closes
+/// through <see cref="AdsNext"/>, which gives the clock back.
 /// </summary>
 public sealed class NewLevelMenu : Component
 {
@@ -61,19 +61,15 @@ public sealed class NewLevelMenu : Component
         if (gameObject.activeSelf) AdsNext();
     }
 
-    /// <summary>Collects the reward as offered, then the interstitial, after which the dialog goes on.</summary>
+    /// <summary>
+    /// Goes on without the reward: the interstitial, after which the dialog closes. The reward comes
+    /// only by the rewarded ad.
+    /// </summary>
     public void BT_OK()
     {
         if (!IsOpen) return;
         settled = true;
         SoundManager.Click();
-        var manager = GameManager.instance;
-        var roster = Heroes.instance;
-        if (manager != null && roster != null)
-        {
-            roster.Money += manager.moneyToAddLevel;
-            GameMenu.instance?.gameObject.SendMessage("UpdateMoneyCount");
-        }
         // Not the last gift asked for: that would pay a doubled reward again or cast a spell for nothing.
         AdsManager.instance?.ShowInterstitial(AdsManager.StateAfterAd.Next, NextGift);
         if (gameObject.activeSelf) AdsNext();

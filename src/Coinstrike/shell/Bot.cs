@@ -91,12 +91,12 @@ public sealed class Bot
         }
     }
 
-    /// <summary>Takes the reward of an open dialog as offered (never the ad's double), through its button.</summary>
+    /// <summary>Takes the reward of an open dialog through its button: the return dialog's plain sum, the new-level reward by its ad (its only way).</summary>
     public static void CollectRewards(Engine engine)
     {
         var hud = GameMenu.instance;
         if (hud == null) return;
-        if (hud.newLevelMenu?.GetComponent<NewLevelMenu>()?.IsOpen == true) engine.Input.Press("NewLevelCollect");
+        if (hud.newLevelMenu?.GetComponent<NewLevelMenu>()?.IsOpen == true) engine.Input.Press("NewLevelDouble");
         if (hud.returnMenu != null && hud.returnMenu.activeSelf) engine.Input.Press("ReturnCollect");
     }
 

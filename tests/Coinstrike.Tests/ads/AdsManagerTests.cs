@@ -146,7 +146,7 @@ public sealed class AdsManagerTests
 
         Assert.True(g.Engine.Time.IsHeld);
         Assert.Equal(0f, g.Engine.Time.timeScale);
-        g.Press("NewLevelCollect");
+        g.Press("NewLevelOK");
         Assert.Equal(1f, g.Engine.Time.timeScale);
     }
 }

@@ -22,9 +22,8 @@ public sealed class RewardDialogTests
         int i = Array.FindIndex(ads.rewardedItem, e => e.Name == name);
         Assert.True(i >= 0, "no gift " + name);
         int count = 0;
-        var counted = new AdsGiftMap.AdsGiftEntry { Name = name };
-        counted.giftEvent.Add(() => count++);
-        ads.rewardedItem[i] = counted;
+        // Beside the bound handlers, which still grant the gift.
+        ads.rewardedItem[i].giftEvent.Add(() => count++);
         return () => count;
     }
 
@@ -67,51 +66,51 @@ public sealed class RewardDialogTests
     }
 
     [Fact]
-    public void Collect_pays_the_reward_once_closes_the_dialog_and_gives_the_clock_back()
+    public void OK_goes_on_without_the_reward_and_gives_the_clock_back()
     {
         var g = ReadyToLevelUp();
         g.Roster.Money = 50;
         g.Press("LevelUpButton");
-        double reward = Manager(g).moneyToAddLevel;
-        Assert.Equal(2200, reward, 9);
+        Assert.Equal(2200, Manager(g).moneyToAddLevel, 9);
 
-        g.Press("NewLevelCollect");
+        g.Press("NewLevelOK");
 
-        Assert.Equal(50 + reward, g.Roster.Money, 9);
-        Assert.Equal("<sprite=7=>" + Tools.ConvertCoins(50 + reward), g.Text("Money"));
+        Assert.Equal(50, g.Roster.Money, 9);
         Assert.False(g.Shown("NewLevelMenu"));
         Assert.False(g.Engine.Time.IsHeld);
         double time = g.Engine.Time.time;
         g.Seconds(1);
         Assert.Equal(time + 1, g.Engine.Time.time, 3);
-        // Committed with the frame of the press, as every choice in a dialog.
-        Assert.True(g.Backend.TryGet("Money", out var saved));
-        Assert.Equal(50 + reward, saved.FloatValue, 6);
     }
 
     [Fact]
-    public void Double_grants_the_win_double_gift_through_the_ad_and_the_dialog_goes_on()
+    public void Double_pays_the_reward_twice_through_the_ad_and_the_dialog_goes_on()
     {
         var g = ReadyToLevelUp();
         var granted = CountGift("win_double");
-        double money = g.Roster.Money;
+        g.Roster.Money = 50;
         g.Press("LevelUpButton");
+        double reward = Manager(g).moneyToAddLevel;
 
         g.Press("NewLevelDouble");
 
         Assert.Equal(1, granted());
         Assert.Equal("win_double", AdsManager.instance!.currentGift);
-        Assert.Equal(money, g.Roster.Money);
+        Assert.Equal(50 + 2 * reward, g.Roster.Money, 9);
+        Assert.Equal("<sprite=7=>" + Tools.ConvertCoins(50 + 2 * reward), g.Text("Money"));
         Assert.False(g.Shown("NewLevelMenu"));
         Assert.False(g.Engine.Time.IsHeld);
+        // Committed with the frame of the press, as every choice in a dialog.
+        Assert.True(g.Backend.TryGet("Money", out var saved));
+        Assert.Equal(50 + 2 * reward, saved.FloatValue, 6);
     }
 
     [Theory]
-    [InlineData("NewLevelCollect", "NewLevelCollect", 1, 0)]
-    [InlineData("NewLevelCollect", "NewLevelDouble", 1, 0)]
-    [InlineData("NewLevelDouble", "NewLevelCollect", 0, 1)]
-    [InlineData("NewLevelDouble", "NewLevelDouble", 0, 1)]
-    public void Two_presses_in_one_frame_pay_once(string first, string second, int collects, int doubles)
+    [InlineData("NewLevelOK", "NewLevelOK", 0)]
+    [InlineData("NewLevelOK", "NewLevelDouble", 0)]
+    [InlineData("NewLevelDouble", "NewLevelOK", 1)]
+    [InlineData("NewLevelDouble", "NewLevelDouble", 1)]
+    public void Two_presses_in_one_frame_pay_once(string first, string second, int doubles)
     {
         var g = ReadyToLevelUp();
         var granted = CountGift("win_double");
@@ -125,14 +124,14 @@ public sealed class RewardDialogTests
         LevelMenu(g).BT_OK();
         LevelMenu(g).BT_Grab();
 
-        Assert.Equal(money + collects * reward, g.Roster.Money, 9);
+        Assert.Equal(money + doubles * 2 * reward, g.Roster.Money, 9);
         Assert.Equal(doubles, granted());
         Assert.False(g.Shown("NewLevelMenu"));
         Assert.False(g.Engine.Time.IsHeld);
     }
 
     [Fact]
-    public void Collect_after_an_earlier_doubled_reward_does_not_grant_that_gift_again()
+    public void OK_after_an_earlier_doubled_reward_does_not_grant_that_gift_again()
     {
         var g = ReadyToLevelUp();
         var granted = CountGift("win_double");
@@ -146,10 +145,10 @@ public sealed class RewardDialogTests
         Assert.True(g.Shown("NewLevelMenu"));
         double money = g.Roster.Money;
 
-        g.Press("NewLevelCollect");
+        g.Press("NewLevelOK");
 
         Assert.Equal((1, 0), (granted(), refill()));
-        Assert.Equal(money + Manager(g).moneyToAddLevel, g.Roster.Money, 9);
+        Assert.Equal(money, g.Roster.Money, 9);
         Assert.False(g.Shown("NewLevelMenu"));
         Assert.False(g.Engine.Time.IsHeld);
     }
@@ -164,7 +163,7 @@ public sealed class RewardDialogTests
         g.Press("ButtonHeroes");
         g.Press("LevelUpButton");
 
-        g.Press("NewLevelCollect");
+        g.Press("NewLevelOK");
 
         Assert.False(g.Shown("NewLevelMenu"));
         Assert.True(g.Engine.Time.IsHeld, "the boss hint still holds the fight");
@@ -218,12 +217,12 @@ public sealed class RewardDialogTests
         g.Step();
 
         Assert.Equal(1, granted());
-        Assert.Equal(money, g.Roster.Money);
+        Assert.Equal(money + 2 * 9000, g.Roster.Money);
         Assert.False(g.Shown("ReturnMenu"));
     }
 
     [Fact]
-    public void The_bot_levels_up_and_collects_the_plain_rewards()
+    public void The_bot_levels_up_takes_the_level_reward_by_its_ad_and_the_plain_return_sum()
     {
         var g = new GameHarness();
         var bot = new Bot(g.Session, 0);
@@ -242,8 +241,8 @@ public sealed class RewardDialogTests
         }
 
         Assert.Equal(1, g.Roster.AdsLevel);
-        Assert.Equal(money + 300 + Manager(g).moneyToAddLevel, g.Roster.Money, 6);
-        Assert.Equal((0, 0), (doubled(), doubledReturn()));
+        Assert.Equal(money + 300 + 2 * Manager(g).moneyToAddLevel, g.Roster.Money, 6);
+        Assert.Equal((1, 0), (doubled(), doubledReturn()));
         Assert.False(g.Shown("NewLevelMenu"));
         Assert.False(g.Shown("ReturnMenu"));
         Assert.False(g.Engine.Time.IsHeld);
