@@ -70,6 +70,8 @@ public static class Program
             // The speakers only for the window; headless play keeps its recorder.
             using var speakers = o.Headless ? null : new RaylibAudioOut();
             if (speakers != null) services.Audio = speakers;
+            // The window shows house ads over the game; headless play keeps the recorder.
+            if (!o.Headless) services.Ads = new HouseAdService();
             GameSession session;
             try
             {

@@ -85,6 +85,7 @@ public static class HeadlessRun
         sb.Append(" heroes=").Append(Bot.HeroesHired(roster).ToString(inv));
         sb.Append(" power=").Append(roster.GetTotalPower().ToString("R", inv));
         sb.Append(" seconds=").Append(session.Engine.Time.unscaledTime.ToString("0.##", inv));
+        sb.Append(" ads=").Append(session.Engine.services.Ads.Shown.ToString(inv));
         return sb.ToString();
     }
 }
