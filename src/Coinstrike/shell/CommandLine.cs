@@ -5,7 +5,7 @@ using Coinstrike.Localisation;
 namespace Coinstrike.Shell;
 
 /// <summary>What the command line asked for, every value checked.</summary>
-public sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After, bool Bot, double ProgressEvery, bool TapsGiven);
+public sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After, bool Bot, double ProgressEvery, bool TapsGiven, string? ShowAd = null);
 
 /// <summary>A refused command line; the message names the option and the fault, on one line whatever the value held.</summary>
 public sealed class CommandLineError(string message) : Exception(new string(message.Select(c => char.IsControl(c) ? '?' : c).ToArray()));
@@ -36,6 +36,7 @@ public static class CommandLine
         new("--progress-every", "SECONDS", "with --headless: a progression table row every SECONDS of play, on standard error"),
         new("--screenshot", "FILE", "play in the window, save a PNG of it to FILE after --after seconds, and exit"),
         new("--after", "SECONDS", "with --screenshot: seconds of play before it is taken (default 3)"),
+        new("--show-ad", "KIND", "show one house ad, interstitial or rewarded, as soon as one has loaded"),
         new("--assets-dir", "DIR", "play with the tables, pictures and fonts of this folder instead of the installed ones"),
         new("--help", null, "list the options"),
     ];
@@ -89,8 +90,12 @@ public static class CommandLine
             Seconds(Text("--after"), "--after", 0, MaxAfter, 3),
             given.ContainsKey("--bot"),
             progress,
-            given.ContainsKey("--taps-per-second"));
+            given.ContainsKey("--taps-per-second"),
+            AdKind(Text("--show-ad")));
     }
+
+    private static string? AdKind(string? text) => text is null or "interstitial" or "rewarded" ? text
+        : throw new CommandLineError($"--show-ad: '{text}' is not a kind of ad (interstitial, rewarded)");
 
     // Every option once, as "--name value" or "--name=value"; flags have no value.
     private static Dictionary<string, string> Read(IReadOnlyList<string> args)

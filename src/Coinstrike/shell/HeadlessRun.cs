@@ -14,7 +14,7 @@ public static class HeadlessRun
     /// <param name="progressEvery">seconds between rows of the progression table (0: none)</param>
     /// <param name="progress">where the table goes</param>
     public static string Play(GameSession session, double seconds, double tapsPerSecond, bool bot = false,
-        double progressEvery = 0, TextWriter? progress = null)
+        double progressEvery = 0, TextWriter? progress = null, Action? beforeFrame = null)
     {
         long taps = 0;
         long frame = 0;
@@ -24,6 +24,7 @@ public static class HeadlessRun
         session.Run(seconds, s =>
         {
             frame++;
+            beforeFrame?.Invoke();
             double now = (double)frame / GameSession.FramesPerSecond;
             if (frame - 1 >= nextRow)
             {
