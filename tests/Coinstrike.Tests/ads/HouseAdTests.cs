@@ -162,3 +162,24 @@ public class HouseAdTests
         }
     }
 }
+
+public class BotAndAdTests
+{
+    [Fact]
+    public void The_bot_closes_an_ad_once_it_may_and_plays_on()
+    {
+        var ads = new HouseAdService();
+        var g = new GameHarness(configure: s => s.Ads = ads);
+        TpnAds.Init();
+        g.Seconds(ads.LoadSeconds + 0.1);
+        TpnAds.ShowInterstitialAd();
+        var bot = new Coinstrike.Shell.Bot(g.Session, 5);
+        double now = 0;
+        void Play(double seconds) => g.Session.Run(seconds, _ => bot.BeforeFrame(now += GameHarness.Frame));
+        Play(HouseAdService.InterstitialSeconds - 0.5);
+        Assert.True(ads.Showing);
+        Play(1);
+        Assert.False(ads.Showing);
+        Assert.False(g.Engine.Time.IsHeld);
+    }
+}
