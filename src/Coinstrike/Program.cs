@@ -72,6 +72,8 @@ public static class Program
             // The speakers only for the window; headless play keeps its recorder.
             using var speakers = o.Headless ? null : new RaylibAudioOut();
             if (speakers != null) services.Audio = speakers;
+            // The window shows house ads over the game; headless play keeps the recorder.
+            if (!o.Headless) services.Ads = new HouseAdService();
             GameSession session;
             try
             {
@@ -85,8 +87,9 @@ public static class Program
                 return Fail(e.Message);
             }
             if (o.Lang != null) LocalisationManager.CurLang = Enum.Parse<LocalisationManager.Language>(o.Lang);
-            if (!o.Headless) return PlayInWindow(session, o);
-            string summary = HeadlessRun.Play(session, o.RunSeconds, TapRate(o), o.Bot, o.ProgressEvery, Console.Error);
+            var ad = o.ShowAd == null ? null : new AdOnRequest(o.ShowAd == "rewarded");
+            if (!o.Headless) return PlayInWindow(session, o, ad);
+            string summary = HeadlessRun.Play(session, o.RunSeconds, TapRate(o), o.Bot, o.ProgressEvery, Console.Error, ad == null ? null : ad.BeforeFrame);
             Console.Out.WriteLine(summary);
             code = HeadlessRun.FinishSave(services.Prefs, Console.Error);
         }
@@ -113,7 +116,7 @@ public static class Program
     // The bot taps five times a second unless told otherwise.
     private static double TapRate(RunOptions o) => o.Bot && !o.TapsGiven ? 5 : o.TapsPerSecond;
 
-    private static int PlayInWindow(GameSession session, RunOptions o)
+    private static int PlayInWindow(GameSession session, RunOptions o, AdOnRequest? ad)
     {
         RaylibHost host;
         try
@@ -129,7 +132,11 @@ public static class Program
             var player = o.Bot ? new Bot(session, TapRate(o)) : null;
             int code = host.Run(new WindowOptions(player != null ? 0 : o.TapsPerSecond, o.Screenshot, o.After, GameScene.TapArea)
             {
-                BeforeFrame = player == null ? null : player.BeforeFrame,
+                BeforeFrame = player == null && ad == null ? null : played =>
+                {
+                    ad?.BeforeFrame();
+                    player?.BeforeFrame(played);
+                },
             });
             int saved = HeadlessRun.FinishSave(session.Engine.Prefs, Console.Error);
             // A script asked for a picture: not getting one is a failure, never a success.

@@ -1,15 +1,150 @@
+using Coinstrike.Audio;
+using Coinstrike.Platform;
+
 namespace Coinstrike.Ads;
 
-/// <summary>The ad service's entry points.</summary>
+/// <summary>
+/// The one place that talks to the ad service: starts it once, keeps one rewarded and one
+/// interstitial placement loading, shows either when one is ready, and keeps the banner. It never
+/// reports a failure; what is not ready is not shown. While an ad covers the game the game clock
+/// and the sound stop, as on a phone.
+/// </summary>
 public static class TpnAds
 {
-    public static void Init() { }
+    private static AdSettings settings = AdSettings.Off;
+    private static IAdService? service;
+    private static Engine? engine;
 
-    public static void ShowRandomAd() { }
+    public static string APP_ID => settings.AppId;
+    // The key goes to the service and nowhere else.
+    private static string APP_KEY => settings.AppKey;
+    public static string REWARD_ID => settings.RewardId;
+    public static string INTERSTITIAL_ID => settings.InterstitialId;
+    public static string BANNER_ID => settings.BannerId;
 
-    public static void ShowInterstitialAd() { }
+    public static string[] REWARD_IDS = [];
+    public static string[] INTERSTITIAL_IDS = [];
 
-    public static void ShowRewardedAd(Action? action) { }
+    /// <summary>What runs when the player earned the reward of the rewarded ad shown last.</summary>
+    public static Action? rewardAction;
+    public static bool isLoadedBanner;
+    public static BannerSize bannerSize = new(320, 50, false);
+    public static bool isInit;
 
-    public static void SetBannerAd(bool active) { }
+    /// <summary>The service the adapter talks to (the engine's, or none when the settings switch it off).</summary>
+    internal static IAdService? Service => settings.Enabled ? service : null;
+
+    /// <summary>
+    /// Binds the adapter to a new game scene's engine and the build's settings; a run of the app
+    /// starts from scratch here (nothing started, no banner, no callback).
+    /// </summary>
+    public static void Attach(Engine gameEngine, AdSettings buildSettings)
+    {
+        Detach();
+        engine = gameEngine;
+        settings = buildSettings;
+        service = gameEngine.services.Ads;
+        REWARD_IDS = [settings.RewardId];
+        INTERSTITIAL_IDS = [settings.InterstitialId];
+        service.Opened += OnOpened;
+        service.Closed += OnClosed;
+        service.Cards = HouseAds.Next;
+    }
+
+    /// <summary>Lets go of the engine of a scene that ends.</summary>
+    public static void Detach()
+    {
+        if (service != null)
+        {
+            service.Opened -= OnOpened;
+            service.Closed -= OnClosed;
+            service.RewardEarned -= OnReward;
+            if (service.Cards == HouseAds.Next) service.Cards = null;
+        }
+        service = null;
+        engine = null;
+        settings = AdSettings.Off;
+        rewardAction = null;
+        isLoadedBanner = false;
+        isInit = false;
+        REWARD_IDS = [];
+        INTERSTITIAL_IDS = [];
+        HouseAds.Reset();
+    }
+
+    public static void Init()
+    {
+        if (isInit) return;
+        isInit = true;
+        var ads = Service;
+        if (ads == null) return;
+        ads.SetDebugLogging(true);
+        ads.Start(APP_ID, APP_KEY);
+        ads.RegisterRewarded(REWARD_IDS);
+        ads.RegisterInterstitial(INTERSTITIAL_IDS);
+        ads.RewardEarned += OnReward;
+    }
+
+    // Every event runs the callback; it is kept for the next one.
+    private static void OnReward() => rewardAction?.Invoke();
+
+    /// <summary>With even odds a rewarded ad without reward or an interstitial.</summary>
+    public static void ShowRandomAd()
+    {
+        if (engine == null) return;
+        // The engine's generator, so a seeded run shows the same ads again.
+        if (engine.Random.Range(0, 2) == 1) ShowRewardedAd(null);
+        else ShowInterstitialAd();
+    }
+
+    public static void ShowInterstitialAd()
+    {
+        var ads = Service;
+        if (ads == null || !ads.IsInterstitialReady(INTERSTITIAL_ID)) return;
+        ads.ShowInterstitial(INTERSTITIAL_ID);
+    }
+
+    public static void ShowRewardedAd(Action? action)
+    {
+        var ads = Service;
+        if (ads == null || !ads.IsRewardedReady(REWARD_ID)) return;
+        rewardAction = action;
+        ads.ShowRewarded(REWARD_ID);
+    }
+
+    public static void SetBannerAd(bool active)
+    {
+        initBanner();
+        var ads = Service;
+        if (ads == null) return;
+        if (active) ads.ShowBanner(BANNER_ID, BannerPosition.Bottom);
+        else ads.HideBanner(BANNER_ID);
+    }
+
+    private static void initBanner()
+    {
+        Init();
+        if (isLoadedBanner) return;
+        isLoadedBanner = true;
+        var extras = new Dictionary<string, object>
+        {
+            [BannerExtras.Size] = bannerSize,
+            [BannerExtras.AdaptiveWidth] = bannerSize.width,
+            [BannerExtras.AdaptiveOrientation] = BannerOrientation.Portrait,
+        };
+        Service?.LoadBanner(BANNER_ID, extras);
+    }
+
+    // An ad over the game stops its clock and its sound until it closes.
+    private static void OnOpened(object ad)
+    {
+        engine?.Time.Hold(ad);
+        SoundManager.instance?.Pause(true);
+    }
+
+    private static void OnClosed(object ad)
+    {
+        engine?.Time.Release(ad);
+        SoundManager.instance?.Pause(false);
+    }
 }

@@ -45,6 +45,9 @@ internal readonly partial struct JsonNode
 
     public bool Has(string field) => element.TryGetProperty(field, out _);
 
+    /// <summary>The raw value of a field that must be there.</summary>
+    public JsonElement Element(string field) => Get(field);
+
     public float Float(string field, Func<float, bool> ok, string rule)
     {
         var v = Get(field);

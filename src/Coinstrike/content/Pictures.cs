@@ -19,6 +19,8 @@ public static class Pictures
         foreach (var s in content.Spells) ids.Add(s.Pic);
         foreach (var r in content.Ranks) ids.Add(r.Pic);
         foreach (var id in Templates.PictureIds) ids.Add(id);
+        foreach (var a in Ads.HouseAds.Entries) ids.Add(a.icon);
+        ids.Add("ui/television");
         // What the scene itself shows: the HUD's icons and the figures on the field.
         var images = new List<Image>();
         var boards = new List<Billboard>();

@@ -42,6 +42,8 @@ public sealed class Bot
 
         CloseHintsThatStopTheClock(engine);
         CollectRewards(engine);
+        // A steady player closes an ad as soon as it lets them; the taps meanwhile hit the ad, not the game.
+        if (engine.services.Ads is HouseAdService { current.closable: true } ads) ads.Close();
 
         long due = (long)Math.Floor(now * tapsPerSecond + 1e-9);
         for (; taps < due; taps++) engine.Input.Press(Content.GameScene.TapArea);

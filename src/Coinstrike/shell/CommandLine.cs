@@ -6,7 +6,7 @@ namespace Coinstrike.Shell;
 
 /// <summary>What the command line asked for, every value checked.</summary>
 public sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After, bool Bot, double ProgressEvery, bool TapsGiven,
-    DateTime? WallClock = null, double? Away = null);
+    DateTime? WallClock = null, double? Away = null, string? ShowAd = null);
 
 /// <summary>A refused command line; the message names the option and the fault, on one line whatever the value held.</summary>
 public sealed class CommandLineError(string message) : Exception(new string(message.Select(c => char.IsControl(c) ? '?' : c).ToArray()));
@@ -42,6 +42,7 @@ public static class CommandLine
         new("--after", "SECONDS", "with --screenshot: seconds of play before it is taken (default 3)"),
         new("--wall-clock", "TIME", "start the wall clock at this local time, YYYY-MM-DDTHH:MM:SS; it then runs with the time played"),
         new("--away", "SECONDS", "start the wall clock this long after the last time the save was running"),
+        new("--show-ad", "KIND", "show one house ad, interstitial or rewarded, as soon as one has loaded"),
         new("--assets-dir", "DIR", "play with the tables, pictures and fonts of this folder instead of the installed ones"),
         new("--help", null, "list the options"),
     ];
@@ -104,8 +105,12 @@ public static class CommandLine
             progress,
             given.ContainsKey("--taps-per-second"),
             WallClock(Text("--wall-clock")),
-            away == null ? null : Seconds(away, "--away", 0, MaxAway, 0));
+            away == null ? null : Seconds(away, "--away", 0, MaxAway, 0),
+            AdKind(Text("--show-ad")));
     }
+
+    private static string? AdKind(string? text) => text is null or "interstitial" or "rewarded" ? text
+        : throw new CommandLineError($"--show-ad: '{text}' is not a kind of ad (interstitial, rewarded)");
 
     // Every option once, as "--name value" or "--name=value"; flags have no value.
     private static Dictionary<string, string> Read(IReadOnlyList<string> args)

@@ -31,7 +31,9 @@ public sealed class GameSession
         var content = ContentTables.Load(services.AssetsDir);
         var texts = ContentTables.LoadLanguageTable(services.AssetsDir);
         ContentTables.CheckGrammar(content, texts);
+        var ads = Ads.AdSettings.Load(services.AssetsDir);
         var engine = new Engine(services);
+        Ads.TpnAds.Attach(engine, ads);
         var scene = GameScene.Build(engine, content, texts);
         return new GameSession(engine, scene, content);
     }

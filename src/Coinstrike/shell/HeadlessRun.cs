@@ -14,7 +14,7 @@ public static class HeadlessRun
     /// <param name="progressEvery">seconds between rows of the progression table (0: none)</param>
     /// <param name="progress">where the table goes</param>
     public static string Play(GameSession session, double seconds, double tapsPerSecond, bool bot = false,
-        double progressEvery = 0, TextWriter? progress = null)
+        double progressEvery = 0, TextWriter? progress = null, Action? beforeFrame = null)
     {
         long taps = 0;
         long frame = 0;
@@ -24,6 +24,7 @@ public static class HeadlessRun
         session.Run(seconds, s =>
         {
             frame++;
+            beforeFrame?.Invoke();
             double now = (double)frame / GameSession.FramesPerSecond;
             if (frame - 1 >= nextRow)
             {
@@ -88,6 +89,7 @@ public static class HeadlessRun
         sb.Append(" power=").Append(roster.GetTotalPower().ToString("R", inv));
         sb.Append(" seconds=").Append(session.Engine.Time.unscaledTime.ToString("0.##", inv));
         sb.Append(" offline=").Append(session.Scene.Manager.offeredAtStart.ToString("R", inv));
+        sb.Append(" ads=").Append(session.Engine.services.Ads.Shown.ToString(inv));
         return sb.ToString();
     }
 }

@@ -35,9 +35,13 @@ public sealed class VirtualDisplay : IDisposable
             server = Start("Xvfb", $":{n} -screen 0 1280x1024x24 -nolisten tcp -noreset");
             Name = ":" + n;
             var socket = $"/tmp/.X11-unix/X{n}";
+            // Another suite may start a server on the same number at the same moment: the display
+            // is ours only when the lock names our server, else the loser would share the winner's.
+            string pid = server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            bool Ours() => ReadOrEmpty($"/tmp/.X{n}-lock").Trim() == pid;
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (!File.Exists(socket) && DateTime.UtcNow < until && !server.HasExited) Thread.Sleep(50);
-            if (File.Exists(socket)) return;
+            while (!(File.Exists(socket) && Ours()) && DateTime.UtcNow < until && !server.HasExited) Thread.Sleep(50);
+            if (File.Exists(socket) && Ours() && !server.HasExited) return;
             Stop(server);
             server = null;
         }

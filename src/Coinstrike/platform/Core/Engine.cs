@@ -237,6 +237,8 @@ public sealed class Engine
     public void Frame(double realSeconds)
     {
         Time.Advance(realSeconds);
+        // The ad service runs on real time: its loads and countdowns go on while the game clock is held.
+        services.Ads.Update(realSeconds);
 
         Input.Dispatch(this);
 

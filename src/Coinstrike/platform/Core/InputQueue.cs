@@ -73,6 +73,8 @@ public sealed class InputQueue
                 if (queue.Count == 0) return;
                 e = queue.Dequeue();
             }
+            // An ad over the game takes what is meant for it first.
+            if (engine.services.Ads.TakeInput(e)) continue;
             switch (e.Kind)
             {
                 case InputKind.Tap:

@@ -18,6 +18,9 @@ public sealed class PlatformServices
     public IDeviceInfo Device { get; set; } = new DeviceInfo();
     public IAudioOut Audio { get; set; } = new RecordingAudioOut();
 
+    /// <summary>The ad service: the window's house ads, or a recorder that shows nothing.</summary>
+    public IAdService Ads { get; set; } = new RecordingAdService();
+
     /// <summary>Set when the save could not be read and was kept aside under this path.</summary>
     public string? SaveSetAsidePath { get; set; }
 

@@ -65,6 +65,12 @@ public sealed class RaylibHost : IDisposable
         textures = new TextureCache(engine.services.AssetsDir);
         text = new TextDrawer(textures);
         renderer = new Renderer(textures, text);
+        if (engine.services.Ads is HouseAdService houseAds)
+        {
+            // The ad hit-tests in canvas units, wherever the letterbox puts the canvas.
+            houseAds.ToCanvas = p => Scaler.WindowToCanvas(p);
+            renderer.Overlay = new AdOverlay(houseAds, textures, text);
+        }
         try
         {
             textures.Preload(pictures);

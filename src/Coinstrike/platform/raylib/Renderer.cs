@@ -79,13 +79,17 @@ internal sealed class Renderer : IDisposable
     /// <summary>This frame was drawn straight into the window (else into the target).</summary>
     public bool Direct { get; private set; }
 
+    /// <summary>The house ad over everything, on the canvas (so screenshots and the letterbox include it).</summary>
+    public AdOverlay? Overlay { get; set; }
+
     private void DrawScene(Engine engine)
     {
         lively = false;
         hudSignature = 0;
         DrawField(engine);
         DrawHud(engine);
-        Lively = lively || hudSignature != lastHudSignature;
+        Overlay?.Draw(Scale, now);
+        Lively = lively || hudSignature != lastHudSignature || Overlay?.Lively == true;
         lastHudSignature = hudSignature;
     }
 

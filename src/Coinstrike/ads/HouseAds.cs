@@ -1,0 +1,45 @@
+using Coinstrike.Localisation;
+using Coinstrike.Platform;
+
+namespace Coinstrike.Ads;
+
+/// <summary>
+/// What the desktop's house ads promote: the game's own features and one game of the same maker,
+/// in turn, in the player's language.
+/// </summary>
+public static class HouseAds
+{
+    public sealed record Entry(string id, string icon, string titleKey, string lineKey, string buttonKey, Color accent);
+
+    public static readonly Entry[] Entries =
+    [
+        new("spells", "ui/magic-wand", "house_ad_spells_title", "house_ad_spells_line", "house_ad_play", new Color(0.45f, 0.3f, 0.85f)),
+        new("heroes", "ui/crossed-swords", "house_ad_heroes_title", "house_ad_heroes_line", "house_ad_play", new Color(0.9f, 0.45f, 0.15f)),
+        new("worlds", "ui/world-map", "house_ad_worlds_title", "house_ad_worlds_line", "house_ad_play", new Color(0.15f, 0.6f, 0.45f)),
+        new("offline", "money/money-bag", "house_ad_offline_title", "house_ad_offline_line", "house_ad_play", new Color(0.85f, 0.65f, 0.1f)),
+        new("gem_diggers", "money/gem-stone", "house_ad_promo_name", "house_ad_promo_line", "house_ad_store", new Color(0.2f, 0.5f, 0.9f)),
+    ];
+
+    public const string BadgeKey = "house_ad_badge", RewardNoteKey = "house_ad_reward_note", RewardDoneKey = "house_ad_reward_done";
+
+    private static int next;
+
+    internal static void Reset() => next = 0;
+
+    /// <summary>The next card in turn, its texts in the language now chosen.</summary>
+    public static HouseAdCard? Next(AdKind kind)
+    {
+        var e = Entries[next];
+        next = (next + 1) % Entries.Length;
+        return Card(e);
+    }
+
+    public static HouseAdCard Card(Entry e) =>
+        new(e.id, new Sprite(e.icon), LocalisationManager.GetValue(e.titleKey), LocalisationManager.GetValue(e.lineKey),
+            LocalisationManager.GetValue(e.buttonKey), e.accent, Badge, RewardNote, RewardDone);
+
+    /// <summary>The small texts of the overlay around the card.</summary>
+    public static string Badge => LocalisationManager.GetValue(BadgeKey);
+    public static string RewardNote => LocalisationManager.GetValue(RewardNoteKey);
+    public static string RewardDone => LocalisationManager.GetValue(RewardDoneKey);
+}

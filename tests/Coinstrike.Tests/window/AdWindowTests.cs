@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Coinstrike.Tests.Window;
+
+/// <summary>The house ad in the real window: seen on the screen and closed with a real click.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class AdWindowTests : IDisposable
+{
+    private readonly VirtualDisplay display;
+    private readonly string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "coinstrike-adwindow-" + Guid.NewGuid().ToString("N"))).FullName;
+
+    public AdWindowTests(VirtualDisplay display) => this.display = display;
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private Process StartGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Coinstrike.dll"));
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(dir, "save"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment["LP_NUM_THREADS"] = "2";
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private (string id, int x, int y, int w, int h) FindWindow()
+    {
+        string log = Path.Combine(dir, "save", "coinstrike.log");
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!(File.Exists(log) && ReadShared(log).Contains("Playing: first frame shown")))
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("the game drew no frame");
+            Thread.Sleep(100);
+        }
+        string id = display.Run("xdotool", "search --sync --onlyvisible --name ^Coinstrike$", 30_000).Split('\n')[0].Trim();
+        var info = display.Run("xwininfo", "-id " + id);
+        int Field(string name) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(name)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
+        return (id, Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(f).ReadToEnd();
+    }
+
+    private static (int x, int y) ToWindow((string id, int x, int y, int w, int h) win, float cx, float cy)
+    {
+        float scale = Math.Min(win.w / 1080f, win.h / 1920f);
+        return ((int)((win.w - 1080 * scale) / 2 + cx * scale), (int)((win.h - 1920 * scale) / 2 + cy * scale));
+    }
+
+    /// <summary>The colour of a canvas point on the screen now, as r, g, b.</summary>
+    private (int r, int g, int b) Pixel((string id, int x, int y, int w, int h) win, float cx, float cy)
+    {
+        string png = Path.Combine(dir, "screen.png");
+        display.Run("import", $"-window root {png}");
+        var (x, y) = ToWindow(win, cx, cy);
+        var text = display.Run("convert", $"{png} -format %[fx:int(255*p{{{x + win.x},{y + win.y}}}.r)],%[fx:int(255*p{{{x + win.x},{y + win.y}}}.g)],%[fx:int(255*p{{{x + win.x},{y + win.y}}}.b)] info:");
+        var v = text.Trim().Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        return (v[0], v[1], v[2]);
+    }
+
+    // The first house ad promotes the spells: its card's band has the spells' colour.
+    private static readonly (int r, int g, int b) SpellsBand = (115, 77, 217);
+    private const float BandX = 150, BandY = 600;
+
+    private static bool Near((int r, int g, int b) a, (int r, int g, int b) b) =>
+        Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) < 30;
+
+    private void Click((string id, int x, int y, int w, int h) win, float cx, float cy)
+    {
+        var (x, y) = ToWindow(win, cx, cy);
+        display.Run("xdotool", $"mousemove {win.x + x} {win.y + y} sleep 0.02 mousedown 1 sleep 0.05 mouseup 1");
+    }
+
+    [SkippableFact]
+    public void The_ad_covers_the_game_and_its_close_button_takes_it_away_once_the_countdown_is_over()
+    {
+        Skip.If(display.Missing != null, display.Missing);
+        using var game = StartGame("--show-ad", "interstitial");
+        try
+        {
+            var win = FindWindow();
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (!Near(Pixel(win, BandX, BandY), SpellsBand))
+            {
+                Assert.True(DateTime.UtcNow < until, $"no ad on the screen: {Pixel(win, BandX, BandY)}");
+                Thread.Sleep(300);
+            }
+            var shown = DateTime.UtcNow;
+            // Too early: the countdown still runs and the ad stays.
+            Click(win, Coinstrike.Platform.HouseAdService.CloseCentre.X, Coinstrike.Platform.HouseAdService.CloseCentre.Y);
+            Thread.Sleep(500);
+            Assert.True(Near(Pixel(win, BandX, BandY), SpellsBand));
+            var wait = shown.AddSeconds(Coinstrike.Platform.HouseAdService.InterstitialSeconds + 1) - DateTime.UtcNow;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            Click(win, Coinstrike.Platform.HouseAdService.CloseCentre.X, Coinstrike.Platform.HouseAdService.CloseCentre.Y);
+            until = DateTime.UtcNow.AddSeconds(5);
+            while (Near(Pixel(win, BandX, BandY), SpellsBand))
+            {
+                Assert.True(DateTime.UtcNow < until, "the close button did not close the ad");
+                Thread.Sleep(200);
+            }
+            display.Run("xdotool", $"key --window {win.id} ctrl+q");
+            Assert.True(game.WaitForExit(30_000));
+            Assert.Equal(0, game.ExitCode);
+            Assert.Contains("Ads: interstitial shown", ReadShared(Path.Combine(dir, "save", "coinstrike.log")));
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+        }
+    }
+}
