@@ -38,12 +38,16 @@ public static class TpnAds
     /// Binds the adapter to a new game scene's engine and the build's settings; a run of the app
     /// starts from scratch here (nothing started, no banner, no callback).
     /// </summary>
+    private const int KindSeed = 7_100;
+    private static IRandom kinds = new SeededRandom(KindSeed);
+
     public static void Attach(Engine gameEngine, AdSettings buildSettings)
     {
         Detach();
         engine = gameEngine;
         settings = buildSettings;
         service = gameEngine.services.Ads;
+        kinds = new SeededRandom(KindSeed);
         REWARD_IDS = [settings.RewardId];
         INTERSTITIAL_IDS = [settings.InterstitialId];
         service.Opened += OnOpened;
@@ -92,8 +96,8 @@ public static class TpnAds
     public static void ShowRandomAd()
     {
         if (engine == null) return;
-        // The engine's generator, so a seeded run shows the same ads again.
-        if (engine.Random.Range(0, 2) == 1) ShowRewardedAd(null);
+        // A generator of its own: the battle's draws stay as they are, and every run shows the same kinds.
+        if (kinds.Range(0, 2) == 1) ShowRewardedAd(null);
         else ShowInterstitialAd();
     }
 

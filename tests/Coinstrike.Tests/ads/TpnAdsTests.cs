@@ -130,6 +130,7 @@ public class TpnAdsTests
     public void Switched_off_nothing_is_ever_ready_nor_shown_and_the_game_plays_on()
     {
         var (g, ads) = Game();
+        int started = ads.Starts; // the game's own start, before the switch
         TpnAds.Attach(g.Engine, AdSettings.Off with { Enabled = false });
         TpnAds.Init();
         TpnAds.SetBannerAd(true);
@@ -138,7 +139,7 @@ public class TpnAdsTests
         TpnAds.ShowRewardedAd(() => runs++);
         TpnAds.ShowInterstitialAd();
         TpnAds.ShowRandomAd();
-        Assert.Equal(0, ads.Starts);
+        Assert.Equal(started, ads.Starts);
         Assert.Equal(0, ads.Shown);
         Assert.Equal(0, ads.BannerLoads);
         Assert.False(ads.BannerVisible);
@@ -156,11 +157,12 @@ public class TpnAdsTests
         g.Seconds(ads.LoadSeconds + 0.1);
         TpnAds.ShowRewardedAd(() => { });
         var again = g.Restart();
-        Assert.False(TpnAds.isInit);
         Assert.False(TpnAds.isLoadedBanner);
         Assert.Null(TpnAds.rewardAction);
-        // The new run's service is started by the new run's first Init.
+        // The new run's service is started once, by the new run's own ad component.
         var fresh = Assert.IsType<RecordingAdService>(again.Services.Ads);
+        Assert.NotSame(ads, fresh);
+        Assert.True(TpnAds.isInit);
         TpnAds.Init();
         Assert.Equal(1, fresh.Starts);
     }
