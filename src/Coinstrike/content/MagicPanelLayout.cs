@@ -63,7 +63,7 @@ public static class MagicPanelLayout
 
         var name = Text(engine, rt, n + "Name", 250, y + 18, 530, 60, "", 42, TextAlign.Left);
         name.color = Gold;
-        var description = Text(engine, rt, n + "Description", 250, y + 84, 530, 120, "", 30, TextAlign.Left);
+        var description = Text(engine, rt, n + "Description", 250, y + 84, 530, 130, "", 34, TextAlign.Left);
         description.wrap = true;
 
         var back = Node(engine, rt, n + "BarBack", 250, y + 226, 530, 34);
