@@ -504,14 +504,18 @@ public sealed class Universe : Component
         timer_attackMagic = false;
     }
 
+    // A recharge that ran out while the game was closed ends in the timer manager's start, before
+    // the roster's: the handlers then reach the roster's object, which is already in the scene.
+    private Heroes HandlerRoster => Heroes.instance ?? engine.FindComponent<Heroes>() ?? throw new InvalidOperationException("No roster in the scene");
+
     /// <summary>End handler of the "thunderstorm" timer: the boss blow's charges are full again.</summary>
-    public void ResetMagicBombCount() => Roster.MagicBomb = FullMagicBomb;
+    public void ResetMagicBombCount() => HandlerRoster.MagicBomb = FullMagicBomb;
 
     /// <summary>End handler of the "coins" timer.</summary>
-    public void ResetCoins() => Roster.CoinsBomb = 1;
+    public void ResetCoins() => HandlerRoster.CoinsBomb = 1;
 
     /// <summary>End handler of the "attack" timer.</summary>
-    public void ResetAttack() => Roster.AttackBomb = 1;
+    public void ResetAttack() => HandlerRoster.AttackBomb = 1;
 
     public void KillHero() { }
 
