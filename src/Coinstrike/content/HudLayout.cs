@@ -118,7 +118,8 @@ public static class HudLayout
 
         // The battle's spell buttons stand in a column at the right of the field.
         hud.plateBoosters = Node(engine, t, "BoostersPlate", 904, 600, 176, 580);
-        MagicPanelLayout.BattleButtons(engine, hud.plateBoosters);
+        var spellButtons = MagicPanelLayout.BattleButtons(engine, hud.plateBoosters);
+        hud.buttonBomb = spellButtons.buttonBomb = spellButtons.buttons[0].gameObject;
 
         // Panels open above the bottom bar.
         hud.map = Panel(engine, t, "MapPanel", "map");

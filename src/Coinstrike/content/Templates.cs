@@ -13,7 +13,7 @@ public static class Templates
     {
         "heroes/commander", "effects/collision", "effects/dashing-away", "effects/sparkles", "effects/star",
         "effects/high-voltage", "money/coin", "ui/crown",
-        "money/money-bag", "money/money-with-wings", "effects/glowing-star", "effects/fire", "ui/clapper-board",
+        "money/money-bag", "money/money-with-wings", "effects/glowing-star", "effects/fire", "effects/anger-symbol", "ui/clapper-board",
     };
 
     public static Template Enemy(EnemyRow row, bool boss) => new(row.Name, engine =>
@@ -116,8 +116,9 @@ public static class Templates
     public static readonly Template CoinsAura = new("fx_coinsMaigic", e =>
     {
         var g = new GameObject(e, "fx_coinsMaigic");
-        Part(e, g, "fx_coinsMaigic_glow", "effects/glowing-star", 1.9f, 10, new Vector3(0, 0.55f, 0.12f), Color.FromHex("#FFD54F").WithAlpha(0.85f));
-        Part(e, g, "fx_coinsMaigic_sparkles", "effects/sparkles", 0.55f, 11, new Vector3(0.3f, 0.95f, -0.25f), Color.white);
+        // Well behind the figure: the camera looks down, so a raised halo would sort in front of it.
+        Part(e, g, "fx_coinsMaigic_glow", "effects/glowing-star", 1.6f, 10, new Vector3(0, 0.6f, 0.9f), Color.FromHex("#FFE082").WithAlpha(0.6f));
+        Part(e, g, "fx_coinsMaigic_sparkles", "effects/sparkles", 0.5f, 11, new Vector3(0.35f, 1.05f, -0.3f), Color.white);
         return g;
     });
 
@@ -125,8 +126,9 @@ public static class Templates
     public static readonly Template AttackAura = new("fx_attackMaigic", e =>
     {
         var g = new GameObject(e, "fx_attackMaigic");
-        Part(e, g, "fx_attackMaigic_ring", "effects/glowing-star", 5f, 10, new Vector3(0, 1.7f, 0.6f), Color.FromHex("#FF5252").WithAlpha(0.7f));
-        Part(e, g, "fx_attackMaigic_fire", "effects/fire", 3.4f, 10, new Vector3(0, 1.6f, 0.4f), Color.white.WithAlpha(0.9f));
+        Part(e, g, "fx_attackMaigic_ring", "effects/glowing-star", 4.4f, 10, new Vector3(0, 1.9f, 1.2f), Color.FromHex("#FF5252").WithAlpha(0.45f));
+        Part(e, g, "fx_attackMaigic_fire", "effects/fire", 3f, 10, new Vector3(0, 1.5f, 0.9f), Color.white.WithAlpha(0.9f));
+        Part(e, g, "fx_attackMaigic_anger", "effects/anger-symbol", 0.8f, 12, new Vector3(1.1f, 3.1f, -0.6f), Color.white);
         return g;
     });
 

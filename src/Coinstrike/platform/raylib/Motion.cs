@@ -108,7 +108,7 @@ internal static class Motion
                 rotation = t * 25;
                 break;
             }
-            case "fx_coinsMaigic_sparkles":
+            case "fx_coinsMaigic_sparkles" or "fx_attackMaigic_anger":
             {
                 float twinkle = 0.75f + 0.25f * MathF.Sin(t * 6.5f);
                 height *= twinkle;
