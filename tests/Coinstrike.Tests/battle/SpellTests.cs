@@ -175,6 +175,23 @@ public sealed class SpellTests
     }
 
     [Fact]
+    public void Coins_of_an_enemy_killed_just_before_the_coin_spell_ends_pay_single_when_they_arrive_after_it()
+    {
+        var g = new GameHarness();
+        var w = g.World;
+        double one = w.GetEnemyMoney(false);
+        w.UseCoinsMagic();
+        g.Seconds(44.5);
+        Assert.Equal(2f, w.magicCoinsCoef);
+        double money = g.Roster.Money;
+        // The coins lie 4 to 5.5 s before they collect themselves; the spell ends meanwhile.
+        g.KillByStrike();
+        g.Seconds(7);
+        Assert.False(w.timer_coinsMagic);
+        Assert.Equal(money + 2 * one, g.Roster.Money, 6);
+    }
+
+    [Fact]
     public void The_attack_aura_stands_on_the_enemy_grown_with_the_party_and_doubles_taps()
     {
         var g = new GameHarness();
