@@ -296,11 +296,11 @@ public sealed class WindowTests : IDisposable
         double full = RedShare(win, bar, "before.png");
         // The boss blow comes onto the battle screen once the magic panel has been seen.
         Click(win, magicX, magicY);
-        Thread.Sleep(800);
+        Thread.Sleep(1000);
         Click(win, magicX, magicY);
-        Thread.Sleep(800);
+        Thread.Sleep(1000); // the panel slides away
         Click(win, blowX, blowY);
-        Thread.Sleep(1500);
+        Thread.Sleep(2500); // the blow lands half a second after the cast
         double after = RedShare(win, bar, "after.png");
         display.Run("xdotool", $"key --window {win.id} ctrl+q");
         WaitExit(game);
