@@ -52,13 +52,28 @@ public sealed class Universe : Component
     public float bossTime;
     public float time;
     public bool timer_coinsMagic;
+    public float t_timeCoinsMagic;
+    public float timeCoinsMagic;
+    public float s_timeCoinsMagic;
     public bool timer_attackMagic;
+    public float t_timeAttackMagic;
+    public float timeAttackMagic;
+    public float s_timeAttackMagic;
+
+    /// <summary>Countdown units of the coin and attack spells: 60 steps of 0.5, 45 s at speed 1.</summary>
+    public const float SpellLength = 30f;
+
+    /// <summary>Charges of the boss blow when full.</summary>
+    public const int FullMagicBomb = 3;
 
     /// <summary>Enemies created since the scene started (the first one included).</summary>
     public int enemiesCreated { get; private set; }
 
     // The countdown of the boss on the field; a new boss fight stops the old one's.
     private Routine? bossTick;
+
+    // One countdown per spell: a recast starts it over instead of running a second one beside it.
+    private Routine? coinsTick, attackTick;
 
     private static Heroes Roster => Heroes.instance ?? throw new InvalidOperationException("The roster has not started");
 
@@ -238,10 +253,6 @@ public sealed class Universe : Component
         }
     }
 
-    public void UseCoinsMagic() { }
-
-    public void UseAttackMagic() { }
-
     public Enemy? CurrentEnemyComponent => currentEnemy.Alive() ? currentEnemy!.GetComponent<Enemy>() : null;
 
     public double GetEnemyMoney(bool b)
@@ -346,6 +357,165 @@ public sealed class Universe : Component
         if (c != null && sum > 0) c.overMoney = sum / 10;
         Destroy(coin, 7f);
     }
+
+    // ---------------------------------------------------------------- spells
+
+    /// <summary>The boss blow: casts at once, strikes 0.5 s later whatever enemy is then on the field.</summary>
+    public void UseBossMagic()
+    {
+        var roster = Roster;
+        // No charge, no blow: a count below 0 would be a damaged save.
+        if (roster.MagicBomb <= 0) return;
+        commander?.Magic();
+        SoundManager.PlaySfx("explosion", 1f, "sound", false, 1);
+        roster.MagicBomb -= 1;
+        isMagicBossUsed = true;
+        Invoke(I_UseBossMagic, 0.5f);
+    }
+
+    /// <summary>The blow itself: shake, the lightning, and a tap hit of the party's power.</summary>
+    public void I_UseBossMagic()
+    {
+        shaker?.ShakeCamera(0.3f, 0.005f);
+        if (fx_magic != null)
+        {
+            var fx = Instantiate(fx_magic, transform);
+            Destroy(fx, 5f);
+        }
+        CurrentEnemyComponent?.Cick(BossMagicDamage());
+    }
+
+    /// <summary>The blow before the attack spell's multiplier, which the enemy applies.</summary>
+    public double BossMagicDamage()
+    {
+        var roster = Roster;
+        double power = roster.GetTotalPower() + roster.GetPower("click");
+        return power * (roster.LevelEnemy <= 2 ? 100 : 20);
+    }
+
+    public void UseCoinsMagic()
+    {
+        StartCoinsMagicTimer();
+        CreateCoinsMagic();
+    }
+
+    /// <summary>The coin spell's countdown alone, without its effects or multiplier.</summary>
+    public void StartCoinsMagicTimer()
+    {
+        s_timeCoinsMagic = 1f;
+        t_timeCoinsMagic = timeCoinsMagic = SpellLength;
+        timer_coinsMagic = true;
+        coinsTick?.Stop();
+        coinsTick = StartCoroutine(TickCoinsMagic());
+    }
+
+    public void CreateCoinsMagic()
+    {
+        commander?.Magic();
+        Invoke(I_CreateCoinsMagic, 0.5f);
+    }
+
+    /// <summary>Double coin value, and the aura on every hero figure, hired or not yet.</summary>
+    public void I_CreateCoinsMagic()
+    {
+        // The countdown may have run out within the half second (a very high game speed).
+        if (!timer_coinsMagic) return;
+        magicCoinsCoef = 2f;
+        // A recast keeps the auras already there.
+        if (coinsMagic.Count > 0 || fx_coinsMaigic == null) return;
+        foreach (var h in heroes)
+            coinsMagic.Add(Instantiate(fx_coinsMaigic, h.transform));
+    }
+
+    public void DestroyCoinsMagic()
+    {
+        magicCoinsCoef = 1f;
+        foreach (var g in coinsMagic) Destroy(g);
+        coinsMagic.Clear();
+    }
+
+    public float GetScaleCoinsMagic() => s_timeCoinsMagic;
+
+    public void UseAttackMagic()
+    {
+        StartAttackMagicTimer();
+        CreateAttackMagic();
+    }
+
+    /// <summary>The attack spell's countdown alone, without its effect or multiplier.</summary>
+    public void StartAttackMagicTimer()
+    {
+        s_timeAttackMagic = 1f;
+        t_timeAttackMagic = timeAttackMagic = SpellLength;
+        timer_attackMagic = true;
+        attackTick?.Stop();
+        attackTick = StartCoroutine(TickAttackMagic());
+    }
+
+    public void CreateAttackMagic()
+    {
+        commander?.Magic();
+        Invoke(I_CreateAttackMagic, 0.5f);
+    }
+
+    /// <summary>Double damage, and the aura round the enemy, grown with the party.</summary>
+    public void I_CreateAttackMagic()
+    {
+        if (!timer_attackMagic) return;
+        magicAttackCoef = 2f;
+        if (attackMagic.Count > 0 || fx_attackMaigic == null) return;
+        var fx = Instantiate(fx_attackMaigic, transform);
+        if (currentEnemy.Alive()) fx.transform.position = currentEnemy!.transform.position;
+        float s = fx.transform.localScale.X * HeroFactor();
+        fx.transform.localScale = new Vector3(s, s, s);
+        attackMagic.Add(fx);
+    }
+
+    public void DestroyAttackMagic()
+    {
+        magicAttackCoef = 1f;
+        foreach (var g in attackMagic) Destroy(g);
+        attackMagic.Clear();
+    }
+
+    public float GetScaleAttackMagic() => s_timeAttackMagic;
+
+    private IEnumerator TickCoinsMagic()
+    {
+        while (t_timeCoinsMagic > 0f)
+        {
+            yield return new WaitForSeconds(0.75f / gameSpeed);
+            t_timeCoinsMagic -= 0.5f;
+            s_timeCoinsMagic = t_timeCoinsMagic * (1f / timeCoinsMagic);
+        }
+        DestroyCoinsMagic();
+        timer_coinsMagic = false;
+    }
+
+    private IEnumerator TickAttackMagic()
+    {
+        while (t_timeAttackMagic > 0f)
+        {
+            yield return new WaitForSeconds(0.75f / gameSpeed);
+            t_timeAttackMagic -= 0.5f;
+            s_timeAttackMagic = t_timeAttackMagic * (1f / timeAttackMagic);
+        }
+        DestroyAttackMagic();
+        timer_attackMagic = false;
+    }
+
+    // A recharge that ran out while the game was closed ends in the timer manager's start, before
+    // the roster's: the handlers then reach the roster's object, which is already in the scene.
+    private Heroes HandlerRoster => Heroes.instance ?? engine.FindComponent<Heroes>() ?? throw new InvalidOperationException("No roster in the scene");
+
+    /// <summary>End handler of the "thunderstorm" timer: the boss blow's charges are full again.</summary>
+    public void ResetMagicBombCount() => HandlerRoster.MagicBomb = FullMagicBomb;
+
+    /// <summary>End handler of the "coins" timer.</summary>
+    public void ResetCoins() => HandlerRoster.CoinsBomb = 1;
+
+    /// <summary>End handler of the "attack" timer.</summary>
+    public void ResetAttack() => HandlerRoster.AttackBomb = 1;
 
     public void KillHero() { }
 

@@ -140,6 +140,9 @@ public static class GameScene
             fx_coins = Templates.Coin,
             fx_splash_coins = Templates.CoinBurst,
             fx_pillar = Templates.Pillar,
+            fx_magic = Templates.BossBlow,
+            fx_coinsMaigic = Templates.CoinsAura,
+            fx_attackMaigic = Templates.AttackAura,
             flyingMoney = Templates.FlyingMoney,
             shaker = engine.MainCamera?.GetComponent<CameraShake>(),
         });

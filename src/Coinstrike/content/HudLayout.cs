@@ -116,7 +116,10 @@ public static class HudLayout
         hud.buttonFight = TextButton(engine, t, "ButtonFight", 310, 1320, 460, 100, "fight_boss", Color.FromHex("#E65100"), () => hud.BT_FightBoss()).gameObject;
         hud.buttonFight.SetActive(false);
 
-        hud.plateBoosters = Node(engine, t, "BoostersPlate", 40, 1560, 1000, 120);
+        // The battle's spell buttons stand in a column at the right of the field.
+        hud.plateBoosters = Node(engine, t, "BoostersPlate", 904, 600, 176, 580);
+        var spellButtons = MagicPanelLayout.BattleButtons(engine, hud.plateBoosters);
+        hud.buttonBomb = spellButtons.buttonBomb = spellButtons.buttons[0].gameObject;
 
         // Panels open above the bottom bar.
         hud.map = Panel(engine, t, "MapPanel", "map");
@@ -129,6 +132,7 @@ public static class HudLayout
         HeroesPanelLayout.Build(engine, hud);
         MapPanelLayout.Build(engine, hud.map);
         hud.magic.AddComponent<ActivateBooster>();
+        MagicPanelLayout.Build(engine, hud.magic);
 
         // The bottom bar with the four panel buttons.
         var bar = Plate(engine, t, "BottomBar", -20, 1690, Width + 40, 260, Color.FromHex("#140D24").WithAlpha(0.92f), radius: 40);

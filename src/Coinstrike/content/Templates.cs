@@ -13,7 +13,7 @@ public static class Templates
     {
         "heroes/commander", "effects/collision", "effects/dashing-away", "effects/sparkles", "effects/star",
         "effects/high-voltage", "money/coin", "ui/crown",
-        "money/money-bag", "money/money-with-wings",
+        "money/money-bag", "money/money-with-wings", "effects/glowing-star", "effects/fire", "effects/anger-symbol", "ui/clapper-board",
     };
 
     public static Template Enemy(EnemyRow row, bool boss) => new(row.Name, engine =>
@@ -101,6 +101,44 @@ public static class Templates
     public static readonly Template CoinBurst = new("fx_splash_coins", e => Effect(e, "fx_splash_coins", "effects/sparkles", 2f));
     public static readonly Template CoinSplash = new("fx_splash", e => Effect(e, "fx_splash", "effects/star", 0.8f));
     public static readonly Template Pillar = new("fx_pillar", e => Effect(e, "fx_pillar", "effects/high-voltage", 4f));
+
+    /// <summary>The boss blow: a bolt over the enemy in a burst of light.</summary>
+    public static readonly Template BossBlow = new("fx_magic", e =>
+    {
+        var g = new GameObject(e, "fx_magic");
+        g.transform.localPosition = new Vector3(0, 2.4f, -0.8f);
+        Part(e, g, "fx_magic_flash", "effects/glowing-star", 7f, 29, Vector3.Zero, Color.FromHex("#E1F5FE"));
+        Part(e, g, "fx_magic_bolt", "effects/high-voltage", 4.6f, 30, new Vector3(0, 0.4f, -0.1f), Color.white);
+        return g;
+    });
+
+    /// <summary>The coin spell on a hero figure: a golden halo behind it, sparkles before it.</summary>
+    public static readonly Template CoinsAura = new("fx_coinsMaigic", e =>
+    {
+        var g = new GameObject(e, "fx_coinsMaigic");
+        // Well behind the figure: the camera looks down, so a raised halo would sort in front of it.
+        Part(e, g, "fx_coinsMaigic_glow", "effects/glowing-star", 1.6f, 10, new Vector3(0, 0.6f, 0.9f), Color.FromHex("#FFE082").WithAlpha(0.6f));
+        Part(e, g, "fx_coinsMaigic_sparkles", "effects/sparkles", 0.5f, 11, new Vector3(0.35f, 1.05f, -0.3f), Color.white);
+        return g;
+    });
+
+    /// <summary>The attack spell round the enemy: flames behind it in a red glow.</summary>
+    public static readonly Template AttackAura = new("fx_attackMaigic", e =>
+    {
+        var g = new GameObject(e, "fx_attackMaigic");
+        Part(e, g, "fx_attackMaigic_ring", "effects/glowing-star", 4.4f, 10, new Vector3(0, 1.9f, 1.2f), Color.FromHex("#FF5252").WithAlpha(0.45f));
+        Part(e, g, "fx_attackMaigic_fire", "effects/fire", 3f, 10, new Vector3(0, 1.5f, 0.9f), Color.white.WithAlpha(0.9f));
+        Part(e, g, "fx_attackMaigic_anger", "effects/anger-symbol", 0.8f, 12, new Vector3(1.1f, 3.1f, -0.6f), Color.white);
+        return g;
+    });
+
+    private static void Part(Engine engine, GameObject parent, string name, string sprite, float size, int order, Vector3 at, Color tint)
+    {
+        var p = new GameObject(engine, name);
+        p.transform.SetParent(parent.transform);
+        p.transform.localPosition = at;
+        p.AddComponent(new Billboard { sprite = new Sprite(sprite), size = size, order = order, tint = tint });
+    }
 
     public static readonly Template CoinTrail = new("trail", e =>
     {

@@ -52,12 +52,14 @@ public sealed class Bot
         {
             lastCoinSweep = now;
             TapLoot(engine);
+            CastOfferedSpells(engine);
         }
 
         if (now - lastShop >= 1)
         {
             lastShop = now;
             Shop(roster);
+            TendMagicPanel(engine, roster);
             var levelUp = engine.FindComponent<NextLevelUpgrader>();
             if (levelUp != null && levelUp.ready) levelUp.BT_Click();
         }
@@ -101,6 +103,46 @@ public sealed class Bot
         if (hud.newLevelMenu?.GetComponent<NewLevelMenu>()?.IsOpen == true) engine.Input.Press("NewLevelDouble");
         if (hud.returnMenu != null && hud.returnMenu.activeSelf) engine.Input.Press("ReturnCollect");
     }
+
+    /// <summary>Every spell button the battle screen offers right now is pressed, as a player would.</summary>
+    private static void CastOfferedSpells(Engine engine)
+    {
+        for (int id = 0; id < Content.MagicPanelLayout.Spells; id++)
+        {
+            var g = engine.Find(Content.MagicPanelLayout.ButtonName(id));
+            var button = g?.GetComponent<Button>();
+            if (g != null && g.activeInHierarchy && button != null && button.interactable) engine.Input.Press(g.name);
+        }
+    }
+
+    /// <summary>
+    /// Opens the magic panel once it can be opened (which also lets the boss blow onto the battle
+    /// screen) and whenever the blow's charges are spent with no recharge running, to start one;
+    /// it closes the panel again the next second.
+    /// </summary>
+    private void TendMagicPanel(Engine engine, Heroes roster)
+    {
+        var hud = GameMenu.instance;
+        if (hud?.magic == null || hud.BT_magicButton == null) return;
+        if (hud.magic.activeSelf)
+        {
+            if (!panelOpenedByBot) return;
+            panelOpenedByBot = false;
+            var reload = engine.Find(Content.MagicPanelLayout.RowName(0) + "Action");
+            if (reload != null && reload.activeInHierarchy && roster.MagicBomb <= 0 && TimerManager.instance?.GetTimer("thunderstorm") == false)
+                engine.Input.Press(reload.name);
+            engine.Input.Press("ButtonMagic");
+            return;
+        }
+        if (!hud.BT_magicButton.interactable || roster.LevelEnemy < roster.GetMagicStartFromLevel(0)) return;
+        bool unseen = engine.Prefs.GetInt("ThunderstormActivated") == 0;
+        bool spent = roster.MagicBomb <= 0 && TimerManager.instance?.GetTimer("thunderstorm") == false;
+        if (!unseen && !spent) return;
+        panelOpenedByBot = true;
+        engine.Input.Press("ButtonMagic");
+    }
+
+    private bool panelOpenedByBot;
 
     private void TapLoot(Engine engine)
     {

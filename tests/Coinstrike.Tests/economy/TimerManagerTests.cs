@@ -325,6 +325,42 @@ public sealed class TimerManagerTests : IDisposable
         Assert.Single(log.Containing("\"Missing\""));
     }
 
+    // The shipped rows reach the world controller of the real scene, not just some object of that name.
+    [Theory]
+    [InlineData("thunderstorm", 5 * 60, "MagicBomb", 3)]
+    [InlineData("coins", 3 * 60, "CoinsBomb", 1)]
+    [InlineData("attack", 3 * 60, "AttackBomb", 1)]
+    public void A_shipped_timer_that_runs_out_reaches_its_real_receiver(string timer, int seconds, string key, int value)
+    {
+        var g = new GameHarness();
+        g.Prefs.SetInt(key, 0);
+        var timers = TimerManager.instance!;
+        timers.ResetTimer(timer);
+        using var log = new CaptureSink();
+        g.Clock.Advance(TimeSpan.FromSeconds(seconds - 1));
+        Assert.True(timers.GetTimer(timer));
+        Assert.Equal(0, g.Prefs.GetInt(key));
+        g.Clock.Advance(TimeSpan.FromSeconds(2));
+        g.Step();
+        Assert.False(timers.GetTimer(timer));
+        Assert.Equal(value, g.Prefs.GetInt(key));
+        Assert.Empty(log.Containing("has no receiver"));
+        Assert.Empty(log.Containing("Timer \""));
+    }
+
+    [Fact]
+    public void A_recharge_that_ran_out_while_the_game_was_closed_fills_the_charges_at_the_next_start()
+    {
+        var g = new GameHarness();
+        g.Roster.MagicBomb = 0;
+        TimerManager.instance!.ResetTimer("thunderstorm");
+        g.Step();
+        g.Clock.Advance(TimeSpan.FromMinutes(6));
+        g = g.Restart();
+        Assert.Equal(3, g.Roster.MagicBomb);
+        Assert.False(TimerManager.instance!.GetTimer("thunderstorm"));
+    }
+
     public sealed class Receiver : Component
     {
         public int pings;

@@ -26,4 +26,76 @@ public sealed class BotTests
         Assert.InRange(g.Engine.Time.time - start, 1.9, 2.1);
         Assert.True(g.World.time < 20f, "the boss countdown runs");
     }
+
+    private static void Play(GameHarness g, Bot bot, double fromSeconds, double seconds)
+    {
+        int frames = (int)Math.Round(seconds / GameHarness.Frame);
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            bot.BeforeFrame(fromSeconds + frame * GameHarness.Frame);
+            g.Step();
+        }
+    }
+
+    [Fact]
+    public void The_bot_opens_the_magic_panel_once_then_casts_the_boss_blow_on_the_boss()
+    {
+        var g = GameHarness.At(level: 3, countEnemy: 10);
+        g.Prefs.SetInt("magicButtonReady", 1);
+        g.Prefs.SetInt("tut_3", 1);
+        g.Enemy!.health = g.Enemy.currHealth = 1e12;
+        var bot = new Bot(g.Session, 0);
+        Play(g, bot, 0, 3);
+        Assert.Equal(1, g.Prefs.GetInt("ThunderstormActivated"));
+        Assert.False(g.Hud.magic!.activeSelf);
+        Assert.Equal(2, g.Roster.MagicBomb);
+        Assert.True(g.World.isMagicBossUsed);
+        Assert.True(g.Enemy.currHealth < 1e12);
+        // One blow per boss fight.
+        Play(g, bot, 3, 3);
+        Assert.Equal(2, g.Roster.MagicBomb);
+    }
+
+    [Fact]
+    public void With_the_charges_spent_the_bot_starts_the_recharge_from_the_panel()
+    {
+        var g = GameHarness.At(level: 3, countEnemy: 3);
+        g.Prefs.SetInt("magicButtonReady", 1);
+        g.Prefs.SetInt("ThunderstormActivated", 1);
+        g.Roster.MagicBomb = 0;
+        var bot = new Bot(g.Session, 0);
+        Play(g, bot, 0, 3);
+        Assert.True(Coinstrike.Economy.TimerManager.instance!.GetTimer("thunderstorm"));
+        Assert.False(g.Hud.magic!.activeSelf);
+    }
+
+    [Fact]
+    public void The_bot_presses_the_coin_spell_button_while_it_is_offered()
+    {
+        var ads = new Ads { ready = true };
+        Coinstrike.Screens.SpellAds.standIn = ads;
+        try
+        {
+            var g = GameHarness.At(level: 8, countEnemy: 3);
+            var bot = new Bot(g.Session, 0);
+            Play(g, bot, 0, 1);
+            Assert.Empty(ads.gifts);
+            g.World.globalSecond = 24;
+            Play(g, bot, 1, 0.3);
+            Assert.Contains("magic_1", ads.gifts);
+            Assert.DoesNotContain("magic_2", ads.gifts);
+        }
+        finally
+        {
+            Coinstrike.Screens.SpellAds.standIn = null;
+        }
+    }
+
+    private sealed class Ads : Coinstrike.Screens.IRewardedVideo
+    {
+        public bool ready;
+        public readonly List<string> gifts = new();
+        public bool IsReady() => ready;
+        public void Show(string gift) => gifts.Add(gift);
+    }
 }

@@ -272,6 +272,58 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(1, SavedInt("1_hired"));
     }
 
+    [SkippableFact]
+    public void The_boss_blow_cast_from_the_battle_button_takes_half_the_boss_health()
+    {
+        Skip.If(display.Missing != null, display.Missing);
+        // A boss of level 3 (10240 HP) and a tap power whose blow (x20) is half of it.
+        using (var headless = StartGame("--headless", "--run-seconds", "0")) WaitExit(headless);
+        using (var db = new SqliteConnection($"Data Source={Path.Combine(dir, "save", "prefs.db")};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "INSERT OR REPLACE INTO prefs VALUES ('Init', 'int', 1), ('LevelEnemy', 'int', 3), ('CountEnemy', 'int', 10), " +
+                "('magicButtonReady', 'int', 1), ('tut_0', 'int', 1), ('tut_3', 'int', 1), ('MagicBomb', 'int', 3), ('click_power', 'float', 256.0)";
+            cmd.ExecuteNonQuery();
+        }
+        var layout = new Harness.GameHarness();
+        var (magicX, magicY) = Centre(layout, "ButtonMagic");
+        var (blowX, blowY) = Centre(layout, Coinstrike.Content.MagicPanelLayout.ButtonName(0));
+        var bar = layout.Engine.Find("BossHealthBar")!.GetComponent<Coinstrike.Platform.UiRect>()!;
+
+        using var game = StartGame();
+        var win = FindWindow();
+        double full = RedShare(win, bar, "before.png");
+        // The boss blow comes onto the battle screen once the magic panel has been seen.
+        Click(win, magicX, magicY);
+        Thread.Sleep(1000);
+        Click(win, magicX, magicY);
+        Thread.Sleep(1000); // the panel slides away
+        Click(win, blowX, blowY);
+        Thread.Sleep(2500); // the blow lands half a second after the cast
+        double after = RedShare(win, bar, "after.png");
+        display.Run("xdotool", $"key --window {win.id} ctrl+q");
+        WaitExit(game);
+
+        Assert.Equal(0, game.ExitCode);
+        Assert.Equal(1, SavedInt("ThunderstormActivated"));
+        Assert.Equal(2, SavedInt("MagicBomb"));
+        Assert.True(full > 0.6, $"no full health bar on screen ({full:F2})");
+        Assert.InRange(after / full, 0.4, 0.6);
+    }
+
+    /// <summary>The part of a canvas rectangle of the screen that shows the boss health bar's red.</summary>
+    private double RedShare((string id, int x, int y, int w, int h) win, Coinstrike.Platform.UiRect r, string name)
+    {
+        string shot = Path.Combine(dir, name);
+        display.Run("import", $"-window root -crop {win.w}x{win.h}+{win.x}+{win.y} +repage {shot}");
+        float scale = Math.Min(win.w / 1080f, win.h / 1920f);
+        int left = (int)((win.w - 1080 * scale) / 2 + r.x * scale), top = (int)((win.h - 1920 * scale) / 2 + r.y * scale);
+        int width = (int)(r.width * scale), height = (int)(r.height * scale);
+        return double.Parse(display.Run("convert",
+            $"{shot} -crop {width}x{height}+{left}+{top} +repage -fx \"r>0.5&&g<0.3&&b<0.3?1:0\" -format %[fx:mean] info:"), CultureInfo.InvariantCulture);
+    }
+
     private static (float x, float y) Centre(Harness.GameHarness g, string name)
     {
         var r = g.Engine.Find(name)!.GetComponent<Coinstrike.Platform.UiRect>()!;

@@ -78,6 +78,51 @@ internal static class Motion
                 rotation = t * 240;
                 break;
             }
+            case "fx_magic_bolt":
+            {
+                // Strikes in at once, flickers like lightning, then dies away.
+                float grow = t < 0.08f ? 0.4f + 0.6f * t / 0.08f : 1f;
+                height *= grow * 1.1f;
+                width *= grow;
+                if (t < 0.7f) alpha *= MathF.Sin(t * 70) > -0.35f ? 1f : 0.25f;
+                else alpha *= MathF.Max(0, 1 - (t - 0.7f) / 0.5f);
+                break;
+            }
+            case "fx_magic_flash":
+            {
+                float k = MathF.Min(1, t / 0.6f);
+                float grow = 0.5f + 1.1f * MathF.Sqrt(k);
+                height *= grow;
+                width *= grow;
+                alpha *= 1 - k;
+                rotation = t * 90;
+                break;
+            }
+            case "fx_coinsMaigic_glow" or "fx_attackMaigic_ring":
+            {
+                // A steady pulse for as long as the spell lasts, fading in as it starts.
+                float pulse = 1 + 0.07f * MathF.Sin(t * 4.2f);
+                height *= pulse;
+                width *= pulse;
+                alpha *= MathF.Min(1, t / 0.3f) * (0.8f + 0.2f * MathF.Sin(t * 3.1f));
+                rotation = t * 25;
+                break;
+            }
+            case "fx_coinsMaigic_sparkles" or "fx_attackMaigic_anger":
+            {
+                float twinkle = 0.75f + 0.25f * MathF.Sin(t * 6.5f);
+                height *= twinkle;
+                width *= twinkle;
+                alpha *= MathF.Min(1, t / 0.3f) * (0.6f + 0.4f * MathF.Abs(MathF.Sin(t * 2.3f)));
+                break;
+            }
+            case "fx_attackMaigic_fire":
+            {
+                height *= 1 + 0.08f * MathF.Sin(t * 9.3f) + 0.04f * MathF.Sin(t * 23f);
+                width *= 1 + 0.05f * MathF.Sin(t * 7.1f);
+                alpha *= MathF.Min(1, t / 0.3f);
+                break;
+            }
             case "fx_end" or "fx_splash_coins" or "fx_splash" or "fx_pillar":
             {
                 float k = MathF.Min(1, t / 0.9f);
@@ -89,6 +134,10 @@ internal static class Motion
             }
         }
     }
+
+    /// <summary>How white the whole field flashes for an effect of this name and age (the boss blow's light).</summary>
+    public static float ScreenFlash(string name, double age) =>
+        name == "fx_magic_flash" && age < 0.35 ? 0.7f * (1 - (float)age / 0.35f) : 0f;
 
     /// <summary>Panels slide up and fade in when opened, and slide down when closed.</summary>
     public static void Panel(Animator a, double now, ref Vector2 shift, ref float alpha)

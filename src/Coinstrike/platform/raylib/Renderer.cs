@@ -143,10 +143,20 @@ internal sealed class Renderer : IDisposable
             Raylib.DrawPlane(new Vector3(0, 0, z), new Vector2(160, 4.52f), c.ToRaylib());
         }
         Raylib.EndBlendMode();
+        fieldFlash = 0;
         DrawBillboards(engine, fog, density);
         Raylib.EndMode3D();
+        if (fieldFlash > 0.01f)
+        {
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            Raylib.DrawRectangle(0, 0, targetW, targetH, new RColor(225, 240, 255, (int)(255 * fieldFlash)));
+            Raylib.EndBlendMode();
+        }
         DrawWorldLabels(engine);
     }
+
+    // The light of the boss blow over the whole field this frame.
+    private float fieldFlash;
 
     private static float FogAmount(float distance, float density)
     {
@@ -201,7 +211,11 @@ internal sealed class Renderer : IDisposable
         if (animator != null)
             Motion.Figure(animator, now, seed, ref offset, ref size, ref width, ref rotation, ref alpha, ref flash);
         else if (!standing)
-            Motion.Effect(b.gameObject.name, Age(b.gameObject), ref size, ref width, ref alpha, ref rotation);
+        {
+            double age = Age(b.gameObject);
+            Motion.Effect(b.gameObject.name, age, ref size, ref width, ref alpha, ref rotation);
+            fieldFlash = MathF.Max(fieldFlash, Motion.ScreenFlash(b.gameObject.name, age));
+        }
         if (b.spin)
             width *= MathF.Max(0.15f, MathF.Abs(MathF.Cos((float)Age(b.gameObject) * 5f)));
 
