@@ -99,6 +99,16 @@ public sealed class WindowTests : IDisposable
         return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
+    private double SavedReal(string key)
+    {
+        using var db = new SqliteConnection($"Data Source={Path.Combine(dir, "save", "prefs.db")};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k AND type = 'float'";
+        cmd.Parameters.AddWithValue("$k", key);
+        return Convert.ToDouble(cmd.ExecuteScalar() ?? 0.0, CultureInfo.InvariantCulture);
+    }
+
     private double Spread(string png) =>
         double.Parse(display.Run("convert", $"{png} -colorspace Gray -format %[fx:standard_deviation] info:"), CultureInfo.InvariantCulture);
 
@@ -385,6 +395,45 @@ public sealed class WindowTests : IDisposable
         // Four plain spaces are the widest gaps; the no-break one before "!" must be about as wide.
         var spaces = gaps.OrderDescending().Take(4).ToList();
         Assert.True(gaps[^1] * 2 >= spaces.Min(), $"gap before '!' {gaps[^1]}, spaces {string.Join(",", spaces)}");
+    }
+
+    [SkippableFact]
+    public void Closing_the_window_and_coming_back_an_hour_later_offers_what_the_heroes_earned()
+    {
+        Skip.If(display.Missing != null, display.Missing);
+        using (var headless = StartGame("--headless", "--run-seconds", "0")) WaitExit(headless);
+        using (var db = new SqliteConnection($"Data Source={Path.Combine(dir, "save", "prefs.db")};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            // One hired hero and the first hints seen, so nothing but the return dialog lies over the battle.
+            cmd.CommandText = "INSERT OR REPLACE INTO prefs VALUES ('1_hired', 'int', 1), ('tut_0', 'int', 1), ('tut_1', 'int', 1), ('Money', 'float', 0.0)";
+            cmd.ExecuteNonQuery();
+        }
+        var layout = new Harness.GameHarness();
+        var (collectX, collectY) = Centre(layout, "ReturnCollect");
+
+        using (var first = StartGame())
+        {
+            var win = FindWindow();
+            Thread.Sleep(1000);
+            display.Run("xdotool", $"key --window {win.id} ctrl+q");
+            WaitExit(first);
+            Assert.Equal(0, first.ExitCode);
+        }
+        double before = SavedReal("Money");
+
+        using var again = StartGame("--away", "3600");
+        var back = FindWindow();
+        Thread.Sleep(1500); // the offer comes a moment after the start
+        Click(back, collectX, collectY);
+        Thread.Sleep(500);
+        display.Run("xdotool", $"key --window {back.id} ctrl+q");
+        WaitExit(again);
+
+        Assert.Equal(0, again.ExitCode);
+        // An hour of the first hero (78 a strike) against level-0 enemies pays far more than a tap could.
+        Assert.True(SavedReal("Money") - before > 500, $"collected {SavedReal("Money") - before:F1}");
     }
 
     [SkippableFact]
