@@ -42,6 +42,73 @@ public class EngineTests
     }
 
     [Fact]
+    public void Every_change_to_the_tree_reaches_the_next_walk()
+    {
+        // The frame keeps its walk of the tree until something changes it; each kind of change must show.
+        var engine = NewEngine();
+        var log = new List<string>();
+        Recorder Make(string name, Transform? parent)
+        {
+            var g = new GameObject(engine, name);
+            if (parent != null) g.transform.SetParent(parent);
+            var r = g.AddComponent(new Recorder { tag = name, calls = { } });
+            return r;
+        }
+        var root = Make("root", null);
+        var a = Make("a", root.transform);
+        var b = Make("b", root.transform);
+        var other = Make("other", null);
+        List<string> Updates()
+        {
+            foreach (var r in new[] { root, a, b, other }) r.calls.Clear();
+            engine.Frame(1.0 / 60);
+            return new[] { root, a, b, other }.Where(r => r.calls.Contains(r.tag + "Update")).Select(r => r.tag).ToList();
+        }
+        Assert.Equal(new[] { "root", "a", "b", "other" }, Updates());
+        root.gameObject.SetActive(false);
+        Assert.Equal(new[] { "other" }, Updates());
+        root.gameObject.SetActive(true);
+        b.transform.SetParent(other.transform);
+        b.gameObject.SetActive(false);
+        Assert.Equal(new[] { "root", "a", "other" }, Updates());
+        b.gameObject.SetActive(true);
+        engine.DestroyImmediate(other.gameObject);
+        Assert.Equal(new[] { "root", "a" }, Updates());
+        // Walked while off, then switched on: it must join the walk.
+        var hidden = Make("hidden", a.transform);
+        hidden.gameObject.SetActive(false);
+        engine.Frame(1.0 / 60);
+        hidden.gameObject.SetActive(true);
+        hidden.calls.Clear();
+        engine.Frame(1.0 / 60);
+        Assert.Contains("hiddenUpdate", hidden.calls);
+        var late = Make("late", a.transform);
+        late.calls.Clear();
+        engine.Frame(1.0 / 60);
+        Assert.Contains("lateUpdate", late.calls);
+
+        // A component added in Update misses that Update but gets LateUpdate the same frame, as before.
+        var host = new GameObject(engine, "host");
+        Recorder? spawned = null;
+        host.AddComponent(new Spawner(() => spawned = new GameObject(engine, "s").AddComponent(new Recorder { tag = "s" })));
+        engine.Frame(1.0 / 60);
+        Assert.NotNull(spawned);
+        Assert.Contains("sLateUpdate", spawned!.calls);
+        Assert.DoesNotContain("sUpdate", spawned.calls);
+    }
+
+    private sealed class Spawner : Component
+    {
+        private Action? once;
+        public Spawner(Action once) => this.once = once;
+        protected internal override void Update()
+        {
+            once?.Invoke();
+            once = null;
+        }
+    }
+
+    [Fact]
     public void Build_wakes_components_only_once_the_tree_is_complete_with_its_fields()
     {
         var engine = NewEngine();

@@ -13,7 +13,12 @@ public sealed class Engine
     private readonly List<Component> pendingStart = new();
     private readonly List<GameObject> pendingDestroy = new();
     private readonly List<Component> frameList = new();
+    private readonly List<Component> pauseList = new();
     private int buildDepth;
+    // Bumped by every change that can alter which components a frame walks (objects made, moved,
+    // switched on or off, destroyed, components added), so the walk is redone only after one.
+    private int treeVersion;
+    private int collectedVersion = -1;
 
     public Engine(PlatformServices services)
     {
@@ -40,8 +45,19 @@ public sealed class Engine
 
     public IReadOnlyList<GameObject> Roots => roots;
 
-    internal void RegisterRoot(GameObject g) => roots.Add(g);
-    internal void UnregisterRoot(GameObject g) => roots.Remove(g);
+    internal void RegisterRoot(GameObject g)
+    {
+        roots.Add(g);
+        treeVersion++;
+    }
+
+    internal void UnregisterRoot(GameObject g)
+    {
+        roots.Remove(g);
+        treeVersion++;
+    }
+
+    internal void TreeChanged() => treeVersion++;
 
     /// <summary>Builds objects whose components wake only when the outermost build ends, fields set.</summary>
     public T Build<T>(Func<T> builder)
@@ -187,6 +203,7 @@ public sealed class Engine
     {
         foreach (var child in g.transform.children) MarkDestroyed(child.gameObject);
         g.destroyed = true;
+        treeVersion++;
         Routines.OnObjectDestroyed(g);
     }
 
@@ -226,8 +243,9 @@ public sealed class Engine
     {
         if (appPaused == paused) return;
         appPaused = paused;
-        CollectActive(frameList);
-        foreach (var c in frameList)
+        pauseList.Clear();
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], pauseList);
+        foreach (var c in pauseList)
             if (!c.gameObject.destroyed) c.OnApplicationPause(paused);
         // In the background the game may be ended without another frame.
         if (paused) Prefs.Flush();
@@ -292,8 +310,10 @@ public sealed class Engine
 
     private void CollectActive(List<Component> into)
     {
+        if (collectedVersion == treeVersion) return;
         into.Clear();
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], into);
+        collectedVersion = treeVersion;
     }
 
     private static void Collect(GameObject g, List<Component> into)

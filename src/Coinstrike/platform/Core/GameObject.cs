@@ -41,6 +41,7 @@ public sealed class GameObject
         if (destroyed || activeSelfField == value) return;
         bool wasActive = activeInHierarchy;
         activeSelfField = value;
+        engine.TreeChanged();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) engine.OnHierarchyActiveChanged(this, nowActive);
     }
@@ -52,6 +53,7 @@ public sealed class GameObject
         if (component.gameObject != null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to {component.gameObject.name}");
         component.Attach(this);
         components.Add(component);
+        engine.TreeChanged();
         engine.OnComponentAdded(component);
         return component;
     }
@@ -105,7 +107,11 @@ public sealed class GameObject
 
     public void SendMessage(string methodName, float argument) => Messages.Send(this, methodName, argument, true);
 
-    internal void RemoveComponentsOnDestroy() => components.Clear();
+    internal void RemoveComponentsOnDestroy()
+    {
+        components.Clear();
+        engine.TreeChanged();
+    }
 
     public override string ToString() => destroyed ? $"{name} (destroyed)" : name;
 }

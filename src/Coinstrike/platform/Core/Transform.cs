@@ -55,6 +55,7 @@ public sealed class Transform
         parent = newParent;
         if (parent != null) parent.childList.Add(this);
         else gameObject.engine.RegisterRoot(gameObject);
+        gameObject.engine.TreeChanged();
         bool nowActive = gameObject.activeInHierarchy;
         if (wasActive != nowActive) gameObject.engine.OnHierarchyActiveChanged(gameObject, nowActive);
     }
@@ -64,6 +65,7 @@ public sealed class Transform
         if (parent != null) parent.childList.Remove(this);
         else gameObject.engine.UnregisterRoot(gameObject);
         parent = null;
+        gameObject.engine.TreeChanged();
     }
 
     /// <summary>Moves this transform to the end of its parent's children: drawn last, on top.</summary>
@@ -72,6 +74,7 @@ public sealed class Transform
         if (parent == null) return;
         parent.childList.Remove(this);
         parent.childList.Add(this);
+        gameObject.engine.TreeChanged();
     }
 
     public Transform? Find(string childName)
