@@ -121,16 +121,18 @@ public sealed class TimerManager : Component
 
     private void UpdateAll()
     {
-        foreach (var t in timers) UpdateTimer(t);
+        // One reading of the clock for all of them: queries come many times a frame.
+        DateTime? now = null;
+        foreach (var t in timers) UpdateTimer(t, ref now);
     }
 
-    private void UpdateTimer(TimerMap.TimerEntry t)
+    private void UpdateTimer(TimerMap.TimerEntry t, ref DateTime? nowRead)
     {
         var prefs = engine.Prefs;
-        string startKey = StartPrefix + t.name, finishedKey = FinishedPrefix + t.name;
+        string startKey = t.startKey ??= StartPrefix + t.name, finishedKey = t.finishedKey ??= FinishedPrefix + t.name;
         if (prefs.GetInt(finishedKey) == 1) return;
 
-        var now = engine.services.Clock.Now;
+        var now = nowRead ??= engine.services.Clock.Now;
         var text = prefs.GetString(startKey);
         if (text == "")
         {
@@ -138,10 +140,11 @@ public sealed class TimerManager : Component
             prefs.SetString(startKey, text);
         }
 
-        if (TryParseMoment(text, out var start))
+        bool known = ReferenceEquals(text, t.readText) || text == t.readText;
+        if (known || TryParseMoment(text, out t.timeProgress))
         {
-            t.timeProgress = start;
-            t.cTime = start.AddSeconds(Seconds(t)) - now;
+            t.readText = text;
+            t.cTime = t.timeProgress.AddSeconds(Seconds(t)) - now;
         }
         else
         {

@@ -20,6 +20,9 @@ public static class TimerMap
         /// <summary>End minus now, as found by the last update.</summary>
         internal TimeSpan cTime;
 
+        // Store keys and the last start text read, kept so an update neither builds strings nor parses again.
+        internal string? startKey, finishedKey, readText;
+
         /// <summary>Run once per run, at the first update that finds the end reached.</summary>
         public readonly List<Action> afterFinish = new();
     }

@@ -97,6 +97,24 @@ public class EngineTests
         Assert.DoesNotContain("sUpdate", spawned.calls);
     }
 
+    private class DrawsOnly : Component
+    {
+        public int guis;
+        protected internal override void OnGUI() => guis++;
+    }
+
+    private sealed class InheritsDrawing : DrawsOnly { }
+
+    [Fact]
+    public void A_hook_overridden_by_a_base_class_still_runs()
+    {
+        var engine = NewEngine();
+        var c = new GameObject(engine, "c").AddComponent<InheritsDrawing>();
+        engine.Frame(1.0 / 60);
+        engine.Frame(1.0 / 60);
+        Assert.Equal(2, c.guis);
+    }
+
     private sealed class Spawner : Component
     {
         private Action? once;

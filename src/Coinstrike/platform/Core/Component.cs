@@ -34,7 +34,14 @@ public abstract class Component
     /// <summary>Active object and enabled component.</summary>
     public bool isActiveAndEnabled => enabledField && gameObject != null && gameObject.activeInHierarchy;
 
-    internal void Attach(GameObject owner) => gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        gameObject = owner;
+        hooks = Hooks.Of(GetType());
+    }
+
+    /// <summary>Which of the per-frame hooks this type overrides; the frame calls only those.</summary>
+    internal Hooks.Kind hooks;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
@@ -74,4 +81,28 @@ public abstract class Component
     public void Destroy(GameObject? target) => engine.Destroy(target);
     public void Destroy(GameObject? target, float seconds) => engine.Destroy(target, seconds);
     public void DestroyImmediate(GameObject? target) => engine.DestroyImmediate(target);
+}
+
+/// <summary>Finds, once per type, which per-frame hooks a component overrides.</summary>
+internal static class Hooks
+{
+    [Flags]
+    internal enum Kind : byte { None = 0, Update = 1, LateUpdate = 2, OnGUI = 4 }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Kind> known = new();
+
+    public static Kind Of(Type type) => known.GetOrAdd(type, static t =>
+        (Overrides(t, nameof(Component.Update)) ? Kind.Update : 0) |
+        (Overrides(t, nameof(Component.LateUpdate)) ? Kind.LateUpdate : 0) |
+        (Overrides(t, nameof(Component.OnGUI)) ? Kind.OnGUI : 0));
+
+    // The override of the engine's virtual hook, wherever in the type's ancestry it is declared.
+    private static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var m in type.GetMethods(all))
+            if (m.Name == name && m.GetParameters().Length == 0 && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                return m.DeclaringType != typeof(Component);
+        return false;
+    }
 }

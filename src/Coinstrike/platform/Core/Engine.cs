@@ -12,7 +12,8 @@ public sealed class Engine
     private readonly List<Component> pendingAwake = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<GameObject> pendingDestroy = new();
-    private readonly List<Component> frameList = new();
+    // The components of active objects, in tree order, that have something to do in each pass.
+    private readonly List<Component> updateList = new(), lateList = new(), guiList = new();
     private readonly List<Component> pauseList = new();
     private int buildDepth;
     // Bumped by every change that can alter which components a frame walks (objects made, moved,
@@ -262,18 +263,18 @@ public sealed class Engine
 
         RunPendingStarts();
 
-        CollectActive(frameList);
-        foreach (var c in frameList)
-            if (c.isActiveAndEnabled) c.Update();
+        CollectActive();
+        foreach (var c in updateList)
+            if (Live(c)) c.Update();
 
         Routines.RunDue();
 
-        CollectActive(frameList);
-        foreach (var c in frameList)
-            if (c.isActiveAndEnabled) c.LateUpdate();
+        CollectActive();
+        foreach (var c in lateList)
+            if (Live(c)) c.LateUpdate();
 
-        foreach (var c in frameList)
-            if (c.isActiveAndEnabled) c.OnGUI();
+        foreach (var c in guiList)
+            if (Live(c)) c.OnGUI();
 
         FlushDestroys();
 
@@ -308,12 +309,37 @@ public sealed class Engine
         foreach (var g in batch) DestroyImmediate(g);
     }
 
-    private void CollectActive(List<Component> into)
+    /// <summary>
+    /// While the tree is as it was walked, every component in the lists sits on an active object;
+    /// only after a change in this frame must the path to the root be checked again.
+    /// </summary>
+    private bool Live(Component c) => c.enabled && (collectedVersion == treeVersion || c.isActiveAndEnabled);
+
+    private void CollectActive()
     {
         if (collectedVersion == treeVersion) return;
-        into.Clear();
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i], into);
+        updateList.Clear();
+        lateList.Clear();
+        guiList.Clear();
+        for (int i = 0; i < roots.Count; i++) CollectHooks(roots[i]);
         collectedVersion = treeVersion;
+    }
+
+    private void CollectHooks(GameObject g)
+    {
+        if (!g.activeSelf || g.destroyed) return;
+        var cs = g.Components;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            var h = c.hooks;
+            if (h == Hooks.Kind.None) continue;
+            if ((h & Hooks.Kind.Update) != 0) updateList.Add(c);
+            if ((h & Hooks.Kind.LateUpdate) != 0) lateList.Add(c);
+            if ((h & Hooks.Kind.OnGUI) != 0) guiList.Add(c);
+        }
+        var ch = g.transform.children;
+        for (int i = 0; i < ch.Count; i++) CollectHooks(ch[i].gameObject);
     }
 
     private static void Collect(GameObject g, List<Component> into)

@@ -103,7 +103,7 @@ public sealed class GameObject
     /// <summary>Runs the public method of that name on every component that has it, at once.</summary>
     public void SendMessage(string methodName, object? argument = null) => Messages.Send(this, methodName, argument, hasArgument: argument != null);
 
-    public void SendMessage(string methodName, bool argument) => Messages.Send(this, methodName, argument, true);
+    public void SendMessage(string methodName, bool argument) => Messages.Send(this, methodName, argument ? Messages.True : Messages.False, true);
 
     public void SendMessage(string methodName, float argument) => Messages.Send(this, methodName, argument, true);
 

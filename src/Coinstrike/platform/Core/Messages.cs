@@ -6,32 +6,63 @@ namespace Coinstrike.Platform;
 /// <summary>Named messages: run a public method by its name on the components of an object.</summary>
 internal static class Messages
 {
-    private static readonly ConcurrentDictionary<(Type, string, bool), MethodInfo?> cache = new();
+    // A receiver is found by reflection once per component type and name, then called through a
+    // bound delegate: messages go out every frame, and reflection's invoke is slow and allocates.
+    private static readonly ConcurrentDictionary<(Type, string, bool), Action<Component, object?>?> cache = new();
+
+    internal static readonly object True = true, False = false;
 
     public static void Send(GameObject target, string methodName, object? argument, bool hasArgument)
     {
         if (!target.Alive()) return;
         bool delivered = false;
-        // Copy: a receiver may add components.
         var components = target.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            var method = cache.GetOrAdd((c.GetType(), methodName, hasArgument), static key => Find(key.Item1, key.Item2, key.Item3));
-            if (method == null) continue;
+            var call = cache.GetOrAdd((c.GetType(), methodName, hasArgument), static key => Bind(key.Item1, key.Item2, key.Item3));
+            if (call == null) continue;
             delivered = true;
-            object?[]? args = hasArgument ? new[] { Convert(argument, method.GetParameters()[0].ParameterType) } : null;
-            try
-            {
-                method.Invoke(c, args);
-            }
-            catch (TargetInvocationException e) when (e.InnerException != null)
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            }
+            call(c, argument);
         }
         if (!delivered)
-            Log.WarnOnce($"msg:{target.name}:{methodName}", $"Message \"{methodName}\" to {target.name} has no receiver");
+            Log.WarnOnce("msg:" + target.name + ":" + methodName, $"Message \"{methodName}\" to {target.name} has no receiver");
+    }
+
+    private static Action<Component, object?>? Bind(Type type, string name, bool hasArgument)
+    {
+        var method = Find(type, name, hasArgument);
+        if (method == null) return null;
+        if (method.ReturnType != typeof(void) || method.IsGenericMethodDefinition)
+            return (c, a) => Invoke(method, c, hasArgument ? new[] { Convert(a, method.GetParameters()[0].ParameterType) } : null);
+        var binder = hasArgument
+            ? typeof(Messages).GetMethod(nameof(BindOne), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type, method.GetParameters()[0].ParameterType)
+            : typeof(Messages).GetMethod(nameof(BindNone), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type);
+        return (Action<Component, object?>)binder.Invoke(null, [method])!;
+    }
+
+    private static Action<Component, object?> BindNone<T>(MethodInfo method) where T : Component
+    {
+        var f = method.CreateDelegate<Action<T>>();
+        return (c, _) => f((T)c);
+    }
+
+    private static Action<Component, object?> BindOne<T, TArg>(MethodInfo method) where T : Component
+    {
+        var f = method.CreateDelegate<Action<T, TArg>>();
+        return (c, a) => f((T)c, a is TArg same ? same : (TArg)Convert(a, typeof(TArg))!);
+    }
+
+    private static void Invoke(MethodInfo method, Component c, object?[]? args)
+    {
+        try
+        {
+            method.Invoke(c, args);
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
     }
 
     private static MethodInfo? Find(Type type, string name, bool hasArgument)

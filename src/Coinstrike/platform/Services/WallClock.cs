@@ -17,8 +17,29 @@ public interface IWallClock
 
 public sealed class SystemWallClock : IWallClock
 {
-    public DateTime Now => DateTime.Now;
-    public DateTimeOffset NowWithOffset => DateTimeOffset.Now;
+    // Finding the zone's offset is the costly part of reading local time, and the timers read the
+    // clock many times a frame; it is looked up again once a second, so a change to or from summer
+    // time shows within a second.
+    private long offsetReadAt = long.MinValue;
+    private TimeSpan offset;
+
+    public DateTime Now => DateTime.SpecifyKind(NowWithOffset.DateTime, DateTimeKind.Local);
+
+    public DateTimeOffset NowWithOffset
+    {
+        get
+        {
+            var utc = DateTime.UtcNow;
+            long ticks = utc.Ticks;
+            if (ticks - offsetReadAt >= TimeSpan.TicksPerSecond || ticks < offsetReadAt)
+            {
+                offset = TimeZoneInfo.Local.GetUtcOffset(utc);
+                offsetReadAt = ticks;
+            }
+            return new DateTimeOffset(ticks + offset.Ticks, offset);
+        }
+    }
+
     public TimeZoneInfo Zone => TimeZoneInfo.Local;
 }
 
