@@ -24,20 +24,6 @@ if (args.Length > 0 && args[0] == "window")
     WindowBench.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
     return;
 }
-if (args.Length > 0 && args[0] == "prof")
-{
-    Log.ConsoleEnabled = false;
-    var sv = new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(42), new SystemWallClock());
-    var ss = GameSession.Start(sv);
-    HeadlessRun.Play(ss, 600, 5, bot: true);
-    Coinstrike.Platform.Engine.ProfClear();
-    var sw0 = Stopwatch.StartNew();
-    long frame0 = 0; long botTicks = 0;
-    HeadlessRun.Play(ss, 3000, 5, bot: true);
-    Console.WriteLine($"total {sw0.ElapsedMilliseconds} ms");
-    foreach (var kv in Coinstrike.Platform.Engine.ProfAll().OrderByDescending(k => k.Value).Take(40)) Console.WriteLine($"{kv.Key} {kv.Value * 1000.0 / Stopwatch.Frequency:0.0} ms");
-    return;
-}
 int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
 Log.ConsoleEnabled = false;
 const double PlaySeconds = 600;
