@@ -9,6 +9,7 @@ using Coinstrike.Shell;
 // Window: dotnet run -c Release --project bench/Coinstrike.Bench -- window [seconds] (needs a display)
 // Store: dotnet run -c Release --project bench/Coinstrike.Bench -- store [hours]
 // First run: dotnet run -c Release --project bench/Coinstrike.Bench -- firstrun [rounds]
+// Whole processes: dotnet run -c Release --project bench/Coinstrike.Bench -- process [rounds] [game program]
 if (args.Length > 0 && args[0] == "store")
 {
     StoreBench.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
@@ -17,6 +18,11 @@ if (args.Length > 0 && args[0] == "store")
 if (args.Length > 0 && args[0] == "firstrun")
 {
     FirstRunBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20);
+    return;
+}
+if (args.Length > 0 && args[0] == "process")
+{
+    ProcessBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5, args.Length > 2 ? args[2] : null);
     return;
 }
 if (args.Length > 0 && args[0] == "window")
