@@ -30,8 +30,8 @@ public static class PromoFeed
         { } other => other.GetRawText(),
     };
 
-    /// <summary>A string or a number: what may stand for an id, an address or a switch.</summary>
-    public static bool IsScalar(JsonElement? e) => e is { ValueKind: JsonValueKind.String or JsonValueKind.Number };
+    /// <summary>A string, number or true/false: a value with a text form of its own, as ids, addresses and switches are.</summary>
+    public static bool IsScalar(JsonElement? e) => e is { ValueKind: JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False };
 
     /// <summary>
     /// The next list position of a rotation kept under <paramref name="key"/>: position 0 is never
