@@ -80,9 +80,11 @@ public static class PromoLayout
         play.AddComponent<Button>().AddListener(() => promo.BT_Click());
         Picture(engine, play.transform, "BootUpPromoPlayIcon", cx + 200, cy + ch - 144, 88, 88, "ui/play-button");
         Caption(engine, play.transform, "BootUpPromoPlayCaption", cx + 290, cy + ch - 150, cw - 490, 100, "promo_play", 56);
+        // A round plate under the cross, so it reads over any picture.
         var close = Node(engine, panel.transform, BootUpClose, cx + cw - 100, cy - 40, 130, 130);
-        close.AddComponent(new Image { sprite = new Sprite("ui/cross-mark") });
+        close.AddComponent(new Image { color = Color.FromHex("#1E1433"), outline = Gold.WithAlpha(0.8f), cornerRadius = 65 });
         close.AddComponent<Button>().AddListener(() => promo.BT_Close(holder));
+        Picture(engine, close.transform, "BootUpPromoCloseIcon", cx + cw - 75, cy - 15, 80, 80, "ui/cross-mark");
         holder.AddComponent(promo);
     }
 }
