@@ -44,7 +44,7 @@ public static class PromoLayout
         var iconBack = Node(engine, card.transform, "CrossPromoIconBack", x + 24, y + 24, h - 48, h - 48);
         iconBack.AddComponent(new Image { color = Color.white.WithAlpha(0.08f), cornerRadius = 30 });
         promo.gameIcon = Picture(engine, card.transform, CardIcon, x + 30, y + 30, h - 60, h - 60, null);
-        var caption = Caption(engine, card.transform, "CrossPromoCaption", x + h, y + 22, w - h - 24, 70, "promo_try", 38, Gold);
+        var caption = Caption(engine, card.transform, "CrossPromoCaption", x + h, y + 16, w - h - 24, 84, "promo_try", 38, Gold);
         caption.wrap = true;
         var button = Node(engine, card.transform, CardButton, x + h + 20, y + 106, w - h - 60, 88);
         promo.buttonColor = button.AddComponent(new Image { color = DefaultFrame, outline = Color.white.WithAlpha(0.35f), cornerRadius = 44 });

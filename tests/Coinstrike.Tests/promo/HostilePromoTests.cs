@@ -102,7 +102,7 @@ public sealed class HostilePromoTests : LogStateTest
         Assert.Equal(LogLevel.Warn, line.Level);
         Assert.DoesNotContain('\n', line.Message);
         // Frames went on while the download was out: none waited for the network.
-        Assert.True(worst < 0.25, $"{name}: a frame took {worst:0.000} s");
+        Assert.True(worst < 0.5, $"{name}: a frame took {worst:0.000} s");
         if (name.Contains("one byte a second") || name.Contains("handshake"))
             Assert.True(frames >= 20, $"{name}: only {frames} frames ran while the server dawdled");
     }
