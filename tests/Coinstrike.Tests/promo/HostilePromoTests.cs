@@ -75,20 +75,45 @@ public sealed class HostilePromoTests : LogStateTest
         }
     }
 
-    public static TheoryData<string> Cases => new()
+    public static TheoryData<string, string> Cases => new()
     {
-        "truncated feed", "feed cut off before its announced length", "50 MB feed without a length", "50 MB feed announced",
-        "10,000 levels deep", "10,000 objects deep", "not JSON at all", "feed is a list", "game is a string", "enable is an object",
-        "games is a string", "games has one entry", "games lists numbers", "picture address is an object", "picture address is a number",
-        "picture over plain http", "PNG claiming 30000 x 30000", "PNG claiming 1025 x 8", "JPEG claiming 5000 x 5000",
-        "PNG claiming less than it holds", "PNG claiming more than it holds", "picture announced as 50 MB", "picture that is a web page",
-        "feed answering one byte a second", "picture answering one byte a second", "server that never finishes the handshake",
-        "feed redirected to http", "feed redirected to another host", "picture redirected to another host", "feed not found", "server error",
+        // what is wrong, and what the one log line says about it
+        { "truncated feed", "not readable JSON" },
+        { "feed cut off before its announced length", "the connection broke" },
+        { "50 MB feed without a length", "larger than the 262144 bytes allowed" },
+        { "50 MB feed announced", "52428800 bytes announced" },
+        { "10,000 levels deep", "maximum configured depth of 16" },
+        { "10,000 objects deep", "maximum configured depth of 16" },
+        { "not JSON at all", "not readable JSON" },
+        { "feed is a list", "no \"enable\" of \"bootup_promo\"" },
+        { "game is a string", "no \"enable\" of \"bootup_promo\"" },
+        { "enable is an object", "no \"enable\" of \"bootup_promo\"" },
+        { "games is a string", "not a list of at least two games" },
+        { "games has one entry", "not a list of at least two games" },
+        { "games lists numbers", "game 1 has no \"image_portrait\"" },
+        { "picture address is an object", "game gems has no \"image_portrait\"" },
+        { "picture address is a number", "not an https address" },
+        { "picture over plain http", "not an https address" },
+        { "PNG claiming 30000 x 30000", "30000 x 30000 pixels, more than the 1024 a side" },
+        { "PNG claiming 1025 x 8", "1025 x 8 pixels, more than the 1024 a side" },
+        { "JPEG claiming 5000 x 5000", "5000 x 5000 pixels, more than the 1024 a side" },
+        { "PNG claiming less than it holds", "more than the 1048576 allowed" },
+        { "PNG claiming more than it holds", "does not decode" },
+        { "picture announced as 50 MB", "52428800 bytes announced, more than the 1048576 allowed" },
+        { "picture that is a web page", "not a PNG or JPEG" },
+        { "feed answering one byte a second", "not complete within 1.5 s" },
+        { "picture answering one byte a second", "not complete within 1.5 s" },
+        { "server that never finishes the handshake", "no connection within 0.6 s" },
+        { "feed redirected to http", "only https on the same host" },
+        { "feed redirected to another host", "only https on the same host" },
+        { "picture redirected to another host", "only https on the same host" },
+        { "feed not found", "HTTP 404" },
+        { "server error", "HTTP 500" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_bad_feed_or_picture_leaves_the_promotion_hidden_with_one_log_line(string name)
+    public void A_bad_feed_or_picture_leaves_the_promotion_hidden_with_one_log_line(string name, string why)
     {
         Serve(name);
         var p = new PromoGame(server, startsBefore: 2);
@@ -100,6 +125,7 @@ public sealed class HostilePromoTests : LogStateTest
         var told = log.Lines.Where(l => l.Level != LogLevel.Info).ToList();
         var line = Assert.Single(told);
         Assert.Equal(LogLevel.Warn, line.Level);
+        Assert.Contains(why, line.Message);
         Assert.DoesNotContain('\n', line.Message);
         // Frames went on while the download was out: none waited for the network.
         Assert.True(worst < 0.5, $"{name}: a frame took {worst:0.000} s");
