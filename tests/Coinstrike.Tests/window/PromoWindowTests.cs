@@ -123,6 +123,10 @@ public sealed class PromoWindowTests : IDisposable
             var (x, y) = ToWindow(win, 110 + 860 - 35, 150 + 25);
             display.Run("xdotool", $"mousemove {win.x + x} {win.y + y} sleep 0.02 mousedown 1 sleep 0.05 mouseup 1");
             Assert.True(Within(() => !Near(Pixel(win, 540, 880), Magenta), 15), "the promo picture stayed after its close button was clicked");
+
+            display.Run("xdotool", $"key --window {win.id} ctrl+q");
+            Assert.True(game.WaitForExit(30_000), "the game did not exit");
+            Assert.Equal(0, game.ExitCode);
         }
         finally
         {
