@@ -147,7 +147,7 @@ public sealed class HostilePromoTests : LogStateTest
 
         Assert.False(card);
         Assert.True(p.G.Shown(PromoLayout.BootUpPanel));
-        var line = Assert.Single(log.Lines.Where(l => l.Level != LogLevel.Info));
+        var line = Assert.Single(log.Lines, l => l.Level != LogLevel.Info);
         Assert.Contains("/gems-icon.png", line.Message);
         Assert.Contains("4096 x 4096", line.Message);
         // Both promotions read the one feed, fetched once at start and again when the card first showed.

@@ -47,7 +47,7 @@ public sealed class PromoFeedTests : LogStateTest
         Assert.Equal(2, p.G.Prefs.GetInt("bootup_promo"));
         Assert.Equal(2, p.G.Prefs.GetInt("big_promo_game_count"));
         Assert.Equal(3, Asked("/feed.json"));
-        Assert.Empty(log.Lines.Where(l => l.Level != LogLevel.Info));
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class PromoFeedTests : LogStateTest
         Assert.Equal(on, p.G.Shown(PromoLayout.BootUpPanel));
         Assert.Equal(on ? 1 : 0, Asked("/tower-tall.jpg"));
         // Switched off is no fault: nothing to tell.
-        Assert.Empty(log.Lines.Where(l => l.Level != LogLevel.Info));
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public sealed class PromoFeedTests : LogStateTest
         p.RunUntilIdle();
         Assert.Empty(server.Requests);
         Assert.False(p.G.Shown(PromoLayout.BootUpPanel));
-        Assert.Empty(log.Lines.Where(l => l.Level != LogLevel.Info));
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
 
         var fresh = new PromoGame(server, startsBefore: 0);
         fresh.Start(feedPath: "");
