@@ -180,6 +180,37 @@ public sealed class PromoFeedTests : LogStateTest
         Assert.Null(picture.Pixels);
     }
 
+    [Fact]
+    public void Verbose_settings_trace_each_step_of_both_promotions_in_the_log()
+    {
+        using var dir = new TempDir();
+        string assets = Path.Combine(dir.Path, "assets");
+        TestFiles.CopyDir(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
+        File.WriteAllText(Path.Combine(assets, "settings", "promo.json"), "{ \"feed\": \"\", \"gameId\": \"coinstrike\", \"verbose\": true }");
+        var p = new PromoGame(server, startsBefore: 1) { AssetsDir = assets };
+        p.Start();
+        p.RunUntilIdle();
+        p.Start();
+        p.RunUntilIdle();
+        p.ShowWinMenu();
+        p.ShowWinMenu();
+
+        string b = server.Base;
+        var expected = new[]
+        {
+            "[BOOTUPPROMO] Orientation Portrait", "[BOOTUPPROMO] Should not load textures - 2",
+            "[BOOTUPPROMO] Orientation Portrait", "[BOOTUPPROMO] Should load textures", "[BOOTUPPROMO] bootup promo is enabled",
+            "[BOOTUPPROMO] games in promo - 2", "[BOOTUPPROMO] Curent game to load is tower", $"[BOOTUPPROMO] image - {b}/tower-tall.jpg",
+            "[BOOTUPPROMO] link - com.maker.tower", "[BOOTUPPROMO] image Loaded",
+            "[CROSSPROMO] Reset Timer", "[CROSSPROMO] Checking if should load new game",
+            "[CROSSPROMO] Will not load [isEnable == 0 && IsLevelCorrect() True]", "[CROSSPROMO] cross promo is inited",
+            "[CROSSPROMO] Checking if should load new game", "[CROSSPROMO] loading new game", "[CROSSPROMO] games in promo - 2",
+            "[CROSSPROMO] Curent game to load is gems", $"[CROSSPROMO] image - {b}/gems-icon.png", "[CROSSPROMO] link - com.maker.gems",
+            "[CROSSPROMO] color - 4CAF50",
+        };
+        Assert.Equal(expected, log.Lines.Select(l => l.Message).Where(m => m.StartsWith("[BOOTUPPROMO]") || m.StartsWith("[CROSSPROMO]")));
+    }
+
     public static TheoryData<int, int, int, int> Positions => new()
     {
         // stored, list length, shown, stored after

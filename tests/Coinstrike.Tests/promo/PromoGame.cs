@@ -23,6 +23,9 @@ internal sealed class PromoGame
     }
 
     /// <summary>Starts the game (again, on the same save) with the feed at <paramref name="feedPath"/> ("" for none).</summary>
+    /// <summary>A copy of the assets to change a setting in; null plays with the installed ones.</summary>
+    public string? AssetsDir;
+
     public GameHarness Start(string feedPath = "/feed.json", WebLimits? limits = null)
     {
         if (G != null) G.Engine.Unload();
@@ -32,6 +35,7 @@ internal sealed class PromoGame
             s.Web = Web;
             s.PromoFeed = feedPath.Length == 0 ? "" : Server.Url(feedPath);
             s.Urls = Urls;
+            if (AssetsDir != null) s.AssetsDir = AssetsDir;
         });
         return G;
     }
