@@ -68,6 +68,7 @@ public static class Program
             {
                 SaveSetAsidePath = backend.SetAsidePath,
             };
+            services.PromoFeed = o.PromoFeed;
             if (o.AssetsDir != null) services.AssetsDir = Path.GetFullPath(o.AssetsDir);
             // The speakers only for the window; headless play keeps its recorder.
             using var speakers = o.Headless ? null : new RaylibAudioOut();

@@ -37,6 +37,15 @@ public static class PictureHeader
         throw new InvalidDataException("not a PNG or JPEG picture");
     }
 
+    /// <summary>As <see cref="Read(Stream)"/>, refusing a picture larger than <paramref name="maxSide"/> pixels a side.</summary>
+    public static PictureSize Read(Stream stream, int maxSide)
+    {
+        var size = Read(stream);
+        if (size.Width > maxSide || size.Height > maxSide)
+            throw new InvalidDataException($"{size.Width} x {size.Height} pixels, more than the {maxSide} a side a picture may have");
+        return size;
+    }
+
     /// <summary>
     /// Checks a packaged picture by its header; a missing, unreadable, foreign or oversized one
     /// throws <see cref="IOException"/> saying what is wrong (the caller names the picture).
@@ -49,7 +58,7 @@ public static class PictureHeader
         try
         {
             using var stream = File.OpenRead(path);
-            size = Read(stream);
+            size = Read(stream, MaxSide);
         }
         catch (InvalidDataException e)
         {
@@ -59,8 +68,6 @@ public static class PictureHeader
         {
             throw new IOException(e.Message, e);
         }
-        if (size.Width > MaxSide || size.Height > MaxSide)
-            throw new IOException($"{size.Width} x {size.Height} pixels, more than the {MaxSide} a side a picture may have");
         return size;
     }
 

@@ -6,7 +6,7 @@ namespace Coinstrike.Shell;
 
 /// <summary>What the command line asked for, every value checked.</summary>
 public sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After, bool Bot, double ProgressEvery, bool TapsGiven,
-    DateTime? WallClock = null, double? Away = null, string? ShowAd = null);
+    DateTime? WallClock = null, double? Away = null, string? ShowAd = null, string? PromoFeed = null);
 
 /// <summary>A refused command line; the message names the option and the fault, on one line whatever the value held.</summary>
 public sealed class CommandLineError(string message) : Exception(new string(message.Select(c => char.IsControl(c) ? '?' : c).ToArray()));
@@ -43,6 +43,7 @@ public static class CommandLine
         new("--wall-clock", "TIME", "start the wall clock at this local time, YYYY-MM-DDTHH:MM:SS; it then runs with the time played"),
         new("--away", "SECONDS", "start the wall clock this long after the last time the save was running"),
         new("--show-ad", "KIND", "show one house ad, interstitial or rewarded, as soon as one has loaded"),
+        new("--promo-feed", "URL", "read the promo feed from this https address instead of the one in settings/promo.json"),
         new("--assets-dir", "DIR", "play with the tables, pictures and fonts of this folder instead of the installed ones"),
         new("--help", null, "list the options"),
     ];
@@ -87,6 +88,9 @@ public static class CommandLine
         if (given.ContainsKey("--wall-clock") && given.ContainsKey("--away"))
             throw new CommandLineError("--away: not with --wall-clock (both set the wall clock)");
         string? away = Text("--away");
+        string? feed = Text("--promo-feed");
+        if (feed != null && Promo.PromoSettings.FeedProblem(feed) is string bad)
+            throw new CommandLineError($"--promo-feed: '{feed}' {bad}");
 
         if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new CommandLineError($"--screenshot: '{screenshot}' is not a .png file name");
@@ -106,7 +110,8 @@ public static class CommandLine
             given.ContainsKey("--taps-per-second"),
             WallClock(Text("--wall-clock")),
             away == null ? null : Seconds(away, "--away", 0, MaxAway, 0),
-            AdKind(Text("--show-ad")));
+            AdKind(Text("--show-ad")),
+            feed);
     }
 
     private static string? AdKind(string? text) => text is null or "interstitial" or "rewarded" ? text

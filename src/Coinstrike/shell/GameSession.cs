@@ -32,9 +32,11 @@ public sealed class GameSession
         var texts = ContentTables.LoadLanguageTable(services.AssetsDir);
         ContentTables.CheckGrammar(content, texts);
         var ads = Ads.AdSettings.Load(services.AssetsDir);
+        var promo = Promo.PromoSettings.Load(services.AssetsDir);
+        if (services.PromoFeed != null) promo = promo with { Feed = services.PromoFeed };
         var engine = new Engine(services);
         Ads.TpnAds.Attach(engine, ads);
-        var scene = GameScene.Build(engine, content, texts);
+        var scene = GameScene.Build(engine, content, texts, promo);
         return new GameSession(engine, scene, content);
     }
 

@@ -258,6 +258,8 @@ public sealed class Engine
         Time.Advance(realSeconds);
         // The ad service runs on real time: its loads and countdowns go on while the game clock is held.
         services.Ads.Update(realSeconds);
+        // Downloads finish on their own threads; the game hears of them here, between frames.
+        services.DeliverDownloads();
 
         Input.Dispatch(this);
 

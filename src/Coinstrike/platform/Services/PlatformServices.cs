@@ -24,6 +24,21 @@ public sealed class PlatformServices
     /// <summary>Where links go: the desktop's browser in the window, a recorder headless and in tests.</summary>
     public IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
 
+    /// <summary>HTTPS downloads (the promo feed); made on first use, so a game that fetches nothing opens no client.</summary>
+    public IWebFetcher Web
+    {
+        get => web ??= new WebFetcher();
+        set => web = value;
+    }
+
+    private IWebFetcher? web;
+
+    /// <summary>Hands finished downloads to the main thread, if anything was ever fetched.</summary>
+    internal void DeliverDownloads() => web?.Deliver();
+
+    /// <summary>The promo feed address from the command line, over the one in the settings; null keeps the settings'.</summary>
+    public string? PromoFeed { get; set; }
+
     /// <summary>Set when the save could not be read and was kept aside under this path.</summary>
     public string? SaveSetAsidePath { get; set; }
 

@@ -159,6 +159,7 @@ public sealed class RaylibHost : IDisposable
             FollowLanguage();
             bool takeShot = options.ScreenshotPath != null && !shot && played >= options.ScreenshotAfter;
             renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), takeShot ? () => Screenshot(options.ScreenshotPath!) : null);
+            textures.Sweep();
             if (!shown)
             {
                 shown = true;

@@ -7,6 +7,9 @@ internal sealed class TextureCache : IDisposable
 {
     private readonly string assetsDir;
     private readonly Dictionary<string, Texture2D> textures = new();
+    // Downloaded pictures, uploaded on first draw (always on the main thread) and let go once released.
+    private readonly Dictionary<RemotePicture, Texture2D> remote = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RemotePicture> releasedRemote = new();
 
     public TextureCache(string assetsDir) => this.assetsDir = assetsDir;
 
@@ -40,6 +43,7 @@ internal sealed class TextureCache : IDisposable
     {
         texture = default;
         if (sprite == null) return false;
+        if (sprite.picture != null) return TryGetRemote(sprite.picture, out texture);
         if (textures.TryGetValue(sprite.id, out texture)) return true;
         // Not preloaded: load on first use rather than show nothing, and say so once.
         try
@@ -56,8 +60,55 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    private unsafe bool TryGetRemote(RemotePicture picture, out Texture2D texture)
+    {
+        texture = default;
+        if (picture.Released) return false;
+        if (remote.TryGetValue(picture, out texture)) return texture.Id != 0;
+        var pixels = picture.Pixels;
+        if (pixels == null || pixels.Length != picture.Width * picture.Height * 4) return false;
+        fixed (byte* data = pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = data,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id != 0)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else Log.WarnOnce("remote-tex", "A downloaded picture could not be made a texture");
+        remote[picture] = texture;
+        picture.DropPixels();
+        return texture.Id != 0;
+    }
+
+    /// <summary>Unloads the textures of downloaded pictures that are no longer shown (after a frame is drawn).</summary>
+    public void Sweep()
+    {
+        if (remote.Count == 0) return;
+        releasedRemote.Clear();
+        foreach (var p in remote.Keys)
+            if (p.Released) releasedRemote.Add(p);
+        foreach (var p in releasedRemote)
+        {
+            if (remote[p].Id != 0) Raylib.UnloadTexture(remote[p]);
+            remote.Remove(p);
+        }
+    }
+
     public void Dispose()
     {
+        foreach (var t in remote.Values)
+            if (t.Id != 0) Raylib.UnloadTexture(t);
+        remote.Clear();
         foreach (var t in textures.Values)
             if (t.Id != 0) Raylib.UnloadTexture(t);
         textures.Clear();
