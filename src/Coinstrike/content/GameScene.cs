@@ -42,6 +42,8 @@ public static class GameScene
         var sound = new GameObject(engine, "SoundManager").AddComponent(SoundContent.Manager(engine));
         var loc = new GameObject(engine, "LocalisationManager").AddComponent(new LocalisationManager { table = texts.Texts, grammarTable = texts.Grammar });
         var manager = new GameObject(engine, "GameManager").AddComponent<GameManager>();
+        new GameObject(engine, "Statistics").AddComponent<Economy.Statistics>();
+        new GameObject(engine, "GameOptions").AddComponent<GameOptions>();
         new GameObject(engine, "TimerManager").AddComponent(new TimerManager { timers = TimerTable.Entries(engine, TimerTable.Load(engine.services.AssetsDir)) });
 
         var roster = BuildRoster(engine, content);

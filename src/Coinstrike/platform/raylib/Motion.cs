@@ -140,7 +140,8 @@ internal static class Motion
         name == "fx_magic_flash" && age < 0.35 ? 0.7f * (1 - (float)age / 0.35f) : 0f;
 
     /// <summary>Panels slide up and fade in when opened, and slide down when closed.</summary>
-    public static void Panel(Animator a, double now, ref Vector2 shift, ref float alpha)
+    /// <summary>A panel slides up as it opens and down as it closes; with reduced motion it only fades.</summary>
+    public static void Panel(Animator a, double now, bool reduced, ref Vector2 shift, ref float alpha)
     {
         float t = (float)(now - a.lastChangeTime);
         const float length = 0.2f;
@@ -148,12 +149,12 @@ internal static class Motion
         float ease = 1 - (1 - k) * (1 - k);
         if (a.currentState == "open")
         {
-            shift.Y += (1 - ease) * 160;
+            if (!reduced) shift.Y += (1 - ease) * 160;
             alpha *= ease;
         }
         else if (a.currentState == "close")
         {
-            shift.Y += ease * 160;
+            if (!reduced) shift.Y += ease * 160;
             alpha *= 1 - ease;
         }
     }
