@@ -1,0 +1,179 @@
+using Coinstrike.Economy;
+using Coinstrike.Platform;
+using Coinstrike.Screens;
+using Coinstrike.Shell;
+using Coinstrike.Tests.Harness;
+
+namespace Coinstrike.Tests.Economy;
+
+public sealed class StatisticsTests
+{
+    private static Statistics Stats => Statistics.instance ?? throw new InvalidOperationException("no statistics");
+
+    [Fact]
+    public void Accepted_taps_kills_bosses_and_the_top_level_are_counted_as_the_game_plays()
+    {
+        var g = GameHarness.At(level: 0, countEnemy: 8);
+        g.Tap();
+        g.Tap(); // within 0.1 s: dropped by the tap guard, not counted
+        Assert.Equal(1, Stats.taps);
+        g.Seconds(0.2);
+        g.Tap();
+        Assert.Equal(2, Stats.taps);
+
+        g.KillByStrike();
+        Assert.Equal((1, 0), (Stats.kills, Stats.bosses));
+        g.KillByStrike(); // the last of the wave
+        g.KillByStrike(); // the boss
+        Assert.Equal((3, 1), (Stats.kills, Stats.bosses));
+        Assert.Equal((3, 1), (Stats.runKills, Stats.runBosses));
+        Assert.Equal(1, Stats.topLevel);
+        Assert.Equal(1, Stats.topWorld);
+        Assert.True(Stats.moneyEarned == 0, "coins not yet collected");
+    }
+
+    [Fact]
+    public void A_lost_boss_fight_a_hire_spells_and_coins_are_counted()
+    {
+        var g = GameHarness.At(level: 3, countEnemy: 10);
+        Assert.True(g.World.isBoss);
+        g.Press("ButtonLeave");
+        Assert.Equal(1, Stats.bossesLost);
+
+        g.Roster.Money = 1000;
+        Assert.Equal(1000, Stats.moneyEarned);
+        g.Press("ButtonHeroes");
+        g.Press("Row1Upgrade");
+        Assert.True(g.Roster.GetHired("1"));
+        Assert.Equal(1, Stats.heroesHired);
+        // spending is no earning
+        Assert.Equal(1000, Stats.moneyEarned);
+
+        g.World.UseCoinsMagic();
+        g.World.UseAttackMagic();
+        g.Roster.MagicBomb = 0;
+        g.World.UseBossMagic(); // no charge: no spell
+        Assert.Equal(2, Stats.spells);
+    }
+
+    [Fact]
+    public void Time_away_and_the_offline_earnings_collected_are_counted()
+    {
+        var g = new GameHarness();
+        g.Roster.Money = 1e6;
+        g.Press("ButtonHeroes");
+        g.Press("Row1Upgrade");
+        g.Engine.SetAppPaused(true);
+        g.Clock.Advance(TimeSpan.FromHours(2));
+        g.Engine.SetAppPaused(false);
+        g.Seconds(0.5);
+        Assert.True(g.Shown("ReturnMenu"));
+        double offered = g.Session.Scene.Manager.moneyToAdd;
+        Assert.True(offered > 1);
+        Assert.InRange(Stats.awaySeconds, 7200, 7201);
+        g.Press("ReturnCollect");
+        Assert.Equal(offered, Stats.offlineCollected);
+    }
+
+    [Fact]
+    public void Counters_wait_in_memory_and_go_to_the_store_with_the_grouped_commits()
+    {
+        var g = new GameHarness();
+        g.Seconds(1.5);
+        int commits = g.Backend.Commits;
+        int stored = g.Prefs.GetInt(Statistics.TapsKey);
+        for (int i = 0; i < 5; i++)
+        {
+            g.Tap();
+            g.Seconds(0.12);
+        }
+        Assert.Equal(5, Stats.taps);
+        // one second of tapping: at most the one or two grouped commits of that second
+        Assert.InRange(g.Backend.Commits - commits, 0, 2);
+        g.Seconds(1.1);
+        Assert.Equal(stored + 5, g.Prefs.GetInt(Statistics.TapsKey));
+        // handed over within a second, committed within the next
+        g.Seconds(1.1);
+        Assert.True(g.Backend.TryGet(Statistics.TapsKey, out var onDisk) && onDisk.IntValue == 5);
+        Assert.InRange(g.Backend.Commits - commits, 1, 4);
+        // play time is handed over at most a second behind the live count
+        Assert.InRange(g.Prefs.GetDouble(Statistics.PlaySecondsKey), Stats.playSeconds - 1.02, Stats.playSeconds);
+        Assert.InRange(Stats.playSeconds, g.Engine.Time.unscaledTime - 0.05, g.Engine.Time.unscaledTime + 0.05);
+    }
+
+    [Fact]
+    public void The_counters_are_kept_across_a_restart_and_add_up()
+    {
+        var g = new GameHarness();
+        g.Tap();
+        g.KillByStrike();
+        g = g.Restart();
+        Assert.Equal((1, 1), (Stats.taps, Stats.kills));
+        Assert.Equal(0, Stats.runKills);
+        g.KillByStrike();
+        Assert.Equal((2, 1), (Stats.kills, Stats.runKills));
+    }
+
+    [Theory]
+    [InlineData(Statistics.TapsKey, -5, 0)]
+    [InlineData(Statistics.BossesKey, int.MinValue, 0)]
+    [InlineData(Statistics.TopLevelKey, -1, 0)]
+    public void A_negative_stored_count_reads_as_zero_and_is_written_back(string key, int stored, int used)
+    {
+        var first = new GameHarness();
+        first.Engine.Unload();
+        first.Prefs.SetInt(key, stored);
+        first.Prefs.Flush();
+        var g = new GameHarness(store: first.Backend);
+        Assert.Equal(used, g.Prefs.GetInt(key));
+        Assert.True(Stats.taps >= 0 && Stats.bosses >= 0 && Stats.topLevel >= 0);
+    }
+
+    [Theory]
+    [InlineData(Statistics.EarnedKey, -3.0, 0.0)]
+    [InlineData(Statistics.OfflineKey, 1e301, 1e300)]
+    [InlineData(Statistics.AwaySecondsKey, -1e9, 0.0)]
+    public void A_stored_amount_outside_its_range_is_brought_back(string key, double stored, double used)
+    {
+        var first = new GameHarness();
+        first.Engine.Unload();
+        first.Prefs.SetDouble(key, stored);
+        first.Prefs.Flush();
+        var g = new GameHarness(store: first.Backend);
+        Assert.Equal(used, g.Prefs.GetDouble(key));
+        double read = key switch
+        {
+            Statistics.EarnedKey => Stats.moneyEarned,
+            Statistics.OfflineKey => Stats.offlineCollected,
+            _ => Stats.awaySeconds,
+        };
+        Assert.Equal(used, read);
+    }
+
+    private static Dictionary<string, string> Pairs(string line) =>
+        line.Trim().Split(' ').Select(kv => kv.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]);
+
+    [Fact]
+    public void A_headless_bot_run_reports_kills_and_bosses_last_and_they_match_the_store()
+    {
+        var g = new GameHarness();
+        string line = HeadlessRun.Play(g.Session, 600, 5, bot: true);
+        Assert.EndsWith(" kills=" + Stats.runKills + " bosses=" + Stats.runBosses, line);
+        var pairs = Pairs(line);
+        Assert.Equal(new[] { "level", "enemy", "money", "created", "boss", "lost", "taps", "heroes", "power", "seconds", "offline", "ads", "kills", "bosses" }, pairs.Keys);
+        int kills = int.Parse(pairs["kills"]), bosses = int.Parse(pairs["bosses"]);
+        Assert.True(bosses >= 2 && kills > 20 + bosses, line);
+        // a fresh save: every boss beaten raised the level once
+        Assert.Equal(bosses, int.Parse(pairs["level"]));
+        // the run ended as a player leaves, so the store holds the same counts
+        Assert.Equal(kills, g.Prefs.GetInt(Statistics.KillsKey));
+        Assert.Equal(bosses, g.Prefs.GetInt(Statistics.BossesKey));
+        // the summary counts the taps sent, the statistics those the game took (none while a dialog holds the clock)
+        int sent = int.Parse(pairs["taps"]), taken = g.Prefs.GetInt(Statistics.TapsKey);
+        Assert.True(taken <= sent && taken > sent * 0.8, $"{taken} of {sent} taps");
+        Assert.Equal(int.Parse(pairs["heroes"]), g.Prefs.GetInt(Statistics.HiredKey));
+        Assert.Equal(bosses, g.Prefs.GetInt(Statistics.TopLevelKey));
+        Assert.InRange(g.Prefs.GetDouble(Statistics.PlaySecondsKey), 599, 601);
+        Assert.True(g.Prefs.GetDouble(Statistics.EarnedKey) >= double.Parse(pairs["money"], System.Globalization.CultureInfo.InvariantCulture));
+    }
+}
