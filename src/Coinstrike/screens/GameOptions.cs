@@ -89,7 +89,6 @@ public sealed class GameOptions : Component
         engine.Display.reducedMotion = on;
         // A shake already running stops where it is.
         if (on) engine.FindComponent<Effects.CameraShake>()?.StopShake();
-        GameMenu.instance?.Relabel();
     }
 
     public void SetUiScale(int percent)
