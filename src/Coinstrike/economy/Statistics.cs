@@ -5,8 +5,8 @@ namespace Coinstrike.Economy;
 
 /// <summary>
 /// The player's lifetime counters. They are counted in memory as the game plays and handed to the
-/// store at most once a second (and when the game goes to the background or ends), so they ride
-/// along with the grouped commits and a tap costs no write of its own.
+/// store when a grouped commit is due anyway (at most once a second, at least every half minute,
+/// and when the game goes to the background or ends), so a tap costs no write of its own.
 /// </summary>
 public sealed class Statistics : Component
 {
@@ -76,8 +76,13 @@ public sealed class Statistics : Component
         playSeconds = Math.Min(MaxAmount, playSeconds + engine.Time.unscaledDeltaTime);
         dirty = true;
         sinceWrite += engine.Time.unscaledDeltaTime;
-        if (sinceWrite >= PreferenceStore.CommitInterval) Write();
+        // They join a group that is about to be committed anyway; on their own (an idle game) they
+        // make one at most every half minute, so watching costs the disk next to nothing.
+        if (sinceWrite >= PreferenceStore.CommitInterval && (engine.Prefs.PendingCount > 0 || sinceWrite >= AloneEvery)) Write();
     }
+
+    /// <summary>Longest real time the counters wait when nothing else is to be saved.</summary>
+    public const double AloneEvery = 30;
 
     /// <summary>Hands the counters to the store (committed with the next group).</summary>
     public void Write()

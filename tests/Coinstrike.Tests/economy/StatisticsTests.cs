@@ -75,30 +75,56 @@ public sealed class StatisticsTests
         Assert.Equal(offered, Stats.offlineCollected);
     }
 
+    /// <summary>Keeps the keys of every group committed.</summary>
+    private sealed class GroupLog(IPrefsBackend inner) : IPrefsBackend
+    {
+        public readonly List<string[]> groups = new();
+        public IReadOnlyList<PrefEntry> LoadAll() => inner.LoadAll();
+        public void Write(in PrefEntry entry) => inner.Write(entry);
+        public void Delete(string key) => inner.Delete(key);
+        public void DeleteAll() => inner.DeleteAll();
+        public void Commit(PrefBatch batch)
+        {
+            groups.Add(batch.Changes.Select(c => c.Key).ToArray());
+            inner.Commit(batch);
+        }
+        public void Dispose() => inner.Dispose();
+    }
+
     [Fact]
     public void Counters_wait_in_memory_and_go_to_the_store_with_the_grouped_commits()
     {
-        var g = new GameHarness();
+        GroupLog? log = null;
+        var g = new GameHarness(wrapStore: b => log = new GroupLog(b));
         g.Seconds(1.5);
-        int commits = g.Backend.Commits;
-        int stored = g.Prefs.GetInt(Statistics.TapsKey);
-        for (int i = 0; i < 5; i++)
+        log!.groups.Clear();
+        // 20 s of tapping at 5 a second, with its coins and kills
+        for (int i = 0; i < 100; i++)
         {
             g.Tap();
-            g.Seconds(0.12);
+            g.Seconds(0.2 - GameHarness.Frame);
         }
-        Assert.Equal(5, Stats.taps);
-        // one second of tapping: at most the one or two grouped commits of that second
-        Assert.InRange(g.Backend.Commits - commits, 0, 2);
+        Assert.Equal(100, Stats.taps);
+        Assert.True(Stats.kills > 0);
+        // one group a second at most, and the counters never make one of their own
+        Assert.InRange(log.groups.Count, 1, 21);
+        static bool Counter(string key) => key.StartsWith("stat_", StringComparison.Ordinal);
+        Assert.All(log.groups.Where(k => k.Any(Counter)), k => Assert.Contains(k, key => !Counter(key)));
+        Assert.Contains(log.groups, k => k.Contains(Statistics.TapsKey));
+
+        // the store is at most a second behind the live counts
         g.Seconds(1.1);
-        Assert.Equal(stored + 5, g.Prefs.GetInt(Statistics.TapsKey));
-        // handed over within a second, committed within the next
-        g.Seconds(1.1);
-        Assert.True(g.Backend.TryGet(Statistics.TapsKey, out var onDisk) && onDisk.IntValue == 5);
-        Assert.InRange(g.Backend.Commits - commits, 1, 4);
-        // play time is handed over at most a second behind the live count
-        Assert.InRange(g.Prefs.GetDouble(Statistics.PlaySecondsKey), Stats.playSeconds - 1.02, Stats.playSeconds);
+        Assert.InRange(g.Prefs.GetInt(Statistics.TapsKey), 95, 100);
+        Assert.InRange(g.Prefs.GetDouble(Statistics.PlaySecondsKey), Stats.playSeconds - 2.2, Stats.playSeconds);
         Assert.InRange(Stats.playSeconds, g.Engine.Time.unscaledTime - 0.05, g.Engine.Time.unscaledTime + 0.05);
+
+        // an idle game saves them alone, but only every half minute
+        var idle = new GameHarness(wrapStore: b => log = new GroupLog(b));
+        idle.Seconds(2);
+        log.groups.Clear();
+        idle.Seconds(2 * Statistics.AloneEvery);
+        int alone = log.groups.Count(k => k.All(Counter));
+        Assert.InRange(alone, 1, 2);
     }
 
     [Fact]

@@ -214,7 +214,7 @@ internal sealed class Renderer : IDisposable
         else if (!standing)
         {
             double age = Age(b.gameObject);
-            Motion.Effect(b.gameObject.name, age, ref size, ref width, ref alpha, ref rotation);
+            Motion.Effect(b.gameObject.name, age, reducedMotion, ref size, ref width, ref alpha, ref rotation);
             fieldFlash = MathF.Max(fieldFlash, Motion.ScreenFlash(b.gameObject.name, age));
         }
         if (b.spin)
