@@ -55,14 +55,15 @@ public sealed class StatisticsMenu : Component
         4 => Count(s.bosses),
         5 => Count(s.bossesLost),
         6 => Tools.ConvertCoins(s.moneyEarned),
-        7 => Count(s.topLevel),
-        8 => Count(s.topWorld),
+        7 => s.topLevel.ToString(CultureInfo.InvariantCulture),
+        8 => s.topWorld.ToString(CultureInfo.InvariantCulture),
         9 => Count(s.heroesHired),
         10 => Count(s.spells),
         _ => Tools.ConvertCoins(s.offlineCollected),
     };
 
-    // Counts go through the money format too, so the chosen notation holds for every number.
+    // Counts go through the money format, so the chosen notation holds for them; a level or a world
+    // reads as the HUD's badges write it.
     private static string Count(int n) => Tools.ConvertCoins(n);
 
     /// <summary>A length of time in the two largest units that matter: 2 d 5 h, 3 h 07 min, 4 min 09 s.</summary>

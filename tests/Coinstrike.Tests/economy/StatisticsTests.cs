@@ -176,6 +176,53 @@ public sealed class StatisticsTests
         Assert.Equal(used, read);
     }
 
+    [Theory]
+    [InlineData("EN", 0, "0 min 00 s")]
+    [InlineData("EN", 65.9, "1 min 05 s")]
+    [InlineData("EN", 3725, "1 h 02 min")]
+    [InlineData("EN", 90061, "1 d 1 h")]
+    [InlineData("DE", 3725, "1 Std. 02 Min.")]
+    [InlineData("JA", 90061, "1日1時間")]
+    [InlineData("EN", double.NaN, "0 min 00 s")]
+    public void Times_read_in_their_two_largest_units_in_the_players_language(string lang, double seconds, string shown)
+    {
+        _ = new GameHarness();
+        try
+        {
+            Localisation.LocalisationManager.SetLanguage(lang);
+            Assert.Equal(shown, StatisticsMenu.Duration(seconds));
+        }
+        finally
+        {
+            Localisation.LocalisationManager.SetLanguage("EN");
+        }
+    }
+
+    [Fact]
+    public void The_statistics_page_shows_the_counters_in_the_chosen_notation()
+    {
+        var g = new GameHarness();
+        g.KillByStrike();
+        g.Roster.Money += 2_500_000;
+        Stats.taps = 1234;
+        g.Press("ButtonSettings");
+        g.Press("ButtonStatistics");
+        Assert.True(g.Shown("StatisticsMenu"));
+        string Row(string key) => g.Text("StatValue" + Array.IndexOf(StatisticsMenu.Rows, key));
+        Assert.Equal("1.23K", Row("stat_taps"));
+        Assert.Equal("1", Row("stat_kills"));
+        Assert.Equal("2.50M", Row("stat_money_earned"));
+        Assert.Equal("1", Row("stat_top_world"));
+        Assert.Equal("Enemies beaten", g.Text("StatCaption" + Array.IndexOf(StatisticsMenu.Rows, "stat_kills")));
+
+        GameOptions.instance!.SetNotation(NumberNotation.Scientific);
+        g.Seconds(1.1); // the page redraws once a second while open
+        Assert.Equal("1.23e3", Row("stat_taps"));
+        Assert.Equal("2.50e6", Row("stat_money_earned"));
+        g.Press("StatisticsClose");
+        Assert.False(g.Shown("StatisticsMenu"));
+    }
+
     private static Dictionary<string, string> Pairs(string line) =>
         line.Trim().Split(' ').Select(kv => kv.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]);
 
