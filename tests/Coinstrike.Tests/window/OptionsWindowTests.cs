@@ -80,7 +80,7 @@ public sealed class OptionsWindowTests : IDisposable
     {
         var (x, y) = InWindow(win, canvasX, canvasY);
         display.Run("xdotool", $"mousemove {win.x + x} {win.y + y} sleep 0.02 mousedown 1 sleep 0.05 mouseup 1");
-        Thread.Sleep(400);
+        Thread.Sleep(150); // the next frame takes it; pages and panels are waited for by their pictures
     }
 
     private int? SavedInt(string key)
@@ -97,34 +97,46 @@ public sealed class OptionsWindowTests : IDisposable
     private double Luma(string png, (int x, int y) at) =>
         double.Parse(display.Run("convert", $"{png} -crop 1x1+{at.x}+{at.y} -format %[fx:luma] info:"), CultureInfo.InvariantCulture);
 
+    /// <summary>Takes pictures of the window until the point's brightness passes the test; false after the timeout.</summary>
+    private bool WaitForLuma((string id, int x, int y, int w, int h) win, float canvasX, float canvasY, Func<double, bool> test, string png, int seconds = 20)
+    {
+        var at = InWindow(win, canvasX, canvasY);
+        return WaitFor(() =>
+        {
+            display.Run("import", $"-window {win.id} {png}");
+            return test(Luma(png, at));
+        }, seconds);
+    }
+
     [SkippableFact]
     public void The_interface_size_picked_on_the_options_page_is_saved_drawn_and_clicked_where_it_is_drawn()
     {
         Skip.If(display.Missing != null, display.Missing);
         using var game = StartGame();
         var win = FindWindow(game);
-        string before = Path.Combine(dir, "before.png"), after = Path.Combine(dir, "after.png");
+        string before = Path.Combine(dir, "before.png"), after = Path.Combine(dir, "after.png"), probe = Path.Combine(dir, "probe.png");
         display.Run("import", $"-window {win.id} {before}");
+        // Just under the money plate as built, and to the left of the enemy: sky.
+        var underPlate = InWindow(win, 280, 165);
+        Assert.True(Luma(before, underPlate) > 0.55, "the sky is not where the plate ends");
+        Assert.True(Luma(before, InWindow(win, 100, 700)) > 0.55, "the sky is not left of the enemy");
 
         Click(win, 930, 1803);            // the settings button
-        Click(win, 290, 1310);            // Options
+        Assert.True(WaitForLuma(win, 100, 700, l => l < 0.4, probe), "the settings panel did not open");
+        Click(win, 290, 1310);            // Options: its card covers the sky above the panel
+        Assert.True(WaitForLuma(win, 100, 400, l => l < 0.4, probe), "the options page did not open");
         Click(win, 820, 1335);            // the last step of the size slider: 130 %
         Assert.True(WaitFor(() => File.Exists(Path.Combine(dir, "save", "prefs.db")) && SavedInt("opt_ui_scale") == 130, 20), "130 % was not saved");
 
-        // The page's OK and the settings button now sit where they are drawn at 130 %.
+        // The page's OK and the settings button now sit where they are drawn at 130 %: the first
+        // closes the page, the second the panel, and the sky shows again where both lay.
         Click(win, 540, 960 + (1490 - 960) * 1.1565f);
         Click(win, 540 + (930 - 540) * 1.0431f, 1920 - (1920 - 1803) * 1.3f);
-        Thread.Sleep(800); // the panel slides away
-        display.Run("import", $"-window {win.id} {after}");
+        Assert.True(WaitForLuma(win, 100, 700, l => l > 0.55, after), "a page or panel stays open");
+        // and the money plate has grown over the sky under it
+        Assert.True(Luma(after, underPlate) < 0.4, "the money plate did not grow");
         display.Run("xdotool", $"key --window {win.id} ctrl+q");
         Assert.True(game.WaitForExit(30_000), "the game did not exit");
         Assert.Equal(0, game.ExitCode);
-
-        // Just under the money plate as built: sky before, the grown plate after.
-        var probe = InWindow(win, 280, 165);
-        Assert.True(Luma(before, probe) > 0.55, "the sky is not where the plate used to end");
-        Assert.True(Luma(after, probe) < 0.4, "the money plate did not grow");
-        // and the page and the panel were closed by those clicks: the sky shows where both lay
-        Assert.True(Luma(after, InWindow(win, 100, 700)) > 0.55, "a page or panel stays open");
     }
 }
