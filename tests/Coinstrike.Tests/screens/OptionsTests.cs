@@ -132,6 +132,35 @@ public sealed class OptionsTests
         Assert.True(shake.isRunning);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reduced_motion_draws_no_flicker_no_flash_and_no_slide(bool reduced)
+    {
+        // the boss blow's lightning over its first 0.7 s, and its flash of light
+        var alphas = new List<float>();
+        for (double t = 0; t < 0.7; t += 1 / 120.0)
+        {
+            float h = 1, w = 1, a = 1, r = 0;
+            Coinstrike.Platform.RaylibBackend.Motion.Effect("fx_magic_bolt", t, reduced, ref h, ref w, ref a, ref r);
+            alphas.Add(a);
+        }
+        float fh = 1, fw = 1, fa = 1, fr = 0;
+        Coinstrike.Platform.RaylibBackend.Motion.Effect("fx_magic_flash", 0.1, reduced, ref fh, ref fw, ref fa, ref fr);
+        // a panel a tenth of a second into opening
+        var g = new GameHarness();
+        var animator = g.Engine.Find("SettingsPanel")!.GetComponent<Animator>()!;
+        g.Press("ButtonSettings");
+        var shift = System.Numerics.Vector2.Zero;
+        float alpha = 1;
+        Coinstrike.Platform.RaylibBackend.Motion.Panel(animator, animator.lastChangeTime + 0.1, reduced, ref shift, ref alpha);
+
+        Assert.Equal(reduced, alphas.All(a => a == 1f));
+        Assert.Equal(reduced, fa == 0f);
+        Assert.Equal(reduced, shift.Y == 0f);
+        Assert.InRange(alpha, 0.5f, 0.9f); // it fades in either way
+    }
+
     [Fact]
     public void A_coin_arrives_sooner_with_reduced_motion()
     {
