@@ -17,6 +17,9 @@ public sealed class SoundManager : Component
 
     public static SoundManager? instance;
 
+    /// <summary>The mixer's parameters for the player's volumes, in series with the mute switches.</summary>
+    public const string LevelMusic = "LevelMusic", LevelSFX = "LevelSFX";
+
     public AudioClip[] sounds = Array.Empty<AudioClip>();
     public AudioMixerGroup? MusicAudioMixerGroup;
     public AudioMixerGroup? SoundFX1AudioMixerGroup;
@@ -109,6 +112,16 @@ public sealed class SoundManager : Component
         engine.Prefs.SetInt("sfx", mute ? 1 : 0);
         MusicAudioMixerGroup?.audioMixer.SetFloat("VolumeSFX", mute ? VolumeOffDb : VolumeOnDb);
     }
+
+    /// <summary>The player's music volume, 0 to 100 %; the mute switch still silences it on its own.</summary>
+    public void SetMusicVolume(int percent) => MusicAudioMixerGroup?.audioMixer.SetFloat(LevelMusic, PercentToDb(percent));
+
+    /// <summary>The player's effects volume, 0 to 100 %, for every effect group.</summary>
+    public void SetSfxVolume(int percent) => MusicAudioMixerGroup?.audioMixer.SetFloat(LevelSFX, PercentToDb(percent));
+
+    /// <summary>An amplitude of percent / 100 in decibels; 0 % is the mixer's silence.</summary>
+    public static float PercentToDb(int percent) =>
+        percent <= 0 ? VolumeOffDb : 20f * MathF.Log10(Math.Min(percent, 100) / 100f);
 
     /// <summary>One track at a time: the current one stops even when the new name is unknown.</summary>
     public void PlayMusic(string music, bool loop, float volume)

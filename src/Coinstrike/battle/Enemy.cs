@@ -135,6 +135,7 @@ public sealed class Enemy : Component
             roster.CountEnemy = 0;
             SoundManager.instance?.PlayMusic("musicGame", true, 1f);
         }
+        Statistics.EnemyBeaten(world.isBoss);
         int n = GameManager.instance?.GetRND(1, byTap ? 2 : 3, "Dead") ?? 1;
         SoundManager.PlaySfx("dead_" + n, 1f, "sound", false, 1);
         if (byTap && !world.isBoss) engine.services.Haptics.Pulse(HapticKind.Success);

@@ -110,6 +110,7 @@ public sealed class GameManager : Component
             }
             else
             {
+                Statistics.Away((now - since).TotalSeconds);
                 money = OfflineEarnings((long)(now - since).TotalSeconds);
             }
         }
@@ -197,6 +198,7 @@ public sealed class GameManager : Component
         var dialog = returnMenu != null ? returnMenu.gameObject : GameMenu.instance?.returnMenu;
         dialog?.SetActive(false);
         Pay(2 * moneyToAdd);
+        Statistics.OfflineCollected(2 * moneyToAdd);
     }
 
     /// <summary>The new-level reward twice over.</summary>

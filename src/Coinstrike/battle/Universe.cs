@@ -370,6 +370,7 @@ public sealed class Universe : Component
         SoundManager.PlaySfx("explosion", 1f, "sound", false, 1);
         roster.MagicBomb -= 1;
         isMagicBossUsed = true;
+        Statistics.SpellCast();
         Invoke(I_UseBossMagic, 0.5f);
     }
 
@@ -395,6 +396,7 @@ public sealed class Universe : Component
 
     public void UseCoinsMagic()
     {
+        Statistics.SpellCast();
         StartCoinsMagicTimer();
         CreateCoinsMagic();
     }
@@ -438,6 +440,7 @@ public sealed class Universe : Component
 
     public void UseAttackMagic()
     {
+        Statistics.SpellCast();
         StartAttackMagicTimer();
         CreateAttackMagic();
     }

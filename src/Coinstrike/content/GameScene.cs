@@ -42,14 +42,17 @@ public static class GameScene
         var sound = new GameObject(engine, "SoundManager").AddComponent(SoundContent.Manager(engine));
         var loc = new GameObject(engine, "LocalisationManager").AddComponent(new LocalisationManager { table = texts.Texts, grammarTable = texts.Grammar });
         var manager = new GameObject(engine, "GameManager").AddComponent<GameManager>();
+        new GameObject(engine, "Statistics").AddComponent<Economy.Statistics>();
+        new GameObject(engine, "GameOptions").AddComponent<GameOptions>();
         new GameObject(engine, "TimerManager").AddComponent(new TimerManager { timers = TimerTable.Entries(engine, TimerTable.Load(engine.services.AssetsDir)) });
 
         var roster = BuildRoster(engine, content);
         var hud = HudLayout.Build(engine);
         var tutorials = hud.gameObject.AddComponent(new TutorialManager { tutorials = HudLayout.BuildHints(engine, hud.transform) });
         PromoLayout.Build(engine, hud.transform, hud.winMenu, promo);
+        UiScaleLayout.Attach(hud.gameObject);
         // Hints lie over the battle screen but under panels and dialogs, which the player opened on top.
-        foreach (var name in new[] { "MapPanel", "HeroesPanel", "MagicPanel", "SettingsPanel", PromoLayout.BootUp, "WinMenu", "LoseMenu", "NewRankMenu", "ReturnMenu", "NewLevelMenu", "Credits", "Notice", "Shutter" })
+        foreach (var name in new[] { "MapPanel", "HeroesPanel", "MagicPanel", "SettingsPanel", PromoLayout.BootUp, "WinMenu", "LoseMenu", "NewRankMenu", "ReturnMenu", "NewLevelMenu", "Credits", "OptionsMenu", "StatisticsMenu", "Notice", "Shutter" })
             hud.transform.Find(name)?.SetAsLastSibling();
         AdsContent.Build(engine, manager, hud);
         var world = BuildWorld(engine, content, roster);

@@ -220,6 +220,8 @@ public static class HudLayout
             credits.SetActive(true);
         });
 
+        OptionsLayout.Build(engine, hud.settings, t);
+
         hud.shutter = Node(engine, t, "Shutter", 0, 0, Width, Height);
         var cover = hud.shutter.AddComponent(new Image { color = Color.FromHex("#1B1030"), cornerRadius = 0 });
         cover.raycastTarget = true;

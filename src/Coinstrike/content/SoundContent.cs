@@ -9,15 +9,16 @@ public static class SoundContent
     public static SoundManager Manager(Engine engine)
     {
         var audio = engine.services.Audio;
-        var mixer = new AudioMixer("Master", "VolumeMusic", "VolumeSFX");
+        var mixer = new AudioMixer("Master", "VolumeMusic", "VolumeSFX", SoundManager.LevelMusic, SoundManager.LevelSFX);
         return new SoundManager
         {
             sounds = SoundLibrary.Clips.Select(c => audio.LoadClip(c.Key, c.Value, SoundLibrary.Rate)).ToArray(),
-            MusicAudioMixerGroup = new AudioMixerGroup(RecordingAudioOut.MusicGroup, mixer, "VolumeMusic"),
-            // Every effect group, the ambience and the Super channel included, follows the effects switch.
-            SoundFX1AudioMixerGroup = new AudioMixerGroup("SFX1", mixer, "VolumeSFX"),
-            SoundFX2AudioMixerGroup = new AudioMixerGroup("SFX2", mixer, "VolumeSFX"),
-            SoundFXUIAudioMixerGroup = new AudioMixerGroup("SFXUI", mixer, "VolumeSFX"),
+            MusicAudioMixerGroup = new AudioMixerGroup(RecordingAudioOut.MusicGroup, mixer, "VolumeMusic", SoundManager.LevelMusic),
+            // Every effect group, the ambience and the Super channel included, follows the effects switch
+        // and, in series with it, the player's effects volume.
+            SoundFX1AudioMixerGroup = new AudioMixerGroup("SFX1", mixer, "VolumeSFX", SoundManager.LevelSFX),
+            SoundFX2AudioMixerGroup = new AudioMixerGroup("SFX2", mixer, "VolumeSFX", SoundManager.LevelSFX),
+            SoundFXUIAudioMixerGroup = new AudioMixerGroup("SFXUI", mixer, "VolumeSFX", SoundManager.LevelSFX),
         };
     }
 }

@@ -164,7 +164,12 @@ public sealed class Heroes : Component
     public double Money
     {
         get => ReadAmount("Money", 0);
-        set => WriteAmount("Money", value);
+        set
+        {
+            double before = Money;
+            WriteAmount("Money", value);
+            Statistics.Earned(Money - before);
+        }
     }
 
     /// <summary>Bosses beaten; stays at <see cref="MaxLevelEnemy"/> once there.</summary>

@@ -20,13 +20,26 @@ public static class Tools
     /// </summary>
     public static CultureInfo culture = Localisation.LocalisationManager.NumberCulture(Localisation.LocalisationManager.curLang);
 
+    /// <summary>How numbers from a thousand up are written; the player's option, suffixes unless chosen.</summary>
+    public static NumberNotation notation = NumberNotation.Suffixes;
+
     public static string ConvertCoins(double value)
     {
         int e = Exponent(value);
         if (e <= 2) return value.ToString("0", culture);
+        if (notation == NumberNotation.Scientific) return Scientific(value, e);
         int i = e / 3;
         double m = value / Math.Pow(10, 3 * i);
         return m.ToString("0.00", culture) + Suffix(i);
+    }
+
+    // 1.23e15: two decimals, as the suffixes have, and the exponent of ten. A mantissa that rounds
+    // up to 10.00 moves to the next exponent, so 999999 reads 1.00e6, never 10.00e5.
+    private static string Scientific(double value, int e)
+    {
+        double m = value / Math.Pow(10, e);
+        if (m.ToString("0.00", CultureInfo.InvariantCulture) == "10.00") { e++; m /= 10; }
+        return m.ToString("0.00", culture) + "e" + e.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The suffix of the i-th power of one thousand.</summary>
@@ -47,3 +60,6 @@ public static class Tools
         return (int)Math.Truncate(lg);
     }
 }
+
+/// <summary>How large numbers are written on screen.</summary>
+public enum NumberNotation { Suffixes = 0, Scientific = 1 }

@@ -264,6 +264,7 @@ public sealed class Upgrader : Component, IUpgradeRow
             if (!r.GetHired(id))
             {
                 r.SetHired(id, true);
+                Statistics.HeroHired();
                 Universe.instance?.AddHero(id);
             }
             s++;

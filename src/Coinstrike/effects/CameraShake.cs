@@ -30,6 +30,7 @@ public sealed class CameraShake : Component
 
     public void ShakeCamera()
     {
+        if (engine.Display.reducedMotion) return;
         startAmount = shakeAmount;
         startDuration = shakeDuration;
         if (!isRunning) StartCoroutine(Shake());
@@ -37,6 +38,8 @@ public sealed class CameraShake : Component
 
     public void ShakeCamera(float amount, float duration)
     {
+        // The player asked for a still screen: the request is dropped, nothing builds up for later.
+        if (engine.Display.reducedMotion) return;
         shakeAmount += amount;
         startAmount = shakeAmount;
         shakeDuration += duration;
@@ -63,6 +66,17 @@ public sealed class CameraShake : Component
             framesShaken++;
             yield return null;
         }
+        transform.localRotation = Quaternion.Identity;
+        isRunning = false;
+    }
+
+    /// <summary>Ends a running shake at once, the object set straight (reduced motion was turned on).</summary>
+    public void StopShake()
+    {
+        if (!isRunning) return;
+        StopAllCoroutines();
+        shakeDuration = 0f;
+        shakeAmount = 0f;
         transform.localRotation = Quaternion.Identity;
         isRunning = false;
     }

@@ -21,8 +21,9 @@ public sealed class FlyDemage : Component
             demage.text = Tools.ConvertCoins(power);
             demage.transform.localScale *= h;
         }
-        var to = transform.position + new Vector3(0, engine.Random.Range(3f * h, 4f * h), 0);
-        Tween.MoveTo(gameObject, to, 0.525f * h / speed, Ease.Linear, End);
+        float k = engine.Display.flightFactor;
+        var to = transform.position + new Vector3(0, engine.Random.Range(3f * h, 4f * h) * k, 0);
+        Tween.MoveTo(gameObject, to, 0.525f * h / speed * k, Ease.Linear, End);
     }
 
     public void End() => Destroy(gameObject);

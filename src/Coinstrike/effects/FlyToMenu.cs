@@ -30,7 +30,7 @@ public sealed class FlyToMenu : Component
         float speed = world?.gameSpeed ?? 1f;
         transform.localScale *= h;
         var target = GameMenu.instance?.MoneyCounterWorldPoint() ?? transform.position;
-        Tween.MoveTo(gameObject, target, h / speed, Ease.CircOut, End);
+        Tween.MoveTo(gameObject, target, h / speed * engine.Display.flightFactor, Ease.CircOut, End);
     }
 
     public void End()

@@ -94,7 +94,8 @@ public sealed class GameMenu : Component
         magicButtonLight?.SetActive(light);
     }
 
-    private void Relabel()
+    /// <summary>Redraws the labels that messages set once, after a change of language or number notation.</summary>
+    internal void Relabel()
     {
         shownLang = LocalisationManager.curLang;
         if (shownNameKey != null) NameUpdateCurrent(shownNameKey);
@@ -206,7 +207,11 @@ public sealed class GameMenu : Component
 
     public void ShowWinMenu() => winMenu?.SetActive(true);
 
-    public void ShowLoseMenu() => loseMenu?.SetActive(true);
+    public void ShowLoseMenu()
+    {
+        Statistics.BossLost();
+        loseMenu?.SetActive(true);
+    }
 
     public void ShowRankMenu()
     {
@@ -238,6 +243,7 @@ public sealed class GameMenu : Component
         if (!isCanClick) return;
         SoundManager.Click();
         isCanClick = false;
+        Statistics.Tap();
         Universe.instance?.Click();
         Invoke(CanClick, 0.1f);
     }

@@ -33,7 +33,9 @@ public sealed class ReturnMenu : Component
         gameObject.SetActive(false);
         var roster = Heroes.instance;
         if (roster == null) return;
-        roster.Money += GameManager.instance?.moneyToAdd ?? 0;
+        double paid = GameManager.instance?.moneyToAdd ?? 0;
+        roster.Money += paid;
+        Statistics.OfflineCollected(paid);
         GameMenu.instance?.gameObject.SendMessage("UpdateMoneyCount");
     }
 

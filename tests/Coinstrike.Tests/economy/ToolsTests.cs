@@ -32,6 +32,7 @@ public class ToolsTests
     {
         var keep = Tools.culture;
         Tools.culture = CultureInfo.InvariantCulture;
+        Tools.notation = NumberNotation.Suffixes;
         try
         {
             Assert.Equal(expected, Tools.ConvertCoins(value));
@@ -42,6 +43,38 @@ public class ToolsTests
         }
     }
 
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(999.4, "999")]
+    [InlineData(999.6, "1000")]
+    [InlineData(-1500, "-1500")]
+    [InlineData(1000, "1.00e3")]
+    [InlineData(1500, "1.50e3")]
+    [InlineData(123456, "1.23e5")]
+    [InlineData(999999, "1.00e6")]
+    [InlineData(9995, "1.00e4")]
+    [InlineData(1.23e15, "1.23e15")]
+    [InlineData(5e46, "5.00e46")]
+    [InlineData(1e300, "1.00e300")]
+    [InlineData(double.MaxValue, "1.80e308")]
+    [InlineData(double.PositiveInfinity, "Infinity")]
+    [InlineData(double.NaN, "NaN")]
+    public void Scientific_notation_writes_a_mantissa_and_the_power_of_ten(double value, string expected)
+    {
+        var keep = Tools.culture;
+        Tools.culture = CultureInfo.InvariantCulture;
+        Tools.notation = NumberNotation.Scientific;
+        try
+        {
+            Assert.Equal(expected, Tools.ConvertCoins(value));
+        }
+        finally
+        {
+            Tools.culture = keep;
+            Tools.notation = NumberNotation.Suffixes;
+        }
+    }
+
     [Fact]
     public void ConvertCoins_uses_the_players_decimal_separator()
     {
@@ -49,11 +82,15 @@ public class ToolsTests
         Tools.culture = CultureInfo.GetCultureInfo("de-DE");
         try
         {
+            Tools.notation = NumberNotation.Suffixes;
             Assert.Equal("1,50K", Tools.ConvertCoins(1500));
+            Tools.notation = NumberNotation.Scientific;
+            Assert.Equal("1,50e3", Tools.ConvertCoins(1500));
         }
         finally
         {
             Tools.culture = keep;
+            Tools.notation = NumberNotation.Suffixes;
         }
     }
 }

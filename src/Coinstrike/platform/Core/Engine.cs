@@ -39,6 +39,9 @@ public sealed class Engine
     /// <summary>The main camera of the battlefield, once the scene has one.</summary>
     public Camera? MainCamera { get; set; }
 
+    /// <summary>How the player wants the screen drawn (less motion); the game sets it, the renderer follows it.</summary>
+    public DisplayOptions Display { get; } = new();
+
     /// <summary>Taps at screen points are routed here (the window backend installs its router).</summary>
     public ITapRouter? TapRouter { get; set; }
 

@@ -51,21 +51,26 @@ public sealed class AudioMixer
     }
 }
 
-/// <summary>An output of the mixer; <see cref="volumeParameter"/> is the exposed parameter that attenuates it.</summary>
+/// <summary>
+/// An output of the mixer; <see cref="volumeParameter"/> is the exposed parameter that attenuates it,
+/// <see cref="levelParameter"/> (if any) a second one in series: the player's volume beside the mute switch.
+/// </summary>
 public sealed class AudioMixerGroup
 {
-    public AudioMixerGroup(string name, AudioMixer audioMixer, string? volumeParameter)
+    public AudioMixerGroup(string name, AudioMixer audioMixer, string? volumeParameter, string? levelParameter = null)
     {
         this.name = name;
         this.audioMixer = audioMixer;
         this.volumeParameter = volumeParameter;
+        this.levelParameter = levelParameter;
     }
 
     public readonly string name;
     public readonly AudioMixer audioMixer;
     public readonly string? volumeParameter;
+    public readonly string? levelParameter;
 
-    public float Gain => audioMixer.Gain(volumeParameter);
+    public float Gain => audioMixer.Gain(volumeParameter) * (levelParameter == null ? 1f : audioMixer.Gain(levelParameter));
 }
 
 /// <summary>One voice of the backend, owned by an <see cref="AudioSource"/>.</summary>
@@ -120,6 +125,20 @@ public sealed class RecordingAudioOut : IAudioOut
     /// <summary>Voices created and not yet disposed.</summary>
     public int LiveVoices => voices.Count;
 
+    /// <summary>
+    /// How loud the newest sounding voice of a clip comes out: its volume times its group's gain,
+    /// as the speakers would play it; null when none sounds.
+    /// </summary>
+    public float? OutputLevel(string clip)
+    {
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            if (v.clip?.name == clip && v.IsPlaying) return Math.Clamp(v.volume * (v.group?.Gain ?? 1f), 0f, 1f);
+        }
+        return null;
+    }
+
     /// <summary>The clip on the music group that is playing or held paused.</summary>
     public string? CurrentMusic
     {
@@ -168,6 +187,7 @@ public sealed class RecordingAudioOut : IAudioOut
         internal AudioClip? clip;
         internal AudioMixerGroup? group;
         private bool loop;
+        internal float volume = 1f;
         private bool running;
         internal bool paused;
         private double startedAt, positionAtStart;
@@ -181,6 +201,7 @@ public sealed class RecordingAudioOut : IAudioOut
             clip = c;
             group = g;
             loop = looped;
+            this.volume = volume;
             running = true;
             paused = false;
             startedAt = Now;
@@ -222,7 +243,7 @@ public sealed class RecordingAudioOut : IAudioOut
             }
         }
 
-        public void SetVolume(float volume) { }
+        public void SetVolume(float v) => volume = v;
 
         public void Dispose() => owner.voices.Remove(this);
     }

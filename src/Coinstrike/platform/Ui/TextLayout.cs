@@ -100,10 +100,11 @@ public static class TextLayout
     /// The layout of a label in a box of the given size, shrunk so it never overflows; cached per label,
     /// so an unchanged label costs a few comparisons.
     /// </summary>
-    public static TextLayoutResult ForLabel(Label label, float width, float height, IFontMetrics metrics)
+    /// <param name="textScale">the player's UI scale over the label's own size (1: as built)</param>
+    public static TextLayoutResult ForLabel(Label label, float width, float height, IFontMetrics metrics, float textScale = 1f)
     {
         var cache = labelCaches.GetValue(label, static _ => new TextLayoutCache());
-        return cache.Get(RichText.Of(label), metrics, label.fontSize, width, label.align, height);
+        return cache.Get(RichText.Of(label), metrics, label.fontSize * textScale, width, label.align, height);
     }
 
     private static bool Fits(TextLayoutResult r, float maxWidth, float maxHeight) =>

@@ -17,7 +17,11 @@ public static class UiHitTest
 {
     /// <summary>Hits within one tree; an inactive root hits nothing.</summary>
     public static UiHit HitTest(GameObject root, Vector2 canvasPoint) =>
-        root.activeInHierarchy ? Visit(root, canvasPoint) : UiHit.None;
+        root.activeInHierarchy ? Visit(root, canvasPoint, ParentPlace(root)) : UiHit.None;
+
+    // A subtree tested on its own is still placed by the scale groups above it.
+    private static UiPlace ParentPlace(GameObject g) =>
+        g.transform.parent == null ? UiPlace.Identity : UiScaleGroup.PlaceOf(g.transform.parent.gameObject);
 
     /// <summary>Hits over the scene's UI roots (those with a <see cref="UiRect"/>); later roots draw on top.</summary>
     public static UiHit HitTestRoots(IReadOnlyList<GameObject> roots, Vector2 canvasPoint)
@@ -26,26 +30,29 @@ public static class UiHitTest
         {
             var root = roots[i];
             if (root.destroyed || !root.activeSelf || root.GetComponent<UiRect>() == null) continue;
-            var hit = Visit(root, canvasPoint);
+            var hit = Visit(root, canvasPoint, UiPlace.Identity);
             if (hit.hit) return hit;
         }
         return UiHit.None;
     }
 
-    private static UiHit Visit(GameObject g, Vector2 p)
+    private static UiHit Visit(GameObject g, Vector2 p, UiPlace place)
     {
+        var group = g.GetComponent<UiScaleGroup>();
+        if (group != null && group.enabled) place = place.Then(group.place);
         // Children first, last one first: they lie over their parent and earlier siblings.
         var children = g.transform.children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i].gameObject;
             if (child.destroyed || !child.activeSelf) continue;
-            var hit = Visit(child, p);
+            var hit = Visit(child, p, place);
             if (hit.hit) return hit;
         }
 
         var rect = g.GetComponent<UiRect>();
-        if (rect == null || !rect.enabled || !rect.Contains(p.X, p.Y)) return UiHit.None;
+        if (rect == null || !rect.enabled) return UiHit.None;
+        if (place.IsIdentity ? !rect.Contains(p.X, p.Y) : !place.Apply(rect).Contains(p)) return UiHit.None;
         var button = g.GetComponent<Button>();
         if (button != null && button.enabled) return new UiHit(true, button, g);
         var image = g.GetComponent<Image>();

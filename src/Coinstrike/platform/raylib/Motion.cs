@@ -63,7 +63,8 @@ internal static class Motion
         }
     }
 
-    public static void Effect(string name, double age, ref float height, ref float width, ref float alpha, ref float rotation)
+    /// <param name="reduced">reduced motion: no flicker and no flash of light, the rest unchanged</param>
+    public static void Effect(string name, double age, bool reduced, ref float height, ref float width, ref float alpha, ref float rotation)
     {
         float t = (float)age;
         switch (name)
@@ -84,12 +85,13 @@ internal static class Motion
                 float grow = t < 0.08f ? 0.4f + 0.6f * t / 0.08f : 1f;
                 height *= grow * 1.1f;
                 width *= grow;
-                if (t < 0.7f) alpha *= MathF.Sin(t * 70) > -0.35f ? 1f : 0.25f;
+                if (t < 0.7f) alpha *= reduced || MathF.Sin(t * 70) > -0.35f ? 1f : 0.25f;
                 else alpha *= MathF.Max(0, 1 - (t - 0.7f) / 0.5f);
                 break;
             }
             case "fx_magic_flash":
             {
+                if (reduced) { alpha = 0; break; }
                 float k = MathF.Min(1, t / 0.6f);
                 float grow = 0.5f + 1.1f * MathF.Sqrt(k);
                 height *= grow;
@@ -140,7 +142,8 @@ internal static class Motion
         name == "fx_magic_flash" && age < 0.35 ? 0.7f * (1 - (float)age / 0.35f) : 0f;
 
     /// <summary>Panels slide up and fade in when opened, and slide down when closed.</summary>
-    public static void Panel(Animator a, double now, ref Vector2 shift, ref float alpha)
+    /// <summary>A panel slides up as it opens and down as it closes; with reduced motion it only fades.</summary>
+    public static void Panel(Animator a, double now, bool reduced, ref Vector2 shift, ref float alpha)
     {
         float t = (float)(now - a.lastChangeTime);
         const float length = 0.2f;
@@ -148,12 +151,12 @@ internal static class Motion
         float ease = 1 - (1 - k) * (1 - k);
         if (a.currentState == "open")
         {
-            shift.Y += (1 - ease) * 160;
+            if (!reduced) shift.Y += (1 - ease) * 160;
             alpha *= ease;
         }
         else if (a.currentState == "close")
         {
-            shift.Y += ease * 160;
+            if (!reduced) shift.Y += ease * 160;
             alpha *= 1 - ease;
         }
     }

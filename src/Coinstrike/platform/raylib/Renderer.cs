@@ -144,9 +144,10 @@ internal sealed class Renderer : IDisposable
         }
         Raylib.EndBlendMode();
         fieldFlash = 0;
+        reducedMotion = engine.Display.reducedMotion;
         DrawBillboards(engine, fog, density);
         Raylib.EndMode3D();
-        if (fieldFlash > 0.01f)
+        if (fieldFlash > 0.01f && !reducedMotion)
         {
             Raylib.BeginBlendMode(BlendMode.Additive);
             Raylib.DrawRectangle(0, 0, targetW, targetH, new RColor(225, 240, 255, (int)(255 * fieldFlash)));
@@ -213,7 +214,7 @@ internal sealed class Renderer : IDisposable
         else if (!standing)
         {
             double age = Age(b.gameObject);
-            Motion.Effect(b.gameObject.name, age, ref size, ref width, ref alpha, ref rotation);
+            Motion.Effect(b.gameObject.name, age, reducedMotion, ref size, ref width, ref alpha, ref rotation);
             fieldFlash = MathF.Max(fieldFlash, Motion.ScreenFlash(b.gameObject.name, age));
         }
         if (b.spin)
@@ -232,7 +233,7 @@ internal sealed class Renderer : IDisposable
             Raylib.DrawCylinder(pos + new Vector3(0, 0.01f, 0), width * 0.38f, width * 0.38f, 0.01f, 24, shadow);
         }
         Raylib.DrawBillboardPro(camera, tex, src, centre, Vector3.UnitY, dims, dims / 2, rotation, tint.ToRaylib());
-        if (flash > 0.01f)
+        if (flash > 0.01f && !reducedMotion)
         {
             Raylib.BeginBlendMode(BlendMode.Additive);
             Raylib.DrawBillboardPro(camera, tex, src, centre, Vector3.UnitY, dims, dims / 2, rotation, new RColor(255, 255, 255, (int)(255 * flash)));
@@ -282,37 +283,44 @@ internal sealed class Renderer : IDisposable
 
     private void DrawHud(Engine engine)
     {
+        reducedMotion = engine.Display.reducedMotion;
         foreach (var root in engine.Roots)
-            if (root.GetComponent<UiRect>() != null) DrawNode(root, Vector2.Zero, 1f);
+            if (root.GetComponent<UiRect>() != null) DrawNode(root, Vector2.Zero, 1f, UiPlace.Identity);
     }
 
-    private void DrawNode(GameObject g, Vector2 shift, float alpha)
+    private void DrawNode(GameObject g, Vector2 shift, float alpha, UiPlace place)
     {
         if (!g.activeSelf || g.destroyed) return;
+        var group = g.GetComponent<UiScaleGroup>();
+        if (group != null && group.enabled) place = place.Then(group.place);
         var rect = g.GetComponent<UiRect>();
         var animator = g.GetComponent<Animator>();
-        if (animator != null && rect != null) Motion.Panel(animator, now, ref shift, ref alpha);
+        if (animator != null && rect != null) Motion.Panel(animator, now, reducedMotion, ref shift, ref alpha);
         if (alpha <= 0.01f) return;
         if (rect != null)
         {
-            hudSignature = hudSignature * 31 + rect.x + rect.y + shift.X * 7 + shift.Y * 13 + alpha * 17;
-            var r = new Rectangle((rect.x + shift.X) * Scale, (rect.y + shift.Y) * Scale, rect.width * Scale, rect.height * Scale);
+            var at = place.Apply(rect);
+            hudSignature = hudSignature * 31 + at.x + at.y + at.width * 3 + shift.X * 7 + shift.Y * 13 + alpha * 17;
+            var r = new Rectangle((at.x + shift.X) * Scale, (at.y + shift.Y) * Scale, at.width * Scale, at.height * Scale);
             var button = g.GetComponent<Button>();
             if (button != null) r = Pressed(button, r);
             var image = g.GetComponent<Image>();
             if (image != null)
             {
-                DrawImage(image, r, button, alpha);
+                DrawImage(image, r, button, alpha, MathF.Min(place.scaleX, place.scaleY));
                 hudSignature = hudSignature * 31 + image.fillAmount * 1000 + image.color.a * 100 + (image.fillAmount < image.urgentBelow ? 1e6 : 0);
             }
             if (button != null && now - button.lastPressTime < 0.3) lively = true;
             var label = g.GetComponent<Label>();
             if (label != null) hudSignature = hudSignature * 31 + label.version;
             if (label != null && label.text.Length > 0)
-                text.Draw(label, rect.x + shift.X, rect.y + shift.Y, rect.width, rect.height, Scale, alpha);
+                text.Draw(label, at.x + shift.X, at.y + shift.Y, at.width, at.height, Scale, alpha, textScale: place.textScale);
         }
-        foreach (var child in g.transform.children) DrawNode(child.gameObject, shift, alpha);
+        foreach (var child in g.transform.children) DrawNode(child.gameObject, shift, alpha, place);
     }
+
+    // The player asked for less motion: no flashes, panels appear without sliding.
+    private bool reducedMotion;
 
     private Rectangle Pressed(Button b, Rectangle r)
     {
@@ -323,7 +331,7 @@ internal sealed class Renderer : IDisposable
         return new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
     }
 
-    private void DrawImage(Image image, Rectangle r, Button? button, float alpha)
+    private void DrawImage(Image image, Rectangle r, Button? button, float alpha, float cornerScale)
     {
         var tint = image.color;
         if (button != null)
@@ -333,7 +341,7 @@ internal sealed class Renderer : IDisposable
             tint = new Color(tint.r * state.r, tint.g * state.g, tint.b * state.b, tint.a * state.a);
             if (!button.interactable) tint = new Color(tint.r * 0.7f, tint.g * 0.7f, tint.b * 0.7f, tint.a);
         }
-        if (image.fillAmount < image.urgentBelow)
+        if (image.fillAmount < image.urgentBelow && !reducedMotion)
         {
             // Faster and redder as it empties.
             float urgency = 1 - image.fillAmount / image.urgentBelow;
@@ -353,7 +361,7 @@ internal sealed class Renderer : IDisposable
             return;
         }
         if (image.sprite != null) return;
-        float roundness = MathF.Min(1f, image.cornerRadius * Scale * 2 / MathF.Max(1, MathF.Min(r.Width, r.Height)));
+        float roundness = MathF.Min(1f, image.cornerRadius * cornerScale * Scale * 2 / MathF.Max(1, MathF.Min(r.Width, r.Height)));
         var filled = new Rectangle(r.X, r.Y, r.Width * image.fillAmount, r.Height);
         if (filled.Width <= 0.5f) return;
         Raylib.DrawRectangleRounded(filled, roundness, 12, tint.ToRaylib());

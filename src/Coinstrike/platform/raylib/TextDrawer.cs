@@ -40,9 +40,9 @@ internal sealed unsafe class TextDrawer : IFontMetrics
     public float SpriteWidth(float size) => size * 1.1f;
 
     /// <summary>Draws a label inside a canvas box; positions are canvas units times <paramref name="scale"/>.</summary>
-    public void Draw(Label label, float boxX, float boxY, float boxW, float boxH, float scale, float alpha, Color? colorOverride = null)
+    public void Draw(Label label, float boxX, float boxY, float boxW, float boxH, float scale, float alpha, Color? colorOverride = null, float textScale = 1f)
     {
-        var layout = TextLayout.ForLabel(label, boxW, boxH, Metrics);
+        var layout = TextLayout.ForLabel(label, boxW, boxH, Metrics, textScale);
         if (layout.lines.Length == 0) return;
         float top = boxY + (boxH - layout.height) / 2;
         var baseColor = colorOverride ?? label.color;
