@@ -43,6 +43,7 @@ public static class GameScene
         var loc = new GameObject(engine, "LocalisationManager").AddComponent(new LocalisationManager { table = texts.Texts, grammarTable = texts.Grammar });
         var manager = new GameObject(engine, "GameManager").AddComponent<GameManager>();
         new GameObject(engine, "TimerManager").AddComponent(new TimerManager { timers = TimerTable.Entries(engine, TimerTable.Load(engine.services.AssetsDir)) });
+        new GameObject(engine, "LocalNotificationManager").AddComponent(NotificationTable.Manager(NotificationTable.Load(engine.services.AssetsDir, texts)));
 
         var roster = BuildRoster(engine, content);
         var hud = HudLayout.Build(engine);

@@ -8,6 +8,7 @@ public sealed class PlatformServices
         Prefs = prefs;
         Random = random;
         Clock = clock;
+        Notifications = new RecordingNotifier(clock);
     }
 
     public PreferenceStore Prefs { get; }
@@ -23,6 +24,9 @@ public sealed class PlatformServices
 
     /// <summary>Where links go: the desktop's browser in the window, a recorder headless and in tests.</summary>
     public IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
+
+    /// <summary>Reminders while the game waits: the desktop's notifications in the window, a recorder headless and in tests.</summary>
+    public INotifier Notifications { get; set; }
 
     /// <summary>Set when the save could not be read and was kept aside under this path.</summary>
     public string? SaveSetAsidePath { get; set; }
