@@ -16,6 +16,9 @@ public sealed class DesktopNotifier : INotifier, IDisposable
     public const string UnitPrefix = "coinstrike-reminder-";
     public static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>The scheduler's calendar ends long before the game's clock does: farther reminders are not handed over.</summary>
+    public static readonly TimeSpan LongestHandOver = TimeSpan.FromDays(3650);
+
     private const string NotifyName = "org.freedesktop.Notifications", NotifyPath = "/org/freedesktop/Notifications";
     private const string SystemdName = "org.freedesktop.systemd1", SystemdPath = "/org/freedesktop/systemd1", SystemdManager = "org.freedesktop.systemd1.Manager";
 
@@ -56,7 +59,7 @@ public sealed class DesktopNotifier : INotifier, IDisposable
     {
         foreach (var a in reminder.DeliverArgs)
             if (!SafeArgument(a)) throw new ArgumentException($"argument '{a}' is not a plain word", nameof(reminder));
-        lock (gate) pending.Add((reminder, clock.NowWithOffset.AddSeconds(Math.Max(0, reminder.Seconds))));
+        lock (gate) pending.Add((reminder, reminder.DueFrom(clock.NowWithOffset)));
     }
 
     public void CancelAll()
@@ -301,7 +304,7 @@ public sealed class DesktopNotifier : INotifier, IDisposable
                 await NotifyAsync(r.Title, r.Body).ConfigureAwait(false);
                 continue;
             }
-            if (launcher == null) continue;
+            if (launcher == null || remaining > LongestHandOver.TotalSeconds) continue;
             var at = realNow().ToUniversalTime().AddSeconds(Math.Ceiling(remaining));
             try
             {

@@ -5,7 +5,15 @@ namespace Coinstrike.Platform;
 /// the game's own command-line arguments that show it from a later process, should the game be
 /// closed before it is due; they never carry the texts themselves.
 /// </summary>
-public sealed record Reminder(double Seconds, string Title, string Body, IReadOnlyList<string> DeliverArgs);
+public sealed record Reminder(double Seconds, string Title, string Body, IReadOnlyList<string> DeliverArgs)
+{
+    /// <summary>When it falls due if scheduled at <paramref name="now"/>; a delay past the calendar's end never comes.</summary>
+    public DateTimeOffset DueFrom(DateTimeOffset now)
+    {
+        double s = double.IsNaN(Seconds) ? 0 : Math.Max(0, Seconds);
+        return s >= (DateTimeOffset.MaxValue - now).TotalSeconds ? DateTimeOffset.MaxValue : now.AddSeconds(s);
+    }
+}
 
 /// <summary>The desktop's notifications, as the game knows them. Game code decides what and when; this delivers.</summary>
 public interface INotifier
@@ -41,7 +49,7 @@ public sealed class RecordingNotifier(IWallClock clock) : INotifier
     public int Cancels { get; private set; }
     public int HandedOver { get; private set; }
 
-    public void Schedule(Reminder reminder) => pending.Add((reminder, clock.NowWithOffset.AddSeconds(reminder.Seconds)));
+    public void Schedule(Reminder reminder) => pending.Add((reminder, reminder.DueFrom(clock.NowWithOffset)));
 
     public void CancelAll()
     {
