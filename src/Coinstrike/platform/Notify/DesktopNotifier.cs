@@ -184,7 +184,8 @@ public sealed class DesktopNotifier : INotifier, IDisposable
 
     private Task<DBusConnection?> Connection()
     {
-        lock (gate) return connecting ??= ConnectAsync();
+        // Off the caller's thread: the connection must not take a synchronisation context it would then wait on.
+        lock (gate) return connecting ??= Task.Run(ConnectAsync);
     }
 
     private async Task<DBusConnection?> ConnectAsync()

@@ -50,6 +50,21 @@ public sealed class PrivateBus : IDisposable
 
     public void SkipIfMissing() => Skip.If(Address == null, Missing);
 
+    /// <summary>
+    /// Connects a stand-in and takes its well-known name, off the test's thread so the connection
+    /// takes no synchronisation context of the test runner's to answer calls on.
+    /// </summary>
+    public static void Own(DBusConnection connection, IPathMethodHandler handler, string name)
+    {
+        var done = Task.Run(async () =>
+        {
+            await connection.ConnectAsync();
+            connection.AddMethodHandler(handler);
+            await connection.RequestNameAsync(name, RequestNameOptions.Default);
+        });
+        if (!done.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException($"the stand-in for {name} did not get on the bus");
+    }
+
     public void Dispose()
     {
         if (daemon is { HasExited: false })
@@ -83,9 +98,7 @@ public sealed class FakeNotifications : IPathMethodHandler, IDisposable
     public static FakeNotifications Start(string address, bool markup = false)
     {
         var f = new FakeNotifications(address, markup);
-        f.connection.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
-        f.connection.AddMethodHandler(f);
-        f.connection.RequestNameAsync("org.freedesktop.Notifications", RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(10));
+        PrivateBus.Own(f.connection, f, "org.freedesktop.Notifications");
         return f;
     }
 
@@ -172,9 +185,7 @@ public sealed class FakeSystemd : IPathMethodHandler, IDisposable
     public static FakeSystemd Start(string address)
     {
         var f = new FakeSystemd(address);
-        f.connection.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
-        f.connection.AddMethodHandler(f);
-        f.connection.RequestNameAsync("org.freedesktop.systemd1", RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(10));
+        PrivateBus.Own(f.connection, f, "org.freedesktop.systemd1");
         return f;
     }
 
