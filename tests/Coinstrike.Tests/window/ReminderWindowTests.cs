@@ -79,7 +79,7 @@ public sealed class ReminderWindowTests : IDisposable
             Until(() => service.Received.Count > 0, "no reminder arrived while minimised");
             var shown = Assert.Single(service.Received);
             Assert.Equal("Tes pièces s'accumulent", shown.Title);
-            Assert.Equal("Tes héros ont continué à se battre en ton absence. Reviens chercher tes pièces !", shown.Body);
+            Assert.Equal("Tes héros ont continué à se battre en ton absence. Reviens chercher tes pièces\u00a0!", shown.Body);
             Assert.True(shown.At - minimised > TimeSpan.FromSeconds(1.5), $"shown {(shown.At - minimised).TotalSeconds:F2} s after minimising");
 
             display.Run("xdotool", $"windowactivate --sync {win}");

@@ -96,7 +96,7 @@ public sealed class ReminderTests
 
     [Theory]
     [InlineData("DE", "Deine Münzen stapeln sich", "Komm zurück und hol dir deine Münzen!")]
-    [InlineData("FR", "Tes pièces s'accumulent", "Reviens chercher tes pièces !")]
+    [InlineData("FR", "Tes pièces s'accumulent", "Reviens chercher tes pièces\u00a0!")]
     [InlineData("JA", "コインがたまっています", "コインを受け取りに戻ってきてください！")]
     public void After_a_change_of_language_the_next_reminders_speak_it(string code, string title, string bodyEnd)
     {
