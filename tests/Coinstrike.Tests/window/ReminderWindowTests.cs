@@ -39,7 +39,7 @@ public sealed class ReminderWindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_minimised_window_reminds_in_the_players_language_takes_it_back_on_return_and_hands_the_rest_over_at_close()
+    public void A_minimised_window_reminds_in_the_players_language_comes_back_at_a_click_and_hands_the_rest_over_at_close()
     {
         Skip.If(display.Missing != null, display.Missing);
         bus.SkipIfMissing();
@@ -82,7 +82,9 @@ public sealed class ReminderWindowTests : IDisposable
             Assert.Equal("Tes héros ont continué à se battre en ton absence. Reviens chercher tes pièces\u00a0!", shown.Body);
             Assert.True(shown.At - minimised > TimeSpan.FromSeconds(1.5), $"shown {(shown.At - minimised).TotalSeconds:F2} s after minimising");
 
-            display.Run("xdotool", $"windowactivate --sync {win}");
+            // A click on the reminder brings the game back, which then takes the reminder back.
+            service.Click(shown.Id);
+            Until(() => Log().Contains("Restored: the game plays again"), "a click on the reminder did not bring the window back");
             Until(() => service.Closed.Contains(shown.Id), "the reminder was not taken back on return");
 
             display.Run("wmctrl", "-c Coinstrike");

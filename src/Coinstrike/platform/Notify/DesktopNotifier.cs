@@ -33,7 +33,9 @@ public sealed class DesktopNotifier : INotifier, IDisposable
     private readonly List<Task> inFlight = new();
     private Task<DBusConnection?>? connecting;
     private Task<bool>? markup;
+    private readonly HashSet<uint> ours = new();
     private bool schedulerCleared;
+    private bool returnAsked;
     private int generation;
 
     /// <param name="address">the session bus; null when there is none</param>
@@ -132,6 +134,17 @@ public sealed class DesktopNotifier : INotifier, IDisposable
         }
     }
 
+    /// <summary>True once after the player clicked one of the reminders this game showed: the window should come back.</summary>
+    public bool TakeReturnRequest()
+    {
+        lock (gate)
+        {
+            bool asked = returnAsked;
+            returnAsked = false;
+            return asked;
+        }
+    }
+
     /// <summary>Waits until every call sent so far has been answered (or given up).</summary>
     public bool Settle(TimeSpan timeout)
     {
@@ -175,6 +188,7 @@ public sealed class DesktopNotifier : INotifier, IDisposable
         bool stale;
         lock (gate)
         {
+            ours.Add(shownId);
             // The player came back while it was on its way: take it back at once.
             stale = gen != generation;
             if (!stale) shown.Add(shownId);
@@ -199,7 +213,6 @@ public sealed class DesktopNotifier : INotifier, IDisposable
         try
         {
             await conn.ConnectAsync().AsTask().WaitAsync(CallTimeout).ConfigureAwait(false);
-            return conn;
         }
         catch (Exception e)
         {
@@ -207,6 +220,26 @@ public sealed class DesktopNotifier : INotifier, IDisposable
             Log.WarnOnce("notify:bus", $"Reminders are off: the session bus does not answer ({e.Message})");
             return null;
         }
+        try
+        {
+            // A click on a reminder brings the game back, as tapping one opens an app on a phone.
+            await conn.WatchSignalAsync(NotifyName, NotifyPath, NotifyName, "ActionInvoked",
+                (m, _) => { var r = m.GetBodyReader(); return (Id: r.ReadUInt32(), Action: r.ReadString()); },
+                (Notification<(uint Id, string Action)> n) => { if (n.HasValue) Clicked(n.Value.Id, n.Value.Action); },
+                ObserverFlags.None, false, null).AsTask().WaitAsync(CallTimeout).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.Info($"Reminders: clicks on them are not heard ({Why(e)})");
+        }
+        return conn;
+    }
+
+    private void Clicked(uint id, string action)
+    {
+        if (action != "default") return;
+        lock (gate)
+            if (ours.Contains(id)) returnAsked = true;
     }
 
     private async Task<uint?> NotifyAsync(string title, string body)
@@ -257,7 +290,8 @@ public sealed class DesktopNotifier : INotifier, IDisposable
         w.WriteString(icon);
         w.WriteString(title);
         w.WriteString(body);
-        w.WriteArray(System.Array.Empty<string>());
+        // The default action is a click on the reminder itself; its label is not shown.
+        w.WriteArray(new[] { "default", title });
         var hints = w.WriteDictionaryStart();
         w.WriteDictionaryEntryStart();
         w.WriteString("urgency");

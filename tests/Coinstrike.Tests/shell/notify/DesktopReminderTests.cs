@@ -232,6 +232,39 @@ public sealed class DesktopReminderTests : IDisposable
         Assert.Equal(Text("notify_boss_text", "KO"), shown.Body);
     }
 
+    [SkippableFact]
+    public void A_click_on_a_reminder_of_this_game_asks_for_the_window_back_once()
+    {
+        bus.SkipIfMissing();
+        var service = Own(FakeNotifications.Start(bus.Address!));
+        var n = Notifier();
+        n.Schedule(new Reminder(0, "Back", "Come", []));
+        n.Pump();
+        Settle(n);
+        var shown = Assert.Single(service.Received);
+        Assert.Equal("default", shown.Actions[0]);
+        Assert.False(n.TakeReturnRequest());
+
+        // Another app's notification, or a button that is not the reminder itself: the game stays put.
+        service.Click(shown.Id + 100);
+        service.Click(shown.Id, "dismiss");
+        Assert.False(Within(TimeSpan.FromSeconds(0.5), n.TakeReturnRequest));
+        service.Click(shown.Id);
+        Assert.True(Within(Wait, n.TakeReturnRequest), "the click was not heard");
+        Assert.False(n.TakeReturnRequest());
+    }
+
+    private static bool Within(TimeSpan time, Func<bool> check)
+    {
+        var until = DateTime.UtcNow + time;
+        do
+        {
+            if (check()) return true;
+            Thread.Sleep(20);
+        } while (DateTime.UtcNow < until);
+        return false;
+    }
+
     [SkippableTheory]
     [InlineData(false, "Coins & gems <3")]
     [InlineData(true, "Coins &amp; gems &lt;3")]

@@ -80,7 +80,7 @@ public sealed class PrivateBus : IDisposable
 /// <summary>A stand-in for the desktop's notification service: records what arrives and when, answers with ids.</summary>
 public sealed class FakeNotifications : IPathMethodHandler, IDisposable
 {
-    public sealed record Shown(uint Id, DateTime At, string App, string Icon, string Title, string Body, byte Urgency);
+    public sealed record Shown(uint Id, DateTime At, string App, string Icon, string Title, string Body, string[] Actions, byte Urgency);
 
     private readonly object gate = new();
     private readonly List<Shown> shown = new();
@@ -124,14 +124,14 @@ public sealed class FakeNotifications : IPathMethodHandler, IDisposable
                 string app = r.ReadString();
                 r.ReadUInt32();
                 string icon = r.ReadString(), title = r.ReadString(), body = r.ReadString();
-                r.ReadArrayOfString();
+                var actions = r.ReadArrayOfString();
                 var hints = r.ReadDictionaryOfStringToVariantValue();
                 r.ReadInt32();
                 uint id;
                 lock (gate)
                 {
                     id = next++;
-                    shown.Add(new Shown(id, DateTime.UtcNow, app, icon, title, body, hints.TryGetValue("urgency", out var u) ? u.GetByte() : (byte)255));
+                    shown.Add(new Shown(id, DateTime.UtcNow, app, icon, title, body, actions, hints.TryGetValue("urgency", out var u) ? u.GetByte() : (byte)255));
                 }
                 using var w = context.CreateReplyWriter("u");
                 w.WriteUInt32(id);
@@ -158,6 +158,16 @@ public sealed class FakeNotifications : IPathMethodHandler, IDisposable
                 break;
         }
         return default;
+    }
+
+    /// <summary>The player clicks a notification (its body is the "default" action).</summary>
+    public void Click(uint id, string action = "default")
+    {
+        using var w = connection.GetMessageWriter();
+        w.WriteSignalHeader(null, Path, "org.freedesktop.Notifications", "ActionInvoked", "us");
+        w.WriteUInt32(id);
+        w.WriteString(action);
+        Assert.True(connection.TrySendMessage(w.CreateMessage()));
     }
 
     public void Dispose() => connection.Dispose();
