@@ -74,6 +74,9 @@ public sealed class DesktopNotifier : INotifier, IDisposable
             generation++;
             close = shown.ToArray();
             shown.Clear();
+            // The player is back: a click on an old reminder must not pull the window up next time.
+            ours.Clear();
+            returnAsked = false;
             clearScheduler = !schedulerCleared;
             schedulerCleared = true;
         }
@@ -188,10 +191,13 @@ public sealed class DesktopNotifier : INotifier, IDisposable
         bool stale;
         lock (gate)
         {
-            ours.Add(shownId);
             // The player came back while it was on its way: take it back at once.
             stale = gen != generation;
-            if (!stale) shown.Add(shownId);
+            if (!stale)
+            {
+                shown.Add(shownId);
+                ours.Add(shownId);
+            }
         }
         if (stale) await CloseAsync([shownId]).ConfigureAwait(false);
     }

@@ -252,6 +252,11 @@ public sealed class DesktopReminderTests : IDisposable
         service.Click(shown.Id);
         Assert.True(Within(Wait, n.TakeReturnRequest), "the click was not heard");
         Assert.False(n.TakeReturnRequest());
+
+        // Back in the game: a late click on that old reminder must not pull the window up next time.
+        n.CancelAll();
+        service.Click(shown.Id);
+        Assert.False(Within(TimeSpan.FromSeconds(0.5), n.TakeReturnRequest));
     }
 
     private static bool Within(TimeSpan time, Func<bool> check)
