@@ -30,6 +30,7 @@ public static class Program
 
     private static int Run(RunOptions o)
     {
+        if (o.NotifyNow is int reminder) return NotifyNow(o, reminder);
         if (o.Headless && o.Screenshot != null)
             return Fail("--screenshot needs the window: leave out --headless");
         if (!o.Headless && !Display.Available(out string why))
@@ -75,6 +76,10 @@ public static class Program
             if (speakers != null) services.Audio = speakers;
             // The window shows house ads over the game; headless play keeps the recorder.
             if (!o.Headless) services.Ads = new HouseAdService();
+            // Reminders for a player who leaves the window; a scripted screenshot is no one leaving.
+            using var reminders = o.Headless || o.Screenshot != null ? null
+                : new DesktopNotifier(DesktopNotifier.SessionBus, services.Clock, Launcher(), Path.Combine(services.AssetsDir, ReminderIcon));
+            if (reminders != null) services.Notifications = reminders;
             GameSession session;
             try
             {
@@ -139,12 +144,52 @@ public static class Program
                     player?.BeforeFrame(played);
                 },
             });
+            // The reminders not shown yet outlive the game with the session's scheduler.
+            session.Engine.services.Notifications.HandOver();
             int saved = HeadlessRun.FinishSave(session.Engine.Prefs, Console.Error);
             // A script asked for a picture: not getting one is a failure, never a success.
             if (host.ScreenshotFault != null) return Fail(host.ScreenshotFault);
             Log.CloseFile();
             return code != 0 ? code : saved;
         }
+    }
+
+    private const string ReminderIcon = "art/money/coin.png";
+
+    /// <summary>
+    /// Shows one reminder and exits: what the session's scheduler runs when a reminder falls due
+    /// after the game was closed. Its texts come from the game's own tables, by row and language.
+    /// </summary>
+    private static int NotifyNow(RunOptions o, int reminder)
+    {
+        string assets = o.AssetsDir != null ? Path.GetFullPath(o.AssetsDir) : Path.Combine(AppContext.BaseDirectory, "assets");
+        Log.MinConsoleLevel = LogLevel.Warn;
+        try
+        {
+            var texts = ContentTables.LoadLanguageTable(assets);
+            var table = NotificationTable.Load(assets, texts);
+            if (reminder >= table.Entries.Count)
+                return Fail($"--notify-now: there is no reminder {reminder} (the table has {table.Entries.Count}, numbered from 0)");
+            LocalisationManager.itemData = texts.Texts;
+            LocalisationManager.CurLang = o.Lang != null ? Enum.Parse<LocalisationManager.Language>(o.Lang) : LocalisationManager.Language.EN;
+            var (title, text) = LocalNotificationManager.Texts(table.Entries[reminder], table.UseLocalisation);
+            using var notifier = new DesktopNotifier(DesktopNotifier.SessionBus, new SystemWallClock(), null, Path.Combine(assets, ReminderIcon));
+            return notifier.ShowNow(title, text) ? 0 : Fail($"reminder {reminder} was not shown", 5);
+        }
+        catch (ContentError e)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    /// <summary>How the session's scheduler starts this game again: its executable, and its assembly under the dotnet host.</summary>
+    private static string[]? Launcher()
+    {
+        string? exe = Environment.ProcessPath;
+        if (exe == null) return null;
+        if (Path.GetFileNameWithoutExtension(exe) != "dotnet") return [exe];
+        string dll = typeof(Program).Assembly.Location;
+        return dll.Length == 0 ? null : [exe, dll];
     }
 
     private static int Fail(string message, int code = 2)

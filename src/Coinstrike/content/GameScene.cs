@@ -45,6 +45,7 @@ public static class GameScene
         new GameObject(engine, "Statistics").AddComponent<Economy.Statistics>();
         new GameObject(engine, "GameOptions").AddComponent<GameOptions>();
         new GameObject(engine, "TimerManager").AddComponent(new TimerManager { timers = TimerTable.Entries(engine, TimerTable.Load(engine.services.AssetsDir)) });
+        new GameObject(engine, "LocalNotificationManager").AddComponent(NotificationTable.Manager(NotificationTable.Load(engine.services.AssetsDir, texts)));
 
         var roster = BuildRoster(engine, content);
         var hud = HudLayout.Build(engine);

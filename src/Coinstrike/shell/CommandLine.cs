@@ -6,7 +6,7 @@ namespace Coinstrike.Shell;
 
 /// <summary>What the command line asked for, every value checked.</summary>
 public sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After, bool Bot, double ProgressEvery, bool TapsGiven,
-    DateTime? WallClock = null, double? Away = null, string? ShowAd = null, string? PromoFeed = null);
+    DateTime? WallClock = null, double? Away = null, string? ShowAd = null, string? PromoFeed = null, int? NotifyNow = null);
 
 /// <summary>A refused command line; the message names the option and the fault, on one line whatever the value held.</summary>
 public sealed class CommandLineError(string message) : Exception(new string(message.Select(c => char.IsControl(c) ? '?' : c).ToArray()));
@@ -25,6 +25,7 @@ public static class CommandLine
     /// <summary>Ten years: far past the longest time away that pays.</summary>
     public const double MaxAway = 10 * 365 * 24 * 3600;
     public const string WallClockForm = "yyyy-MM-ddTHH:mm:ss";
+    public const int MaxReminder = 999;
 
     private sealed record Option(string Name, string? Value, string Help);
 
@@ -45,6 +46,7 @@ public static class CommandLine
         new("--show-ad", "KIND", "show one house ad, interstitial or rewarded, as soon as one has loaded"),
         new("--promo-feed", "URL", "read the promo feed from this https address instead of the one in settings/promo.json"),
         new("--assets-dir", "DIR", "play with the tables, pictures and fonts of this folder instead of the installed ones"),
+        new("--notify-now", "N", "show reminder N (from 0) of the reminder table now, on the desktop's notifications, and exit"),
         new("--help", null, "list the options"),
     ];
 
@@ -71,6 +73,11 @@ public static class CommandLine
         bool headless = given.ContainsKey("--headless");
         string? screenshot = Text("--screenshot");
 
+        // A reminder shown for a closed game: its row and language, nothing else.
+        if (given.ContainsKey("--notify-now"))
+            foreach (var name in given.Keys)
+                if (name is not ("--notify-now" or "--lang" or "--assets-dir"))
+                    throw new CommandLineError($"{name}: not with --notify-now (only --lang and --assets-dir are)");
         Only(given, "--run-seconds", headless, "a headless run (add --headless)");
         Only(given, "--progress-every", headless, "a headless run (add --headless)");
         Only(given, "--after", screenshot != null, "--screenshot");
@@ -111,7 +118,16 @@ public static class CommandLine
             WallClock(Text("--wall-clock")),
             away == null ? null : Seconds(away, "--away", 0, MaxAway, 0),
             AdKind(Text("--show-ad")),
-            feed);
+            feed,
+            Reminder(Text("--notify-now")));
+    }
+
+    private static int? Reminder(string? text)
+    {
+        if (text == null) return null;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > MaxReminder)
+            throw new CommandLineError($"--notify-now: '{text}' is not a reminder number (0 to {MaxReminder})");
+        return n;
     }
 
     private static string? AdKind(string? text) => text is null or "interstitial" or "rewarded" ? text

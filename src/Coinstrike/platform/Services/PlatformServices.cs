@@ -8,6 +8,7 @@ public sealed class PlatformServices
         Prefs = prefs;
         Random = random;
         Clock = clock;
+        Notifications = new RecordingNotifier(clock);
     }
 
     public PreferenceStore Prefs { get; }
@@ -38,6 +39,8 @@ public sealed class PlatformServices
 
     /// <summary>The promo feed address from the command line, over the one in the settings; null keeps the settings'.</summary>
     public string? PromoFeed { get; set; }
+    /// <summary>Reminders while the game waits: the desktop's notifications in the window, a recorder headless and in tests.</summary>
+    public INotifier Notifications { get; set; }
 
     /// <summary>Set when the save could not be read and was kept aside under this path.</summary>
     public string? SaveSetAsidePath { get; set; }

@@ -142,6 +142,9 @@ public sealed class RaylibHost : IDisposable
 
             if (minimised)
             {
+                // No frame runs in the background; the reminders due meanwhile are shown from here.
+                engine.services.Notifications.Pump();
+                if (engine.services.Notifications is DesktopNotifier reminders && reminders.TakeReturnRequest()) Raylib.RestoreWindow();
                 Raylib.PollInputEvents();
                 Latch();
                 Thread.Sleep((int)(1000 / BackgroundPollRate));
