@@ -74,6 +74,8 @@ public static class Program
             if (speakers != null) services.Audio = speakers;
             // The window shows house ads over the game; headless play keeps the recorder.
             if (!o.Headless) services.Ads = new HouseAdService();
+            // Links reach the desktop's browser only from the window; headless play records them.
+            if (!o.Headless) services.Urls = new DesktopUrlOpener();
             GameSession session;
             try
             {

@@ -20,16 +20,17 @@ public static class GameScene
 {
     public const string TapArea = "TapArea";
 
-    public static GameSceneRefs Build(Engine engine, GameContent content, LanguageTable texts)
+    public static GameSceneRefs Build(Engine engine, GameContent content, LanguageTable texts, Promo.LinkSettings? links = null)
     {
-        var refs = engine.Build(() => BuildTree(engine, content, texts));
+        links ??= Promo.LinkSettings.Load(engine.services.AssetsDir);
+        var refs = engine.Build(() => BuildTree(engine, content, texts, links));
         // The player hears of a save that could not be read: it is kept under this name.
         string? setAside = engine.services.SaveSetAsidePath;
         if (setAside != null) engine.Find("Notice")?.GetComponent<Notice>()?.Show("save_set_aside", Path.GetFileName(setAside));
         return refs;
     }
 
-    private static GameSceneRefs BuildTree(Engine engine, GameContent content, LanguageTable texts)
+    private static GameSceneRefs BuildTree(Engine engine, GameContent content, LanguageTable texts, Promo.LinkSettings links)
     {
         var cameraObject = new GameObject(engine, "Main Camera");
         cameraObject.transform.localPosition = new Vector3(0, 2.9f, -11.5f);
@@ -47,8 +48,9 @@ public static class GameScene
         var roster = BuildRoster(engine, content);
         var hud = HudLayout.Build(engine);
         var tutorials = hud.gameObject.AddComponent(new TutorialManager { tutorials = HudLayout.BuildHints(engine, hud.transform) });
+        LinksLayout.Build(engine, hud, links);
         // Hints lie over the battle screen but under panels and dialogs, which the player opened on top.
-        foreach (var name in new[] { "MapPanel", "HeroesPanel", "MagicPanel", "SettingsPanel", "WinMenu", "LoseMenu", "NewRankMenu", "ReturnMenu", "NewLevelMenu", "Credits", "Notice", "Shutter" })
+        foreach (var name in new[] { "MapPanel", "HeroesPanel", "MagicPanel", "SettingsPanel", "WinMenu", "LoseMenu", "NewRankMenu", "ReturnMenu", "NewLevelMenu", "Credits", LinksLayout.LegalDialog, "Notice", "Shutter" })
             hud.transform.Find(name)?.SetAsLastSibling();
         AdsContent.Build(engine, manager, hud);
         var world = BuildWorld(engine, content, roster);

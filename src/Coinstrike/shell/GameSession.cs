@@ -32,9 +32,11 @@ public sealed class GameSession
         var texts = ContentTables.LoadLanguageTable(services.AssetsDir);
         ContentTables.CheckGrammar(content, texts);
         var ads = Ads.AdSettings.Load(services.AssetsDir);
+        var links = Promo.LinkSettings.Load(services.AssetsDir);
+        links.CheckTexts(texts);
         var engine = new Engine(services);
         Ads.TpnAds.Attach(engine, ads);
-        var scene = GameScene.Build(engine, content, texts);
+        var scene = GameScene.Build(engine, content, texts, links);
         return new GameSession(engine, scene, content);
     }
 

@@ -21,8 +21,17 @@ public sealed class PlatformServices
     /// <summary>The ad service: the window's house ads, or a recorder that shows nothing.</summary>
     public IAdService Ads { get; set; } = new RecordingAdService();
 
-    /// <summary>Where links go: the desktop's browser in the window, a recorder headless and in tests.</summary>
-    public IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
+    private SafeUrlOpener urls = new(new RecordingUrlOpener());
+
+    /// <summary>
+    /// Where links go: the desktop's browser in the window, a recorder headless and in tests.
+    /// Whatever opener is set, it only ever gets what <see cref="UrlPolicy"/> lets through.
+    /// </summary>
+    public IUrlOpener Urls
+    {
+        get => urls;
+        set => urls = new SafeUrlOpener(value);
+    }
 
     /// <summary>Set when the save could not be read and was kept aside under this path.</summary>
     public string? SaveSetAsidePath { get; set; }
