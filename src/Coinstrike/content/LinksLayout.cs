@@ -46,8 +46,8 @@ public static class LinksLayout
     private static void LinksRow(Engine engine, Transform hud, Transform panel, LinksManager links)
     {
         float y = RowY, h = RowHeight;
-        WideButton(engine, panel, "LinkRate", 60, y, 250, h, "effects/star", "links_rate", links.RateIt);
-        WideButton(engine, panel, "LinkMoreGames", 322, y, 290, h, "ui/video-game", "links_more_games", links.MoreGames);
+        WideButton(engine, panel, "LinkRate", 60, y, 270, h, "effects/star", "links_rate", links.RateIt);
+        WideButton(engine, panel, "LinkMoreGames", 342, y, 270, h, "ui/video-game", "links_more_games", links.MoreGames);
         // The networks' own colours and letters, so they read at a glance.
         LetterButton(engine, panel, "LinkFacebook", 624, y, 90, h, "f", 66, Color.FromHex("#1877F2"), links.Facebook);
         LetterButton(engine, panel, "LinkTwitter", 726, y, 90, h, "X", 50, Color.FromHex("#0F0F14"), links.Twitter);
@@ -130,9 +130,10 @@ public static class LinksLayout
     {
         var plate = Plate(engine, parent, name, x, y, w, h, ButtonColor, Edge, h / 2);
         Clickable(plate.gameObject, onClick, click: true);
-        float s = h * 0.7f;
-        Picture(engine, plate.transform, name + "Icon", x + h * 0.22f, y + (h - s) / 2, s, s, icon);
-        Caption(engine, plate.transform, name + "Caption", x + h * 0.22f + s + 8, y + 8, w - (h * 0.22f + s + 8) - h * 0.3f, h - 16, key, 34);
+        float s = h * 0.66f, left = h * 0.2f;
+        Picture(engine, plate.transform, name + "Icon", x + left, y + (h - s) / 2, s, s, icon);
+        float textX = x + left + s + 6;
+        Caption(engine, plate.transform, name + "Caption", textX, y + 8, x + w - h * 0.2f - textX, h - 16, key, 34);
     }
 
     private static void IconOnlyButton(Engine engine, Transform parent, string name, float x, float y, float w, float h, string icon, Action onClick)

@@ -28,8 +28,10 @@ public sealed class LinksManager : Component
 
     protected internal override void Awake()
     {
-        instance ??= this;
-        if (moreGames.Length > 0) instance.urlSite = moreGames;
+        // A manager left over from another engine (an earlier test or session) does not count.
+        var first = instance;
+        if (first == null || !first.gameObject.Alive() || first.engine != engine) instance = this;
+        if (moreGames.Length > 0) instance!.urlSite = moreGames;
     }
 
     protected internal override void OnDestroy()
