@@ -80,6 +80,8 @@ public static class Program
             using var reminders = o.Headless || o.Screenshot != null ? null
                 : new DesktopNotifier(DesktopNotifier.SessionBus, services.Clock, Launcher(), Path.Combine(services.AssetsDir, ReminderIcon));
             if (reminders != null) services.Notifications = reminders;
+            // Links reach the desktop's browser only from the window; headless play records them.
+            if (!o.Headless) services.Urls = new DesktopUrlOpener();
             GameSession session;
             try
             {

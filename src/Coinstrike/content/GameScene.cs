@@ -20,16 +20,17 @@ public static class GameScene
 {
     public const string TapArea = "TapArea";
 
-    public static GameSceneRefs Build(Engine engine, GameContent content, LanguageTable texts, Promo.PromoSettings? promo = null)
+    public static GameSceneRefs Build(Engine engine, GameContent content, LanguageTable texts, Promo.PromoSettings? promo = null, Promo.LinkSettings? links = null)
     {
-        var refs = engine.Build(() => BuildTree(engine, content, texts, promo ?? Promo.PromoSettings.Off));
+        links ??= Promo.LinkSettings.Load(engine.services.AssetsDir);
+        var refs = engine.Build(() => BuildTree(engine, content, texts, promo ?? Promo.PromoSettings.Off, links));
         // The player hears of a save that could not be read: it is kept under this name.
         string? setAside = engine.services.SaveSetAsidePath;
         if (setAside != null) engine.Find("Notice")?.GetComponent<Notice>()?.Show("save_set_aside", Path.GetFileName(setAside));
         return refs;
     }
 
-    private static GameSceneRefs BuildTree(Engine engine, GameContent content, LanguageTable texts, Promo.PromoSettings promo)
+    private static GameSceneRefs BuildTree(Engine engine, GameContent content, LanguageTable texts, Promo.PromoSettings promo, Promo.LinkSettings links)
     {
         var cameraObject = new GameObject(engine, "Main Camera");
         cameraObject.transform.localPosition = new Vector3(0, 2.9f, -11.5f);
@@ -51,9 +52,10 @@ public static class GameScene
         var hud = HudLayout.Build(engine);
         var tutorials = hud.gameObject.AddComponent(new TutorialManager { tutorials = HudLayout.BuildHints(engine, hud.transform) });
         PromoLayout.Build(engine, hud.transform, hud.winMenu, promo);
+        LinksLayout.Build(engine, hud, links);
         UiScaleLayout.Attach(hud.gameObject);
         // Hints lie over the battle screen but under panels and dialogs, which the player opened on top.
-        foreach (var name in new[] { "MapPanel", "HeroesPanel", "MagicPanel", "SettingsPanel", PromoLayout.BootUp, "WinMenu", "LoseMenu", "NewRankMenu", "ReturnMenu", "NewLevelMenu", "Credits", "OptionsMenu", "StatisticsMenu", "Notice", "Shutter" })
+        foreach (var name in new[] { "MapPanel", "HeroesPanel", "MagicPanel", "SettingsPanel", PromoLayout.BootUp, "WinMenu", "LoseMenu", "NewRankMenu", "ReturnMenu", "NewLevelMenu", "Credits", LinksLayout.LegalDialog, "OptionsMenu", "StatisticsMenu", "Notice", "Shutter" })
             hud.transform.Find(name)?.SetAsLastSibling();
         AdsContent.Build(engine, manager, hud);
         var world = BuildWorld(engine, content, roster);

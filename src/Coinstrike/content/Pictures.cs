@@ -24,11 +24,16 @@ public static class Pictures
         // What the scene itself shows: the HUD's icons and the figures on the field.
         var images = new List<Image>();
         var boards = new List<Billboard>();
+        var promos = new List<Promo.CrossPromo>();
         foreach (var root in engine.Roots)
         {
             root.GetComponentsInChildren(images, includeInactive: true);
             root.GetComponentsInChildren(boards, includeInactive: true);
+            root.GetComponentsInChildren(promos, includeInactive: true);
         }
+        foreach (var p in promos)
+            foreach (var g in p.games)
+                if (g.image != null) ids.Add(g.image.id);
         foreach (var i in images) if (i.sprite != null) ids.Add(i.sprite.id);
         foreach (var b in boards) if (b.sprite != null) ids.Add(b.sprite.id);
         return ids;

@@ -34,9 +34,11 @@ public sealed class GameSession
         var ads = Ads.AdSettings.Load(services.AssetsDir);
         var promo = Promo.PromoSettings.Load(services.AssetsDir);
         if (services.PromoFeed != null) promo = promo with { Feed = services.PromoFeed };
+        var links = Promo.LinkSettings.Load(services.AssetsDir);
+        links.CheckTexts(texts);
         var engine = new Engine(services);
         Ads.TpnAds.Attach(engine, ads);
-        var scene = GameScene.Build(engine, content, texts, promo);
+        var scene = GameScene.Build(engine, content, texts, promo, links);
         return new GameSession(engine, scene, content);
     }
 

@@ -22,8 +22,17 @@ public sealed class PlatformServices
     /// <summary>The ad service: the window's house ads, or a recorder that shows nothing.</summary>
     public IAdService Ads { get; set; } = new RecordingAdService();
 
-    /// <summary>Where links go: the desktop's browser in the window, a recorder headless and in tests.</summary>
-    public IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
+    private SafeUrlOpener urls = new(new RecordingUrlOpener());
+
+    /// <summary>
+    /// Where links go: the desktop's browser in the window, a recorder headless and in tests.
+    /// Whatever opener is set, it only ever gets what <see cref="UrlPolicy"/> lets through.
+    /// </summary>
+    public IUrlOpener Urls
+    {
+        get => urls;
+        set => urls = new SafeUrlOpener(value);
+    }
 
     /// <summary>HTTPS downloads (the promo feed); made on first use, so a game that fetches nothing opens no client.</summary>
     public IWebFetcher Web

@@ -20,3 +20,36 @@ public sealed class RecordingUrlOpener : IUrlOpener
         return true;
     }
 }
+
+/// <summary>
+/// Stands between every caller and the opener it wraps: only what <see cref="UrlPolicy"/> allows
+/// gets through (a store link as the store's https page), anything else is refused with one log line.
+/// </summary>
+public sealed class SafeUrlOpener : IUrlOpener
+{
+    public SafeUrlOpener(IUrlOpener inner) =>
+        Inner = inner is SafeUrlOpener safe ? safe.Inner : inner ?? throw new ArgumentNullException(nameof(inner));
+
+    /// <summary>The opener that gets what the policy lets through.</summary>
+    public IUrlOpener Inner { get; }
+
+    public bool Open(string url)
+    {
+        var allowed = UrlPolicy.Allow(url, out string why);
+        if (allowed == null)
+        {
+            Log.Warn($"Link not opened ({why}): {UrlPolicy.Shown(url)}");
+            return false;
+        }
+        try
+        {
+            return Inner.Open(allowed);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A link is never worth a crash.
+            Log.Warn($"Link not opened ({e.GetType().Name}: {e.Message}): {UrlPolicy.Shown(allowed)}");
+            return false;
+        }
+    }
+}
