@@ -74,7 +74,7 @@ public static class LinksLayout
 
     private static void PromoCard(Engine engine, Transform dialog, LinkSettings s)
     {
-        var slot = Node(engine, dialog, "CrossPromo", 120, 1346, 840, 300);
+        var slot = Node(engine, dialog, "LocalPromo", 120, 1346, 840, 300);
         var promo = new CrossPromo
         {
             typeOfAds = s.PromoMode,
@@ -91,22 +91,23 @@ public static class LinksLayout
                 color = Color.FromHex(g.Colour),
             }).ToArray(),
         };
-        var card = Plate(engine, slot.transform, "CrossPromoCard", 120, 1346, 840, 300, Color.FromHex("#2B1D4A"), Color.white.WithAlpha(0.3f), 44);
+        promo.feedCard = dialog.Find(PromoLayout.Card)?.gameObject;
+        var card = Plate(engine, slot.transform, "LocalPromoCard", 120, 1346, 840, 300, Color.FromHex("#2B1D4A"), Color.white.WithAlpha(0.3f), 44);
         card.gameObject.AddComponent<Button>().AddListener(promo.BT_Click);
         var t = card.transform;
         promo.crossPromo = card.gameObject;
         // The game's colour rings its icon and fills its button.
-        promo.outlineColor = Plate(engine, t, "CrossPromoFrame", 148, 1374, 244, 244, Color.white, Color.clear, 52);
-        var inner = Plate(engine, promo.outlineColor.transform, "CrossPromoFrameInner", 158, 1384, 224, 224, Color.FromHex("#1A1030"), Color.clear, 44);
-        promo.gameIcon = Picture(engine, inner.transform, "CrossPromoIcon", 182, 1408, 176, 176, null);
-        Caption(engine, t, "CrossPromoBadge", 420, 1370, 510, 44, "promo_badge", 32, Gold).align = TextAlign.Left;
-        promo.gameName_text = Caption(engine, t, "CrossPromoName", 420, 1414, 510, 68, "", 54);
+        promo.outlineColor = Plate(engine, t, "LocalPromoFrame", 148, 1374, 244, 244, Color.white, Color.clear, 52);
+        var inner = Plate(engine, promo.outlineColor.transform, "LocalPromoFrameInner", 158, 1384, 224, 224, Color.FromHex("#1A1030"), Color.clear, 44);
+        promo.gameIcon = Picture(engine, inner.transform, "LocalPromoIcon", 182, 1408, 176, 176, null);
+        Caption(engine, t, "LocalPromoBadge", 420, 1370, 510, 44, "promo_badge", 32, Gold).align = TextAlign.Left;
+        promo.gameName_text = Caption(engine, t, "LocalPromoName", 420, 1414, 510, 68, "", 54);
         promo.gameName_text.align = TextAlign.Left;
         promo.gameName = promo.gameName_text.gameObject;
-        promo.gameLine_text = Caption(engine, t, "CrossPromoLine", 420, 1484, 510, 72, "", 30, Color.white.WithAlpha(0.85f));
+        promo.gameLine_text = Caption(engine, t, "LocalPromoLine", 420, 1484, 510, 72, "", 30, Color.white.WithAlpha(0.85f));
         promo.gameLine_text.align = TextAlign.Left;
         promo.gameLine_text.wrap = true;
-        promo.buttonColor = PillButton(engine, t, "CrossPromoButton", 420, 1562, 320, 70, "house_ad_store", Color.white, promo.BT_Click, click: false).GetComponent<Image>();
+        promo.buttonColor = PillButton(engine, t, "LocalPromoButton", 420, 1562, 320, 70, "house_ad_store", Color.white, promo.BT_Click, click: false).GetComponent<Image>();
         card.gameObject.SetActive(false);
         slot.AddComponent(promo);
     }

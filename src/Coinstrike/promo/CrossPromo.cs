@@ -29,6 +29,9 @@ public sealed class CrossPromo : Component
     public GamesMap.GamesEntry[] games = [];
     public DateTimeOffset startTime;
 
+    /// <summary>The promo feed's card in the same place; while it shows, this one steps aside.</summary>
+    public GameObject? feedCard;
+
     /// <summary>Position in <see cref="games"/> of the game on show, -1 before the first showing.</summary>
     public int shown { get; private set; } = -1;
 
@@ -48,6 +51,11 @@ public sealed class CrossPromo : Component
         if (outlineColor != null) outlineColor.color = entry.color;
         if (buttonColor != null) buttonColor.color = entry.color;
         if (GameManager.instance != null) crossPromo?.SetActive(true);
+    }
+
+    protected internal override void OnGUI()
+    {
+        if (feedCard != null && feedCard.activeSelf && crossPromo != null && crossPromo.activeSelf) crossPromo.SetActive(false);
     }
 
     // The name and the line follow a change of language while the card is up.

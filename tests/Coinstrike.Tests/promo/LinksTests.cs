@@ -211,15 +211,15 @@ public sealed class LinksTests : LogStateTest
         var g = GameHarness.At(level: 4, countEnemy: 10);
         g.KillByStrike();
         Assert.True(g.Hud.winMenu!.activeSelf);
-        Assert.True(g.Shown("CrossPromoCard"));
-        Assert.Equal("Gem Diggers", g.Text("CrossPromoName"));
-        Assert.Equal("Dig deep and build your own gem mine.", g.Text("CrossPromoLine"));
-        Assert.Equal("money/gem-stone", g.Engine.Find("CrossPromoIcon")!.GetComponent<Image>()!.sprite!.id);
-        Assert.Equal(Color.FromHex("#3380E6"), g.Engine.Find("CrossPromoButton")!.GetComponent<Image>()!.color);
+        Assert.True(g.Shown("LocalPromoCard"));
+        Assert.Equal("Gem Diggers", g.Text("LocalPromoName"));
+        Assert.Equal("Dig deep and build your own gem mine.", g.Text("LocalPromoLine"));
+        Assert.Equal("money/gem-stone", g.Engine.Find("LocalPromoIcon")!.GetComponent<Image>()!.sprite!.id);
+        Assert.Equal(Color.FromHex("#3380E6"), g.Engine.Find("LocalPromoButton")!.GetComponent<Image>()!.color);
 
         int clicks = Clicks(g);
-        g.Press("CrossPromoButton");
-        g.Press("CrossPromoCard");
+        g.Press("LocalPromoButton");
+        g.Press("LocalPromoCard");
         const string referrer = "&referrer=utm_source%3Dcross_promo%26utm_medium%3Dclick%26utm_campaign%3Dcoinstrike%26utm_campaign%3Dwin_menu";
         Assert.Equal([Store + "com.coinstrike.gemdiggers" + referrer, Store + "com.coinstrike.gemdiggers" + referrer], Opened(g).Opened);
         Assert.Equal(2, Clicks(g) - clicks);
@@ -230,10 +230,25 @@ public sealed class LinksTests : LogStateTest
         var again = g.Restart();
         again.KillByStrike();
         Assert.True(again.Hud.winMenu!.activeSelf);
-        Assert.Equal("Rocket Rush", again.Text("CrossPromoName"));
-        again.Press("CrossPromoCard");
+        Assert.Equal("Rocket Rush", again.Text("LocalPromoName"));
+        again.Press("LocalPromoCard");
         Assert.Equal([Store + "com.coinstrike.rocketrush" + referrer], Opened(again).Opened);
         Assert.Equal(3, again.Prefs.GetInt(CrossPromo.PositionKey));
+    }
+
+    [Fact]
+    public void The_local_card_steps_aside_while_the_feeds_card_shows_in_its_place()
+    {
+        var g = GameHarness.At(level: 4, countEnemy: 10);
+        g.KillByStrike();
+        Assert.True(g.Shown("LocalPromoCard"));
+        // The feed's card comes up once its feed and picture have arrived.
+        var feed = g.Engine.FindComponent<CrossPromo_Icon>()!;
+        feed.isEnable = "1";
+        feed.nativeAdIsLoaded = true;
+        g.Step(1);
+        Assert.False(g.Shown("LocalPromoCard"));
+        Assert.True(g.Shown(Coinstrike.Content.PromoLayout.Card));
     }
 
     [Fact]
@@ -243,8 +258,8 @@ public sealed class LinksTests : LogStateTest
         g.KillByStrike();
         LocalisationManager.curLang = LocalisationManager.Language.DE;
         g.Step();
-        Assert.Equal("Grab tief und bau deine eigene Edelsteinmine.", g.Text("CrossPromoLine"));
-        Assert.Equal("Unsere anderen Spiele", g.Text("CrossPromoBadge"));
+        Assert.Equal("Grab tief und bau deine eigene Edelsteinmine.", g.Text("LocalPromoLine"));
+        Assert.Equal("Unsere anderen Spiele", g.Text("LocalPromoBadge"));
         LocalisationManager.curLang = LocalisationManager.Language.EN;
     }
 
