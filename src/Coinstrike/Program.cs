@@ -67,6 +67,7 @@ public static class Program
                 Clock(o, prefs, () => running))
             {
                 SaveSetAsidePath = backend.SetAsidePath,
+                DataDir = folder,
             };
             if (o.AssetsDir != null) services.AssetsDir = Path.GetFullPath(o.AssetsDir);
             // The speakers only for the window; headless play keeps its recorder.
@@ -77,7 +78,7 @@ public static class Program
             GameSession session;
             try
             {
-                session = GameSession.Start(services);
+                session = GameSession.Start(services, o.Debug);
                 running = session;
                 // The window checks its files as it loads them; a headless start checks them here.
                 if (o.Headless) StartupCheck.Files(session);

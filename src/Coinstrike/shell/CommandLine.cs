@@ -6,7 +6,7 @@ namespace Coinstrike.Shell;
 
 /// <summary>What the command line asked for, every value checked.</summary>
 public sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After, bool Bot, double ProgressEvery, bool TapsGiven,
-    DateTime? WallClock = null, double? Away = null, string? ShowAd = null);
+    DateTime? WallClock = null, double? Away = null, string? ShowAd = null, bool Debug = false);
 
 /// <summary>A refused command line; the message names the option and the fault, on one line whatever the value held.</summary>
 public sealed class CommandLineError(string message) : Exception(new string(message.Select(c => char.IsControl(c) ? '?' : c).ToArray()));
@@ -43,6 +43,7 @@ public static class CommandLine
         new("--wall-clock", "TIME", "start the wall clock at this local time, YYYY-MM-DDTHH:MM:SS; it then runs with the time played"),
         new("--away", "SECONDS", "start the wall clock this long after the last time the save was running"),
         new("--show-ad", "KIND", "show one house ad, interstitial or rewarded, as soon as one has loaded"),
+        new("--debug", null, "let the debug menu open (the key left of 1): money, levels, speed, language, a wipe of the save"),
         new("--assets-dir", "DIR", "play with the tables, pictures and fonts of this folder instead of the installed ones"),
         new("--help", null, "list the options"),
     ];
@@ -73,6 +74,8 @@ public static class CommandLine
         Only(given, "--run-seconds", headless, "a headless run (add --headless)");
         Only(given, "--progress-every", headless, "a headless run (add --headless)");
         Only(given, "--after", screenshot != null, "--screenshot");
+        // Headless play presses no keys, so the menu could never open.
+        Only(given, "--debug", !headless, "the window (leave out --headless)");
 
         double progress = Seconds(Text("--progress-every"), "--progress-every", 0, MaxRunSeconds, 0);
         // A row needs at least one frame between rows.
@@ -106,7 +109,8 @@ public static class CommandLine
             given.ContainsKey("--taps-per-second"),
             WallClock(Text("--wall-clock")),
             away == null ? null : Seconds(away, "--away", 0, MaxAway, 0),
-            AdKind(Text("--show-ad")));
+            AdKind(Text("--show-ad")),
+            given.ContainsKey("--debug"));
     }
 
     private static string? AdKind(string? text) => text is null or "interstitial" or "rewarded" ? text
