@@ -178,8 +178,10 @@ public sealed class Bot
     /// <summary>The cheapest next level of any row the player level allows, if the money is there.</summary>
     private void Shop(Heroes roster)
     {
-        if (rows.Count == 0)
+        // Found once; again after the scene was built afresh (the debug menu's wipe).
+        if (rows.Count == 0 || !rows[0].gameObject.Alive())
         {
+            rows.Clear();
             foreach (var root in session.Engine.Roots) root.GetComponentsInChildren(rows, includeInactive: true);
         }
         int playerLevel = roster.AdsLevel + 1;

@@ -27,4 +27,29 @@ public sealed class BotRhythmTests
         Assert.NotEqual(a, Play(12));
         Assert.NotEqual(a, Play(null));
     }
+
+    [Fact]
+    public void After_the_debug_menus_wipe_the_bot_shops_in_the_new_scene()
+    {
+        var g = new GameHarness(debug: true);
+        var bot = new Bot(g.Session, 5);
+        int frame = 0;
+        void Play(double seconds)
+        {
+            for (int i = 0; i < seconds * 60; i++)
+            {
+                bot.BeforeFrame(++frame * GameHarness.Frame);
+                g.Step();
+            }
+        }
+        Play(150);
+        Assert.True(Bot.HeroesHired(g.Roster) >= 1);
+        g.Engine.Input.Key(Keys.Grave);
+        g.Step();
+        g.Press("DebugClear");
+        g.Press("DebugClear");
+        Assert.Equal(0, Bot.HeroesHired(g.Roster));
+        Play(150);
+        Assert.True(Bot.HeroesHired(g.Roster) >= 1, "the bot bought nothing in the new scene");
+    }
 }
