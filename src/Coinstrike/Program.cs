@@ -68,6 +68,7 @@ public static class Program
                 Clock(o, prefs, () => running))
             {
                 SaveSetAsidePath = backend.SetAsidePath,
+                DataDir = folder,
             };
             services.PromoFeed = o.PromoFeed;
             if (o.AssetsDir != null) services.AssetsDir = Path.GetFullPath(o.AssetsDir);
@@ -85,7 +86,7 @@ public static class Program
             GameSession session;
             try
             {
-                session = GameSession.Start(services);
+                session = GameSession.Start(services, o.Debug);
                 running = session;
                 // The window checks its files as it loads them; a headless start checks them here.
                 if (o.Headless) StartupCheck.Files(session);

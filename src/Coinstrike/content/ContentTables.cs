@@ -14,6 +14,7 @@ public static class ContentTables
     public const string RanksFile = "data/ranks.json";
     public const string BattleFile = "data/battle.json";
     public const string LocalisationFile = "localisation.json";
+    public const string LevelsFile = "data/levels.json";
 
     public const string ClickId = "click";
     public const string EnglishCode = "EN";
@@ -36,7 +37,42 @@ public static class ContentTables
         var ranks = Read(assetsDir, RanksFile, ParseRanks);
         var (countStages, totalEnemyInWave) = Read(assetsDir, BattleFile,
             root => (root.Int("countStages", 1), root.Int("totalEnemyInWave", 2)));
+        Read(assetsDir, LevelsFile, CheckLevels);
         return new GameContent(heroes, lands, bosses, spells, prefixName, prefixLand, ranks, countStages, totalEnemyInWave);
+    }
+
+    /// <summary>
+    /// The level table: "Levels", an object keyed by level number (1, 2, ... in decimal), each an
+    /// object of fields whose values are strings, numbers or true/false. Returns the level count.
+    /// </summary>
+    internal static int CheckLevels(JsonNode root)
+    {
+        var levels = root.Object("Levels");
+        int count = 0;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var level in levels.Properties())
+        {
+            var where = $"level \"{level.Name}\"";
+            if (!names.Add(level.Name))
+                throw new ContentError(root.File, $"{where} appears more than once");
+            if (!IsDecimal(level.Name) || level.Name == "0")
+                throw new ContentError(root.File, $"{where}: a level is named by its number from 1 in decimal digits");
+            if (level.Value.ValueKind != JsonValueKind.Object)
+                throw new ContentError(root.File, $"{where} must be an object of fields, found {JsonNode.Describe(level.Value)}");
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var field in level.Value.EnumerateObject())
+            {
+                if (!seen.Add(field.Name))
+                    throw new ContentError(root.File, $"{where}: field \"{field.Name}\" appears more than once");
+                if (field.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False))
+                    throw new ContentError(root.File, $"{where}: field \"{field.Name}\" must be a string, a number or true/false, found {JsonNode.Describe(field.Value)}");
+            }
+            if (seen.Count == 0)
+                throw new ContentError(root.File, $"{where} has no fields");
+            count++;
+        }
+        if (count == 0) throw levels.FaultHere("\"Levels\" must hold at least one level");
+        return count;
     }
 
     /// <summary>Loads the text table: key → language code → text.</summary>

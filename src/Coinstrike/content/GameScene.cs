@@ -12,6 +12,9 @@ namespace Coinstrike.Content;
 /// <summary>What the game scene is made of, handed back for hosts and tests.</summary>
 public sealed record GameSceneRefs(Heroes Roster, Universe World, GameMenu Hud, TutorialManager Tutorials, SoundManager Sound, GameManager Manager);
 
+/// <summary>What the build asks of the scene: its version and rights text, and whether the debug menu opens.</summary>
+public sealed record SceneOptions(Shell.BuildSettings Build, bool Debug, Promo.PromoSettings? Promo = null, Promo.LinkSettings? Links = null);
+
 /// <summary>
 /// Builds the game scene as an editor would lay it out: managers first (they must be registered
 /// before the world controller starts), then the roster, the HUD and the world controller.
@@ -20,31 +23,36 @@ public static class GameScene
 {
     public const string TapArea = "TapArea";
 
-    public static GameSceneRefs Build(Engine engine, GameContent content, LanguageTable texts, Promo.PromoSettings? promo = null, Promo.LinkSettings? links = null)
+    public static GameSceneRefs Build(Engine engine, GameContent content, LanguageTable texts, SceneOptions? options = null)
     {
-        links ??= Promo.LinkSettings.Load(engine.services.AssetsDir);
-        var refs = engine.Build(() => BuildTree(engine, content, texts, promo ?? Promo.PromoSettings.Off, links));
+        options ??= new SceneOptions(Shell.BuildSettings.Default, false);
+        var promo = options.Promo ?? Promo.PromoSettings.Off;
+        var links = options.Links ?? Promo.LinkSettings.Load(engine.services.AssetsDir);
+        var refs = engine.Build(() => BuildTree(engine, content, texts, options, promo, links));
         // The player hears of a save that could not be read: it is kept under this name.
         string? setAside = engine.services.SaveSetAsidePath;
         if (setAside != null) engine.Find("Notice")?.GetComponent<Notice>()?.Show("save_set_aside", Path.GetFileName(setAside));
         return refs;
     }
 
-    private static GameSceneRefs BuildTree(Engine engine, GameContent content, LanguageTable texts, Promo.PromoSettings promo, Promo.LinkSettings links)
+    private static GameSceneRefs BuildTree(Engine engine, GameContent content, LanguageTable texts, SceneOptions options, Promo.PromoSettings promo, Promo.LinkSettings links)
     {
         var cameraObject = new GameObject(engine, "Main Camera");
         cameraObject.transform.localPosition = new Vector3(0, 2.9f, -11.5f);
         var camera = cameraObject.AddComponent<Camera>();
         // Some length in hand, so the first boss blow is felt.
         cameraObject.AddComponent(new CameraShake { shakeDuration = 0.5f });
+        // F9 takes a picture of the game; it never touches the clock a dialog or hint holds.
+        cameraObject.AddComponent<Shell.Screener>();
         camera.target = new Vector3(0, 2.1f, 0);
         engine.MainCamera = camera;
 
         var sound = new GameObject(engine, "SoundManager").AddComponent(SoundContent.Manager(engine));
         var loc = new GameObject(engine, "LocalisationManager").AddComponent(new LocalisationManager { table = texts.Texts, grammarTable = texts.Grammar });
-        var manager = new GameObject(engine, "GameManager").AddComponent<GameManager>();
+        var manager = new GameObject(engine, "GameManager").AddComponent(new GameManager { version = options.Build.Version });
         new GameObject(engine, "Statistics").AddComponent<Economy.Statistics>();
         new GameObject(engine, "GameOptions").AddComponent<GameOptions>();
+        new GameObject(engine, "LevelData").AddComponent<ReadJson>();
         new GameObject(engine, "TimerManager").AddComponent(new TimerManager { timers = TimerTable.Entries(engine, TimerTable.Load(engine.services.AssetsDir)) });
         new GameObject(engine, "LocalNotificationManager").AddComponent(NotificationTable.Manager(NotificationTable.Load(engine.services.AssetsDir, texts)));
 
@@ -58,6 +66,7 @@ public static class GameScene
         foreach (var name in new[] { "MapPanel", "HeroesPanel", "MagicPanel", "SettingsPanel", PromoLayout.BootUp, "WinMenu", "LoseMenu", "NewRankMenu", "ReturnMenu", "NewLevelMenu", "Credits", LinksLayout.LegalDialog, "OptionsMenu", "StatisticsMenu", "Notice", "Shutter" })
             hud.transform.Find(name)?.SetAsLastSibling();
         AdsContent.Build(engine, manager, hud);
+        DebugMenuLayout.Build(engine, hud, options);
         var world = BuildWorld(engine, content, roster);
         _ = loc;
         return new GameSceneRefs(roster, world, hud, tutorials, sound, manager);

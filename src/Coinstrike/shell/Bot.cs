@@ -22,12 +22,27 @@ public sealed class Bot
     private readonly List<FlyingMoney> flying = new();
     private readonly List<Upgrader> rows = new();
     private double lastShop = double.NegativeInfinity, lostAt = double.NaN, lastCoinSweep;
+    private double shopEvery = 1, sweepEvery = 0.25, retryAfter = RetryAfter;
     private long taps;
+    // Set, the bot is a different steady player for each seed: its shopping, loot and retry
+    // rhythms vary around the usual ones, so seeded runs spread as players do.
+    private readonly IRandom? jitter;
 
-    public Bot(GameSession session, double tapsPerSecond)
+    /// <param name="jitter">varies the bot's rhythms by up to a quarter; null keeps them fixed</param>
+    public Bot(GameSession session, double tapsPerSecond, IRandom? jitter = null)
     {
         this.session = session;
         this.tapsPerSecond = tapsPerSecond;
+        this.jitter = jitter;
+        Vary();
+    }
+
+    private void Vary()
+    {
+        if (jitter == null) return;
+        shopEvery = jitter.Range(0.75f, 1.25f);
+        sweepEvery = jitter.Range(0.2f, 0.35f);
+        retryAfter = RetryAfter * jitter.Range(0.75f, 1.25f);
     }
 
     public long Taps => taps;
@@ -48,16 +63,17 @@ public sealed class Bot
         long due = (long)Math.Floor(now * tapsPerSecond + 1e-9);
         for (; taps < due; taps++) engine.Input.Press(Content.GameScene.TapArea);
 
-        if (now - lastCoinSweep >= 0.25)
+        if (now - lastCoinSweep >= sweepEvery)
         {
             lastCoinSweep = now;
             TapLoot(engine);
             CastOfferedSpells(engine);
         }
 
-        if (now - lastShop >= 1)
+        if (now - lastShop >= shopEvery)
         {
             lastShop = now;
+            Vary();
             Shop(roster);
             TendMagicPanel(engine, roster);
             var levelUp = engine.FindComponent<NextLevelUpgrader>();
@@ -67,7 +83,7 @@ public sealed class Bot
         if (world.isLose && !world.isBoss)
         {
             if (double.IsNaN(lostAt)) lostAt = now;
-            if (now - lostAt >= RetryAfter)
+            if (now - lostAt >= retryAfter)
             {
                 lostAt = double.NaN;
                 engine.Input.Press("ButtonFight");
@@ -162,8 +178,10 @@ public sealed class Bot
     /// <summary>The cheapest next level of any row the player level allows, if the money is there.</summary>
     private void Shop(Heroes roster)
     {
-        if (rows.Count == 0)
+        // Found once; again after the scene was built afresh (the debug menu's wipe).
+        if (rows.Count == 0 || !rows[0].gameObject.Alive())
         {
+            rows.Clear();
             foreach (var root in session.Engine.Roots) root.GetComponentsInChildren(rows, includeInactive: true);
         }
         int playerLevel = roster.AdsLevel + 1;
@@ -175,8 +193,24 @@ public sealed class Bot
             double price = row.GetPrice(0);
             if (price < bestPrice) { best = row; bestPrice = price; }
         }
-        if (best != null && roster.Money >= bestPrice) best.BT_Upgrade(bestPrice, 1);
+        if (best == null || roster.Money < bestPrice) return;
+        // A bot of its own rhythm now and then takes another row it can pay that costs at most twice as much.
+        if (jitter != null && jitter.Range(0f, 1f) < 0.3f)
+        {
+            choice.Clear();
+            foreach (var row in rows)
+            {
+                if (playerLevel < roster.GetLevelAvailable(row.id)) continue;
+                double price = row.GetPrice(0);
+                if (price <= roster.Money && price <= 2 * bestPrice) choice.Add(row);
+            }
+            best = choice[jitter.Range(0, choice.Count)];
+            bestPrice = best.GetPrice(0);
+        }
+        best.BT_Upgrade(bestPrice, 1);
     }
+
+    private readonly List<Upgrader> choice = new();
 
     /// <summary>Heroes hired so far.</summary>
     public static int HeroesHired(Heroes roster)

@@ -6,7 +6,8 @@ namespace Coinstrike.Shell;
 
 /// <summary>What the command line asked for, every value checked.</summary>
 public sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After, bool Bot, double ProgressEvery, bool TapsGiven,
-    DateTime? WallClock = null, double? Away = null, string? ShowAd = null, string? PromoFeed = null, int? NotifyNow = null);
+    DateTime? WallClock = null, double? Away = null, string? ShowAd = null, string? PromoFeed = null, int? NotifyNow = null,
+    bool Debug = false);
 
 /// <summary>A refused command line; the message names the option and the fault, on one line whatever the value held.</summary>
 public sealed class CommandLineError(string message) : Exception(new string(message.Select(c => char.IsControl(c) ? '?' : c).ToArray()));
@@ -45,6 +46,7 @@ public static class CommandLine
         new("--away", "SECONDS", "start the wall clock this long after the last time the save was running"),
         new("--show-ad", "KIND", "show one house ad, interstitial or rewarded, as soon as one has loaded"),
         new("--promo-feed", "URL", "read the promo feed from this https address instead of the one in settings/promo.json"),
+        new("--debug", null, "let the debug menu open (the key left of 1): money, levels, speed, language, a wipe of the save"),
         new("--assets-dir", "DIR", "play with the tables, pictures and fonts of this folder instead of the installed ones"),
         new("--notify-now", "N", "show reminder N (from 0) of the reminder table now, on the desktop's notifications, and exit"),
         new("--help", null, "list the options"),
@@ -81,6 +83,8 @@ public static class CommandLine
         Only(given, "--run-seconds", headless, "a headless run (add --headless)");
         Only(given, "--progress-every", headless, "a headless run (add --headless)");
         Only(given, "--after", screenshot != null, "--screenshot");
+        // Headless play presses no keys, so the menu could never open.
+        Only(given, "--debug", !headless, "the window (leave out --headless)");
 
         double progress = Seconds(Text("--progress-every"), "--progress-every", 0, MaxRunSeconds, 0);
         // A row needs at least one frame between rows.
@@ -119,7 +123,8 @@ public static class CommandLine
             away == null ? null : Seconds(away, "--away", 0, MaxAway, 0),
             AdKind(Text("--show-ad")),
             feed,
-            Reminder(Text("--notify-now")));
+            Reminder(Text("--notify-now")),
+            given.ContainsKey("--debug"));
     }
 
     private static int? Reminder(string? text)

@@ -23,10 +23,17 @@ public sealed class GameSession
     public GameContent Content { get; }
 
     public Engine Engine { get; }
-    public GameSceneRefs Scene { get; }
+    /// <summary>The scene now running; a new one after the scene is loaded afresh.</summary>
+    public GameSceneRefs Scene { get; private set; }
+
+    /// <summary>The build's own settings: version, rights notice, debug switch.</summary>
+    public BuildSettings Build { get; private init; } = BuildSettings.Default;
+
+    /// <summary>The debug menu can be opened (the build's switch or <c>--debug</c>).</summary>
+    public bool Debug { get; private init; }
 
     /// <summary>Loads the tables (a bad one throws <see cref="ContentError"/>) and builds the scene.</summary>
-    public static GameSession Start(PlatformServices services)
+    public static GameSession Start(PlatformServices services, bool debug = false)
     {
         var content = ContentTables.Load(services.AssetsDir);
         var texts = ContentTables.LoadLanguageTable(services.AssetsDir);
@@ -36,10 +43,15 @@ public sealed class GameSession
         if (services.PromoFeed != null) promo = promo with { Feed = services.PromoFeed };
         var links = Promo.LinkSettings.Load(services.AssetsDir);
         links.CheckTexts(texts);
+        var build = BuildSettings.Load(services.AssetsDir);
         var engine = new Engine(services);
         Ads.TpnAds.Attach(engine, ads);
-        var scene = GameScene.Build(engine, content, texts, promo, links);
-        return new GameSession(engine, scene, content);
+        var options = new SceneOptions(build, debug || build.Debug, promo, links);
+        var scene = GameScene.Build(engine, content, texts, options);
+        var session = new GameSession(engine, scene, content) { Build = build, Debug = options.Debug };
+        // The debug menu's wipe starts the game scene again, as on a fresh install.
+        engine.SceneLoader = _ => session.Scene = GameScene.Build(engine, content, texts, options);
+        return session;
     }
 
     public void Frame(double realSeconds = FixedFrame) => Engine.Frame(realSeconds);

@@ -19,6 +19,7 @@ public static class GameWindow
             return (set[0], set[^1]);
         });
         session.Engine.TapRouter = new UiTapRouter(() => host.Scaler, host.TapField);
+        session.Engine.services.Screen = host;
         return host;
     }
 }

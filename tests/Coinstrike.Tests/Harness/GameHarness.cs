@@ -16,7 +16,7 @@ public sealed class GameHarness
     public const double Frame = GameSession.FixedFrame;
 
     public GameHarness(int seed = 1234, MemoryPrefsBackend? store = null, ManualWallClock? clock = null, Action<PlatformServices>? configure = null,
-        Func<IPrefsBackend, IPrefsBackend>? wrapStore = null)
+        Func<IPrefsBackend, IPrefsBackend>? wrapStore = null, bool debug = false)
     {
         Log.ConsoleEnabled = false;
         Backend = store ?? new MemoryPrefsBackend();
@@ -33,7 +33,7 @@ public sealed class GameHarness
         };
         configure?.Invoke(Services);
         Localisation.LocalisationManager.curLang = Localisation.LocalisationManager.Language.EN;
-        Session = GameSession.Start(Services);
+        Session = GameSession.Start(Services, debug);
         // The first frame runs every Start: the scene is then as the player first sees it.
         Step();
     }

@@ -177,6 +177,9 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless --seed 1 --seed 2", "--seed: given more than once")]
     [InlineData("--headless --headless", "--headless: given more than once")]
     [InlineData("--headless --bot=yes", "--bot: takes no value")]
+    [InlineData("--debug=yes", "--debug: takes no value")]
+    [InlineData("--debug --debug", "--debug: given more than once")]
+    [InlineData("--headless --debug", "--debug: only used with the window (leave out --headless)")]
     [InlineData("--headless --lang xx", "--lang: 'xx' is not a language code")]
     [InlineData("--headless --lang 3", "--lang: '3' is not a language code")]
     [InlineData("--headless --assets-dir \"\"", "--assets-dir: the value is empty")]
@@ -276,7 +279,7 @@ public class CommandLineTests : IDisposable
         var (code, stdout, stderr) = Run("--help");
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
-        foreach (var o in new[] { "--headless", "--run-seconds", "--taps-per-second", "--data-dir", "--lang", "--seed", "--assets-dir", "--screenshot", "--after", "--bot", "--progress-every", "--wall-clock", "--away" })
+        foreach (var o in new[] { "--headless", "--run-seconds", "--taps-per-second", "--data-dir", "--lang", "--seed", "--assets-dir", "--screenshot", "--after", "--bot", "--progress-every", "--wall-clock", "--away", "--debug" })
             Assert.Contains(o, stdout);
     }
 

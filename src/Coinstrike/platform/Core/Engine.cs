@@ -47,6 +47,17 @@ public sealed class Engine
 
     public bool appPaused { get; private set; }
 
+    /// <summary>Builds the scene of a name afresh on this engine; the session sets it.</summary>
+    public Action<string>? SceneLoader { get; set; }
+
+    private string? sceneToLoad;
+
+    /// <summary>
+    /// Ends the scene and builds the named one in its place at the end of this frame, after the
+    /// deferred destroys, so no component is torn down in the middle of its own call.
+    /// </summary>
+    public void LoadScene(string name) => sceneToLoad = name;
+
     public IReadOnlyList<GameObject> Roots => roots;
 
     internal void RegisterRoot(GameObject g)
@@ -282,6 +293,15 @@ public sealed class Engine
             if (Live(c)) c.OnGUI();
 
         FlushDestroys();
+
+        if (sceneToLoad is string scene)
+        {
+            sceneToLoad = null;
+            Unload();
+            // Whoever held the clock belonged to the scene that ended.
+            Time.ReleaseAll();
+            SceneLoader?.Invoke(scene);
+        }
 
         // Between frames no game operation is half done, so a commit here never splits one.
         Prefs.Tick(realSeconds);

@@ -42,6 +42,11 @@ public sealed class GameTime
 
     public bool IsHeld => holders.Count > 0;
 
+    /// <summary>Whether <paramref name="holder"/> holds the clock now.</summary>
+    public bool HeldBy(object holder) => holders.Contains(holder);
+
+    internal void ReleaseAll() => holders.Clear();
+
     internal void Advance(double realSeconds)
     {
         if (realSeconds < 0 || double.IsNaN(realSeconds)) realSeconds = 0;

@@ -51,6 +51,12 @@ public sealed class PlatformServices
     /// <summary>Reminders while the game waits: the desktop's notifications in the window, a recorder headless and in tests.</summary>
     public INotifier Notifications { get; set; }
 
+    /// <summary>Pictures of the window: taken by the window host, none headless.</summary>
+    public IScreenCapture Screen { get; set; } = new NoScreenCapture();
+
+    /// <summary>The data folder of the save and the log; null where the game has none (tests that don't set one).</summary>
+    public string? DataDir { get; set; }
+
     /// <summary>Set when the save could not be read and was kept aside under this path.</summary>
     public string? SaveSetAsidePath { get; set; }
 

@@ -21,7 +21,7 @@ public sealed record WindowOptions(double TapsPerSecond, string? ScreenshotPath,
 /// playing at a lower rate when unfocused, stops when minimised (the app is in the background),
 /// and closes cleanly.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : IDisposable, IScreenCapture
 {
     public const double FrameRate = 60, UnfocusedRate = 20, QuietRate = 12, BackgroundPollRate = 10;
 
@@ -161,7 +161,13 @@ public sealed class RaylibHost : IDisposable
             engine.Frame(dt);
             FollowLanguage();
             bool takeShot = options.ScreenshotPath != null && !shot && played >= options.ScreenshotAfter;
-            renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), takeShot ? () => Screenshot(options.ScreenshotPath!) : null);
+            bool takePictures = pictureRequests.Count > 0;
+            renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), takeShot || takePictures ? () =>
+            {
+                if (takeShot) Screenshot(options.ScreenshotPath!);
+                if (takePictures) picture = Picture();
+            } : null);
+            if (takePictures) HandOverPictures();
             textures.Sweep();
             if (!shown)
             {
@@ -269,6 +275,48 @@ public sealed class RaylibHost : IDisposable
             ScreenshotFault = $"the screenshot could not be written to {full}: {e.Message}";
         }
         Raylib.UnloadImage(image);
+    }
+
+    private readonly List<Action<byte[]?>> pictureRequests = new();
+    private byte[]? picture;
+
+    /// <summary>The game asks for a picture of the next frame drawn (F9).</summary>
+    public bool Request(Action<byte[]?> done)
+    {
+        pictureRequests.Add(done);
+        return true;
+    }
+
+    // The frame as PNG bytes; null when raylib could not encode it.
+    private unsafe byte[]? Picture()
+    {
+        var image = renderer.Capture();
+        try
+        {
+            int size = 0;
+            fixed (byte* type = ".png\0"u8)
+            {
+                var data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+                if (data == null || size <= 0) return null;
+                var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+                Raylib.MemFree(data);
+                return bytes;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // After the frame is presented, so what the game does with it shows from the next frame on.
+    private void HandOverPictures()
+    {
+        var done = pictureRequests.ToArray();
+        pictureRequests.Clear();
+        var bytes = picture;
+        picture = null;
+        foreach (var d in done) d(bytes);
     }
 
     /// <summary>Why the asked-for screenshot was not written, or null.</summary>
