@@ -69,26 +69,22 @@ public static class Program
                 SaveSetAsidePath = backend.SetAsidePath,
             };
             if (o.AssetsDir != null) services.AssetsDir = Path.GetFullPath(o.AssetsDir);
-            // The speakers only for the window; headless play keeps its recorder.
-            using var speakers = o.Headless ? null : new RaylibAudioOut();
-            if (speakers != null) services.Audio = speakers;
-            // The window shows house ads over the game; headless play keeps the recorder.
-            if (!o.Headless) services.Ads = new HouseAdService();
+            var ad = o.ShowAd == null ? null : new AdOnRequest(o.ShowAd == "rewarded");
+            // The window opens on the loading screen and loads the game behind it.
+            if (!o.Headless) return PlayInWindow(services, o, ad, g => running = g);
             GameSession session;
             try
             {
-                session = GameSession.Start(services);
-                running = session;
-                // The window checks its files as it loads them; a headless start checks them here.
-                if (o.Headless) StartupCheck.Files(session);
+                session = GameLoading.Headless(services, g =>
+                {
+                    running = g;
+                    if (o.Lang != null) LocalisationManager.CurLang = Enum.Parse<LocalisationManager.Language>(o.Lang);
+                });
             }
             catch (ContentError e)
             {
                 return Fail(e.Message);
             }
-            if (o.Lang != null) LocalisationManager.CurLang = Enum.Parse<LocalisationManager.Language>(o.Lang);
-            var ad = o.ShowAd == null ? null : new AdOnRequest(o.ShowAd == "rewarded");
-            if (!o.Headless) return PlayInWindow(session, o, ad);
             string summary = HeadlessRun.Play(session, o.RunSeconds, TapRate(o), o.Bot, o.ProgressEvery, Console.Error, ad == null ? null : ad.BeforeFrame);
             Console.Out.WriteLine(summary);
             code = HeadlessRun.FinishSave(services.Prefs, Console.Error);
@@ -116,29 +112,53 @@ public static class Program
     // The bot taps five times a second unless told otherwise.
     private static double TapRate(RunOptions o) => o.Bot && !o.TapsGiven ? 5 : o.TapsPerSecond;
 
-    private static int PlayInWindow(GameSession session, RunOptions o, AdOnRequest? ad)
+    private static int PlayInWindow(PlatformServices services, RunOptions o, AdOnRequest? ad, Action<GameSession> running)
     {
+        // The window shows house ads over the game; headless play keeps the recorder.
+        services.Ads = new HouseAdService();
+        services.Scenes = new SceneManager();
+        var loadingServices = GameLoading.ForLoadingScene(services);
+        var loadingEngine = new Engine(loadingServices);
         RaylibHost host;
         try
         {
-            host = GameWindow.Open(session, "Coinstrike");
+            host = new RaylibHost(loadingEngine, "Coinstrike");
         }
         catch (IOException e)
         {
             return Fail(e.Message);
         }
+        GameLoading? loading = null;
         using (host)
         {
-            var player = o.Bot ? new Bot(session, TapRate(o)) : null;
-            int code = host.Run(new WindowOptions(player != null ? 0 : o.TapsPerSecond, o.Screenshot, o.After, GameScene.TapArea)
+            try
             {
-                BeforeFrame = player == null && ad == null ? null : played =>
+                services.Screen = loadingServices.Screen = RaylibHost.Monitor();
+                loading = GameLoading.InWindow(services, loadingEngine, host, session =>
+                {
+                    running(session);
+                    if (o.Lang != null) LocalisationManager.CurLang = Enum.Parse<LocalisationManager.Language>(o.Lang);
+                    session.Engine.TapRouter = new UiTapRouter(() => host.Scaler, host.TapField);
+                });
+            }
+            catch (IOException e)
+            {
+                return Fail(e.Message);
+            }
+            Bot? player = null;
+            int code = host.Run(new WindowOptions(o.Bot ? 0 : o.TapsPerSecond, o.Screenshot, o.After, GameScene.TapArea)
+            {
+                FirstFramePath = o.FirstFrame,
+                BeforeFrame = !o.Bot && ad == null ? null : played =>
                 {
                     ad?.BeforeFrame();
-                    player?.BeforeFrame(played);
+                    if (o.Bot) (player ??= new Bot(loading.Session!, TapRate(o))).BeforeFrame(played);
                 },
             });
-            int saved = HeadlessRun.FinishSave(session.Engine.Prefs, Console.Error);
+            int saved = HeadlessRun.FinishSave(services.Prefs, Console.Error);
+            loading.Speakers?.Dispose();
+            // A picture, a font or a table that stopped the loading ends the start as it always did.
+            if (host.LoadFault != null) return Fail(host.LoadFault);
             // A script asked for a picture: not getting one is a failure, never a success.
             if (host.ScreenshotFault != null) return Fail(host.ScreenshotFault);
             Log.CloseFile();

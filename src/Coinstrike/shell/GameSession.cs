@@ -26,16 +26,24 @@ public sealed class GameSession
     public GameSceneRefs Scene { get; }
 
     /// <summary>Loads the tables (a bad one throws <see cref="ContentError"/>) and builds the scene.</summary>
-    public static GameSession Start(PlatformServices services)
+    public static GameSession Start(PlatformServices services) => Build(services, LoadTables(services.AssetsDir));
+
+    /// <summary>Reads and checks the data tables; a bad one throws <see cref="ContentError"/>. Touches nothing but files.</summary>
+    public static GameTables LoadTables(string assetsDir)
     {
-        var content = ContentTables.Load(services.AssetsDir);
-        var texts = ContentTables.LoadLanguageTable(services.AssetsDir);
+        var content = ContentTables.Load(assetsDir);
+        var texts = ContentTables.LoadLanguageTable(assetsDir);
         ContentTables.CheckGrammar(content, texts);
-        var ads = Ads.AdSettings.Load(services.AssetsDir);
+        return new GameTables(content, texts, Ads.AdSettings.Load(assetsDir));
+    }
+
+    /// <summary>Builds the game scene on tables already read.</summary>
+    public static GameSession Build(PlatformServices services, GameTables tables)
+    {
         var engine = new Engine(services);
-        Ads.TpnAds.Attach(engine, ads);
-        var scene = GameScene.Build(engine, content, texts);
-        return new GameSession(engine, scene, content);
+        Ads.TpnAds.Attach(engine, tables.Ads);
+        var scene = GameScene.Build(engine, tables.Content, tables.Texts);
+        return new GameSession(engine, scene, tables.Content);
     }
 
     public void Frame(double realSeconds = FixedFrame) => Engine.Frame(realSeconds);
@@ -51,3 +59,6 @@ public sealed class GameSession
         }
     }
 }
+
+/// <summary>The data tables of the game scene, read and checked.</summary>
+public sealed record GameTables(GameContent Content, LanguageTable Texts, Ads.AdSettings Ads);

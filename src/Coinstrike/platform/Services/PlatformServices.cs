@@ -24,6 +24,12 @@ public sealed class PlatformServices
     /// <summary>Where links go: the desktop's browser in the window, a recorder headless and in tests.</summary>
     public IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
 
+    /// <summary>The display and the resolution the game renders at.</summary>
+    public IScreen Screen { get; set; } = new ScreenInfo();
+
+    /// <summary>Scenes loaded by name; headless they load at once.</summary>
+    public SceneManager Scenes { get; set; } = new SceneManager { Immediate = true };
+
     /// <summary>Set when the save could not be read and was kept aside under this path.</summary>
     public string? SaveSetAsidePath { get; set; }
 
