@@ -124,9 +124,9 @@ internal sealed class Renderer : IDisposable
             Raylib.ClearBackground(new RColor(14, 10, 26, 255));
             return;
         }
-        var sky = cam?.backgroundColor ?? new Color(0.5f, 0.75f, 0.9f);
-        var fog = cam?.fogColor ?? sky;
-        float density = cam?.fogDensity ?? 0;
+        var sky = cam.backgroundColor;
+        var fog = cam.fogColor;
+        float density = cam.fogDensity;
         Raylib.ClearBackground(sky.ToRaylib());
         // The sky brightens toward the horizon, where it meets the fog; only that band needs drawing.
         Raylib.BeginBlendMode(BlendMode.Custom);
