@@ -47,11 +47,28 @@ public static class Program
         Log.MinConsoleLevel = LogLevel.Warn;
         Log.OpenFile(folder);
 
+        // The window opens while the save is being opened: a first frame as early as can be.
+        var opening = Task.Run(() => SqlitePrefsBackend.Open(folder));
+        RaylibHost? window = null;
+        if (!o.Headless)
+        {
+            try
+            {
+                window = new RaylibHost("Coinstrike", o.AssetsDir != null ? Path.GetFullPath(o.AssetsDir) : PlatformServices.InstalledAssets);
+            }
+            catch (IOException e)
+            {
+                try { opening.GetAwaiter().GetResult().Dispose(); } catch (IOException) { }
+                return Fail(e.Message);
+            }
+        }
+        using var host = window;
+
         SqlitePrefsBackend backend;
         int code;
         try
         {
-            backend = SqlitePrefsBackend.Open(folder);
+            backend = opening.GetAwaiter().GetResult();
         }
         catch (IOException e)
         {
@@ -71,7 +88,7 @@ public static class Program
             if (o.AssetsDir != null) services.AssetsDir = Path.GetFullPath(o.AssetsDir);
             var ad = o.ShowAd == null ? null : new AdOnRequest(o.ShowAd == "rewarded");
             // The window opens on the loading screen and loads the game behind it.
-            if (!o.Headless) return PlayInWindow(services, o, ad, g => running = g);
+            if (host != null) return PlayInWindow(host, services, o, ad, g => running = g);
             GameSession session;
             try
             {
@@ -112,28 +129,19 @@ public static class Program
     // The bot taps five times a second unless told otherwise.
     private static double TapRate(RunOptions o) => o.Bot && !o.TapsGiven ? 5 : o.TapsPerSecond;
 
-    private static int PlayInWindow(PlatformServices services, RunOptions o, AdOnRequest? ad, Action<GameSession> running)
+    private static int PlayInWindow(RaylibHost host, PlatformServices services, RunOptions o, AdOnRequest? ad, Action<GameSession> running)
     {
         // The window shows house ads over the game; headless play keeps the recorder.
         services.Ads = new HouseAdService();
         services.Scenes = new SceneManager();
         var loadingServices = GameLoading.ForLoadingScene(services);
         var loadingEngine = new Engine(loadingServices);
-        RaylibHost host;
-        try
-        {
-            host = new RaylibHost(loadingEngine, "Coinstrike");
-        }
-        catch (IOException e)
-        {
-            return Fail(e.Message);
-        }
         GameLoading? loading = null;
-        using (host)
         {
             try
             {
                 services.Screen = loadingServices.Screen = RaylibHost.Monitor();
+                host.Show(loadingEngine);
                 loading = GameLoading.InWindow(services, loadingEngine, host, session =>
                 {
                     running(session);

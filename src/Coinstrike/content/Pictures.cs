@@ -21,6 +21,22 @@ public static class Pictures
         return ids;
     }
 
+    /// <summary>The pictures of what the built scene shows as it starts: its active images and figures.</summary>
+    public static HashSet<string> Shown(Engine engine)
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        var images = new List<Image>();
+        var boards = new List<Billboard>();
+        foreach (var root in engine.Roots)
+        {
+            root.GetComponentsInChildren(images);
+            root.GetComponentsInChildren(boards);
+        }
+        foreach (var i in images) if (i.sprite != null) ids.Add(i.sprite.id);
+        foreach (var b in boards) if (b.sprite != null) ids.Add(b.sprite.id);
+        return ids;
+    }
+
     /// <summary>The pictures the tables and the templates name, known before the scene is built.</summary>
     public static SortedSet<string> FromTables(GameContent content)
     {

@@ -101,7 +101,9 @@ public sealed class GameLoading
             var session = GameSession.Build(services, t);
             built(session);
             yield return new LoadProgress(BuiltDone);
-            foreach (var p in host.LoadPictures(Pictures.All(session.Content, session.Engine), BuiltDone, PicturesDone)) yield return p;
+            // Every picture is decoded and checked now; those the game shows at once are uploaded now too.
+            var shown = Pictures.Shown(session.Engine);
+            foreach (var p in host.LoadPictures(Pictures.All(session.Content, session.Engine), BuiltDone, PicturesDone, shown.Contains)) yield return p;
             foreach (var p in host.LoadFonts(fonts, CurrentFonts, PicturesDone, 1)) yield return p;
             Session = session;
         }

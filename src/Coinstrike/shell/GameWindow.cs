@@ -11,7 +11,8 @@ public static class GameWindow
     /// <summary>Throws <see cref="IOException"/> naming a picture or font that is missing, or a window that cannot open.</summary>
     public static RaylibHost Open(GameSession session, string title)
     {
-        var host = new RaylibHost(session.Engine, title);
+        var host = new RaylibHost(title, session.Engine.services.AssetsDir);
+        host.Show(session.Engine);
         try
         {
             var table = LocalisationManager.itemData;

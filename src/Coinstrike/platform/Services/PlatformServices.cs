@@ -34,5 +34,8 @@ public sealed class PlatformServices
     public string? SaveSetAsidePath { get; set; }
 
     /// <summary>Folder of the game's data tables, fonts and pictures.</summary>
-    public string AssetsDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    public string AssetsDir { get; set; } = InstalledAssets;
+
+    /// <summary>The assets installed beside the game.</summary>
+    public static string InstalledAssets => Path.Combine(AppContext.BaseDirectory, "assets");
 }

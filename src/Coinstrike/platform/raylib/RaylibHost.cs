@@ -31,7 +31,8 @@ public sealed class RaylibHost : IDisposable
 {
     public const double FrameRate = 60, UnfocusedRate = 20, QuietRate = 12, BackgroundPollRate = 10;
 
-    private Engine engine;
+    private Engine engine = null!;
+    private readonly string assetsDir;
     private readonly TextureCache textures;
     private readonly FontCache fonts = new();
 
@@ -52,12 +53,12 @@ public sealed class RaylibHost : IDisposable
     private bool playing;
 
     /// <summary>
-    /// Opens the window on <paramref name="engine"/>, the scene shown first; nothing is loaded yet, so
-    /// the first frame comes as soon as the window is there. Throws <see cref="IOException"/> when it cannot open.
+    /// Opens the window; nothing is loaded yet, so the first frame can come as soon as the window is
+    /// there. <see cref="Show"/> gives it the scene to show. Throws <see cref="IOException"/> when it cannot open.
     /// </summary>
-    public RaylibHost(Engine engine, string title)
+    public RaylibHost(string title, string assetsDir)
     {
-        this.engine = engine;
+        this.assetsDir = assetsDir;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(540, 960, title);
@@ -65,13 +66,30 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         FitToScreen();
+
+        textures = new TextureCache(assetsDir);
+        text = new TextDrawer(textures);
+        renderer = new Renderer(textures, text);
+    }
+
+    /// <summary>The scene the window shows and plays from now on.</summary>
+    public void Show(Engine scene)
+    {
+        engine = scene;
+        if (engine.services.Ads is HouseAdService houseAds && renderer.Overlay == null)
+        {
+            // The ad hit-tests in canvas units, wherever the letterbox puts the canvas.
+            houseAds.ToCanvas = p => Scaler.WindowToCanvas(p);
+            renderer.Overlay = new AdOverlay(houseAds, textures, text);
+        }
+    }
+
+    // The X connection for the mouse buttons is opened once the first frame is up: nothing to click before.
+    private void OpenButtons()
+    {
         buttons = X11Buttons.TryOpen(out string noEvents);
         if (buttons != null) Log.Info("Mouse buttons are read as X input events");
         else Log.Info($"Mouse buttons are polled ({noEvents}): a click pressed and released within one poll may be missed");
-
-        textures = new TextureCache(engine.services.AssetsDir);
-        text = new TextDrawer(textures);
-        renderer = new Renderer(textures, text);
     }
 
     /// <summary>The monitor the window is on, as the game's screen: its size, and its dots per inch from its physical width.</summary>
@@ -87,7 +105,7 @@ public sealed class RaylibHost : IDisposable
     public void UseTitleFont(string file, string characters)
     {
         var codepoints = characters.EnumerateRunes().Select(r => r.Value).ToList();
-        var font = fonts.LoadNow(engine.services.AssetsDir, file, codepoints, key: "title:" + file);
+        var font = fonts.LoadNow(assetsDir, file, codepoints, key: "title:" + file);
         text.SetFonts(font, font);
     }
 
@@ -95,19 +113,20 @@ public sealed class RaylibHost : IDisposable
     public void Prefetch(IEnumerable<string> pictures, IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> wantedFonts)
     {
         textures.Prefetch(pictures);
-        fonts.Prefetch(engine.services.AssetsDir, wantedFonts);
+        fonts.Prefetch(assetsDir, wantedFonts);
     }
 
     /// <summary>Loads pictures at once (the few the loading scene shows); a missing or refused one throws naming it.</summary>
     public void LoadNow(IEnumerable<string> pictures) => textures.Preload(pictures);
 
     /// <summary>A loading routine that loads these pictures (see <see cref="TextureCache.Load"/>).</summary>
-    public IEnumerable<LoadProgress> LoadPictures(IReadOnlyCollection<string> ids, float from, float to) => textures.Load(ids, from, to);
+    public IEnumerable<LoadProgress> LoadPictures(IReadOnlyCollection<string> ids, float from, float to, Func<string, bool>? uploadNow = null) =>
+        textures.Load(ids, from, to, uploadNow);
 
     /// <summary>A loading routine that loads these fonts; the HUD then draws with those of <paramref name="current"/>.</summary>
     public IEnumerable<LoadProgress> LoadFonts(IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> wanted, Func<(string bold, string regular)> current, float from, float to)
     {
-        foreach (var p in fonts.Load(engine.services.AssetsDir, wanted, from, to)) yield return p;
+        foreach (var p in fonts.Load(assetsDir, wanted, from, to)) yield return p;
         currentFonts = current;
     }
 
@@ -226,6 +245,7 @@ public sealed class RaylibHost : IDisposable
             if (firstFrame < 0)
             {
                 firstFrame = start;
+                OpenButtons();
                 if (!playing) Log.Info($"Loading: first frame shown in a {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window");
             }
             if (playing && !shown)
@@ -259,6 +279,8 @@ public sealed class RaylibHost : IDisposable
                     return 2;
                 }
             }
+            // Pictures loaded with the scene but not needed at once go up in the spare time.
+            if (playing) textures.UploadLater(Math.Min(0.004, start + period - clock.Elapsed.TotalSeconds - 0.002));
             while (!quit && clock.Elapsed.TotalSeconds < start + period)
             {
                 Thread.Sleep(1);
@@ -284,13 +306,7 @@ public sealed class RaylibHost : IDisposable
         if (!startup!.Scenes.UnloadRequested(startup.LoadingScene) || startup.Loaded() is not Engine next) return false;
         var loadingEngine = engine;
         foreach (var root in loadingEngine.Roots.ToArray()) loadingEngine.DestroyImmediate(root);
-        engine = next;
-        if (engine.services.Ads is HouseAdService houseAds && renderer.Overlay == null)
-        {
-            // The ad hit-tests in canvas units, wherever the letterbox puts the canvas.
-            houseAds.ToCanvas = p => Scaler.WindowToCanvas(p);
-            renderer.Overlay = new AdOverlay(houseAds, textures, text);
-        }
+        Show(next);
         return true;
     }
 

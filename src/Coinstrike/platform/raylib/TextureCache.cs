@@ -33,14 +33,20 @@ internal sealed class TextureCache : IDisposable
             if (!textures.ContainsKey(id) && !decoding.ContainsKey(id)) decoding[id] = Task.Run(() => Decode(id));
     }
 
+    // Decoded and checked, waiting for the GL thread: uploaded a few a frame, or at once when drawn.
+    private readonly Queue<string> later = new();
+    private readonly Dictionary<string, RImage> decoded = new();
+
     /// <summary>
-    /// Loads pictures as a loading routine: workers decode them side by side while each frame's
-    /// slices upload them in order. Progress runs from <paramref name="from"/> to <paramref name="to"/>.
-    /// The first picture in <paramref name="ids"/>' order that is missing or refused stops the load, naming it.
+    /// Loads pictures as a loading routine: workers decode them side by side, and the load ends
+    /// only once every one is decoded, so the first picture in <paramref name="ids"/>' order that
+    /// is missing or refused stops it, naming it. Those <paramref name="now"/> picks (all, when
+    /// null) are uploaded in the frames' slices; the others wait for <see cref="UploadLater"/> or
+    /// their first use. Progress runs from <paramref name="from"/> to <paramref name="to"/>.
     /// </summary>
-    public IEnumerable<LoadProgress> Load(IReadOnlyCollection<string> ids, float from, float to)
+    public IEnumerable<LoadProgress> Load(IReadOnlyCollection<string> ids, float from, float to, Func<string, bool>? now = null)
     {
-        var todo = ids.Distinct().Where(id => !textures.ContainsKey(id)).ToList();
+        var todo = ids.Distinct().Where(id => !textures.ContainsKey(id) && !decoded.ContainsKey(id)).ToList();
         Prefetch(todo);
         int done = 0;
         try
@@ -50,7 +56,13 @@ internal sealed class TextureCache : IDisposable
                 var job = decoding[id];
                 while (!job.IsCompleted) yield return LoadProgress.Wait(from + (to - from) * done / todo.Count);
                 decoding.Remove(id);
-                Upload(id, job.GetAwaiter().GetResult());
+                var image = job.GetAwaiter().GetResult();
+                if (now == null || now(id)) Upload(id, image);
+                else
+                {
+                    decoded[id] = image;
+                    later.Enqueue(id);
+                }
                 done++;
                 yield return new LoadProgress(from + (to - from) * done / todo.Count);
             }
@@ -62,8 +74,23 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>Uploads decoded pictures that wait, until <paramref name="budgetSeconds"/> are spent; true while some still wait.</summary>
+    public bool UploadLater(double budgetSeconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (later.Count > 0 && clock.Elapsed.TotalSeconds < budgetSeconds)
+        {
+            string id = later.Dequeue();
+            if (decoded.Remove(id, out var image)) Upload(id, image);
+        }
+        return later.Count > 0;
+    }
+
     private void DropDecoding()
     {
+        foreach (var image in decoded.Values) Raylib.UnloadImage(image);
+        decoded.Clear();
+        later.Clear();
         foreach (var job in decoding.Values)
         {
             try { job.Wait(); } catch (AggregateException) { continue; }
@@ -111,6 +138,12 @@ internal sealed class TextureCache : IDisposable
         texture = default;
         if (sprite == null) return false;
         if (textures.TryGetValue(sprite.id, out texture)) return true;
+        // Loaded with the scene but not uploaded yet: now, since it is drawn.
+        if (decoded.Remove(sprite.id, out var ready))
+        {
+            Upload(sprite.id, ready);
+            return textures.TryGetValue(sprite.id, out texture);
+        }
         // Not loaded: load on first use rather than show nothing, and say so once.
         try
         {
