@@ -83,7 +83,7 @@ public sealed class GameLoading
 
     private IEnumerable<LoadProgress> WindowSteps(PlatformServices services, RaylibHost host, Action<GameSession> built)
     {
-        var tables = Task.Run(() => GameSession.LoadTables(services.AssetsDir));
+        var tables = Task.Run(() => TablesSideBySide(services.AssetsDir));
         var sounds = Task.Run(() => SoundLibrary.Clips);
         var speakers = Task.Run(() => new RaylibAudioOut());
         try
@@ -111,6 +111,26 @@ public sealed class GameLoading
         {
             // Given up early: the speakers, once open, are still closed at the end.
             if (Speakers == null && speakers.Wait(TimeSpan.FromSeconds(5)) && speakers.IsCompletedSuccessfully) Speakers = speakers.Result;
+        }
+    }
+
+    // The tables read side by side; a fault is reported in the order a plain read would meet it.
+    private static async Task<GameTables> TablesSideBySide(string dir)
+    {
+        var content = Task.Run(() => ContentTables.Load(dir));
+        var texts = Task.Run(() => ContentTables.LoadLanguageTable(dir));
+        var ads = Task.Run(() => Ads.AdSettings.Load(dir));
+        try
+        {
+            var c = await content;
+            var t = await texts;
+            ContentTables.CheckGrammar(c, t);
+            return new GameTables(c, t, await ads);
+        }
+        finally
+        {
+            // Nobody is left waiting on a table read that is still running.
+            try { await Task.WhenAll(content, texts, ads); } catch (Exception) { }
         }
     }
 

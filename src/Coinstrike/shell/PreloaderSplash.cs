@@ -15,10 +15,10 @@ public sealed class PreloaderSplash : Component
     /// <summary>What fades out once the bar is full, before the scene goes.</summary>
     public Image[] fadeImages = Array.Empty<Image>();
     public Label[] fadeLabels = Array.Empty<Label>();
-    public float fadeSeconds = 0.12f;
+    public float fadeSeconds = 0.1f;
 
-    /// <summary>The least the bar moves a second while it is behind (a full bar in a quarter second).</summary>
-    public float minSpeed = 4f;
+    /// <summary>The least the bar moves a second while it is behind (a full bar in a quarter second), and once the load is done.</summary>
+    public float minSpeed = 4f, doneSpeed = 15f;
 
     public float shown { get; private set; }
     public bool ended { get; private set; }
@@ -38,16 +38,17 @@ public sealed class PreloaderSplash : Component
         if (preloader == null || ended) return;
         float target = preloader.progress;
         float dt = engine.Time.unscaledDeltaTime;
-        float step = Math.Max(minSpeed * dt, (target - shown) * Math.Min(1f, dt * 10f));
+        float step = Math.Max((target >= 1f ? doneSpeed : minSpeed) * dt, (target - shown) * Math.Min(1f, dt * 10f));
         shown = Math.Min(target, shown + step);
         if (bar != null) bar.fillAmount = shown;
-        if (shown >= 1f && faded < 1f)
+        // The fade runs while the bar fills its last part and the load's poll comes round.
+        if (target >= 1f && faded < 1f)
         {
             faded = fadeSeconds > 0 ? Math.Min(1f, faded + dt / fadeSeconds) : 1f;
             for (int i = 0; i < fadeImages.Length; i++) fadeImages[i].color = fadeImages[i].color.WithAlpha(imageAlpha[i] * (1 - faded));
             for (int i = 0; i < fadeLabels.Length; i++) fadeLabels[i].color = fadeLabels[i].color.WithAlpha(labelAlpha[i] * (1 - faded));
         }
-        if (preloader.isLoaded && faded >= 1f)
+        if (preloader.isLoaded && shown >= 1f && faded >= 1f)
         {
             ended = true;
             preloader.ani?.Play("Loaded");

@@ -61,7 +61,8 @@ internal sealed unsafe class FontCache : IDisposable
     /// Loads fonts as a loading routine: every file is looked for first, then all are rasterised
     /// side by side and uploaded in order. Progress runs from <paramref name="from"/> to <paramref name="to"/>.
     /// </summary>
-    public IEnumerable<LoadProgress> Load(string assetsDir, IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> wanted, float from, float to)
+    public IEnumerable<LoadProgress> Load(string assetsDir, IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> wanted, float from, float to,
+        Func<string, bool>? uploadNow = null)
     {
         Prefetch(assetsDir, wanted);
         var todo = wanted.Select(f => f.file).Where(f => !fonts.ContainsKey(f)).Distinct().ToList();
@@ -72,8 +73,13 @@ internal sealed unsafe class FontCache : IDisposable
             {
                 var job = rasterising[file];
                 while (!job.IsCompleted) yield return LoadProgress.Wait(from + (to - from) * done / todo.Count);
-                rasterising.Remove(file);
-                Upload(file, job.GetAwaiter().GetResult());
+                var raster = job.GetAwaiter().GetResult();
+                // Made and checked; a font of another language goes up when it is first drawn.
+                if (uploadNow == null || uploadNow(file))
+                {
+                    rasterising.Remove(file);
+                    Upload(file, raster);
+                }
                 done++;
                 yield return new LoadProgress(from + (to - from) * done / todo.Count);
             }
@@ -140,8 +146,12 @@ internal sealed unsafe class FontCache : IDisposable
 
     public bool Has(string relative) => fonts.ContainsKey(relative);
 
-    public Font Get(string relative) =>
-        fonts.TryGetValue(relative, out var f) ? f : throw new InvalidOperationException($"font {relative} was not loaded");
+    public Font Get(string relative)
+    {
+        if (fonts.TryGetValue(relative, out var f)) return f;
+        if (!rasterising.Remove(relative, out var job)) throw new InvalidOperationException($"font {relative} was not loaded");
+        return Upload(relative, job.GetAwaiter().GetResult());
+    }
 
     public void Dispose()
     {

@@ -126,7 +126,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>A loading routine that loads these fonts; the HUD then draws with those of <paramref name="current"/>.</summary>
     public IEnumerable<LoadProgress> LoadFonts(IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> wanted, Func<(string bold, string regular)> current, float from, float to)
     {
-        foreach (var p in fonts.Load(assetsDir, wanted, from, to)) yield return p;
+        // Those of the language shown now go up now; the others when the language changes.
+        var (bold, regular) = current();
+        foreach (var p in fonts.Load(assetsDir, wanted, from, to, f => f == bold || f == regular)) yield return p;
         currentFonts = current;
     }
 
