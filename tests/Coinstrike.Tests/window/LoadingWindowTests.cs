@@ -92,16 +92,20 @@ public sealed class LoadingWindowTests : IDisposable
         Assert.True(GoldShare(game, 0.44, 0.53) < 0.05, "the title is still over the game");
     }
 
+    // A file of the installed assets, broken (null: deleted), and what the one line says.
     [SkippableTheory]
-    [InlineData("art/ui/crown.png", "not a PNG or JPEG")]          // shown by the HUD
-    [InlineData("art/enemies/forest/wolf.png", "not a PNG or JPEG")] // named by the tables
-    public void A_refused_picture_ends_the_start_after_the_loading_screen_with_exit_2_naming_it(string file, string says)
+    [InlineData("art/ui/crown.png", "just some text", "not a PNG or JPEG")]          // shown by the HUD
+    [InlineData("art/enemies/forest/wolf.png", "just some text", "not a PNG or JPEG")] // named by the tables
+    [InlineData("art/bosses/dragon.png", null, "missing")]
+    [InlineData("fonts/NotoSansKR-Bold.subset.ttf", null, "missing")]                // a language not shown
+    public void A_refused_file_ends_the_start_after_the_loading_screen_with_exit_2_naming_it(string file, string? content, string says)
     {
         Skip.If(display.Missing != null, display.Missing);
         string assets = Path.Combine(dir, "assets");
         TestFiles.CopyDir(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
         Assert.True(File.Exists(Path.Combine(assets, file)), file);
-        File.WriteAllText(Path.Combine(assets, file), "just some text");
+        if (content == null) File.Delete(Path.Combine(assets, file));
+        else File.WriteAllText(Path.Combine(assets, file), content);
         string first = Path.Combine(dir, "first.png");
         using var run = StartGame("--assets-dir", assets, "--first-frame", first);
         WaitExit(run);

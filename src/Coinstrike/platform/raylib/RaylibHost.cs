@@ -132,9 +132,6 @@ public sealed class RaylibHost : IDisposable
         currentFonts = current;
     }
 
-    /// <summary>Pictures loaded so far (for the log and the figures of the start).</summary>
-    public int PicturesLoaded => textures.Count;
-
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
     private static extern int setenv(string name, string value, int overwrite);
 

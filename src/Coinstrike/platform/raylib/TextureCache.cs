@@ -14,8 +14,6 @@ internal sealed class TextureCache : IDisposable
 
     public TextureCache(string assetsDir) => this.assetsDir = assetsDir;
 
-    public int Count => textures.Count;
-
     /// <summary>Loads pictures at once on this thread; a missing, foreign or oversized one throws naming it.</summary>
     public void Preload(IEnumerable<string> ids)
     {
