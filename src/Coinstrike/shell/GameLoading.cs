@@ -110,7 +110,11 @@ public sealed class GameLoading
         finally
         {
             // Given up early: the speakers, once open, are still closed at the end.
-            if (Speakers == null && speakers.Wait(TimeSpan.FromSeconds(5)) && speakers.IsCompletedSuccessfully) Speakers = speakers.Result;
+            if (Speakers == null)
+            {
+                try { if (speakers.Wait(TimeSpan.FromSeconds(5))) Speakers = speakers.Result; }
+                catch (AggregateException) { }
+            }
         }
     }
 
