@@ -119,6 +119,27 @@ public class PreloaderTests
     }
 
     [Fact]
+    public void The_scene_never_goes_before_the_poll_has_seen_the_load_done_however_quick_the_bar()
+    {
+        // The load ends at every point between two polls; the bar and the fade take no time at all.
+        for (int phase = 0; phase < 8; phase++)
+        {
+            var gate = new Gate();
+            var (engine, preloader, splash, scenes) = LoadingScene(gate);
+            splash.fadeSeconds = 0;
+            splash.doneSpeed = 1000;
+            Frames(engine, scenes, 1 + phase);
+            gate.done = true;
+            for (int i = 0; i < 30; i++)
+            {
+                Frames(engine, scenes, 1);
+                Assert.True(!scenes.UnloadRequested(Preloader.SceneName) || preloader.isLoaded, $"gone before it was loaded (phase {phase}, frame {i})");
+            }
+            Assert.True(scenes.UnloadRequested(Preloader.SceneName));
+        }
+    }
+
+    [Fact]
     public void A_fast_load_is_held_up_by_the_bar_for_a_moment_only()
     {
         var gate = new Gate { done = true };
