@@ -8,8 +8,19 @@ using Coinstrike.Shell;
 // Run: dotnet run -c Release --project bench/Coinstrike.Bench [-- rounds]
 // Window: dotnet run -c Release --project bench/Coinstrike.Bench -- window [seconds] (needs a display)
 // Store: dotnet run -c Release --project bench/Coinstrike.Bench -- store [hours]
+// Start-up: dotnet run -c Release --project bench/Coinstrike.Bench -- startup [rounds] (needs a display)
 // First run: dotnet run -c Release --project bench/Coinstrike.Bench -- firstrun [rounds]
 // Whole processes: dotnet run -c Release --project bench/Coinstrike.Bench -- process [rounds] [game program]
+if (args.Length > 0 && args[0] == "startup")
+{
+    StartupBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+    return;
+}
+if (args.Length > 0 && args[0] == "empty-child")
+{
+    StartupBench.EmptyChild();
+    return;
+}
 if (args.Length > 0 && args[0] == "store")
 {
     StoreBench.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);

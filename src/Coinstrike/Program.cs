@@ -48,11 +48,28 @@ public static class Program
         Log.MinConsoleLevel = LogLevel.Warn;
         Log.OpenFile(folder);
 
+        // The window opens while the save is being opened: a first frame as early as can be.
+        var opening = Task.Run(() => SqlitePrefsBackend.Open(folder));
+        RaylibHost? window = null;
+        if (!o.Headless)
+        {
+            try
+            {
+                window = new RaylibHost("Coinstrike", o.AssetsDir != null ? Path.GetFullPath(o.AssetsDir) : PlatformServices.InstalledAssets);
+            }
+            catch (IOException e)
+            {
+                try { opening.GetAwaiter().GetResult().Dispose(); } catch (IOException) { }
+                return Fail(e.Message);
+            }
+        }
+        using var host = window;
+
         SqlitePrefsBackend backend;
         int code;
         try
         {
-            backend = SqlitePrefsBackend.Open(folder);
+            backend = opening.GetAwaiter().GetResult();
         }
         catch (IOException e)
         {
@@ -72,32 +89,23 @@ public static class Program
             };
             services.PromoFeed = o.PromoFeed;
             if (o.AssetsDir != null) services.AssetsDir = Path.GetFullPath(o.AssetsDir);
-            // The speakers only for the window; headless play keeps its recorder.
-            using var speakers = o.Headless ? null : new RaylibAudioOut();
-            if (speakers != null) services.Audio = speakers;
-            // The window shows house ads over the game; headless play keeps the recorder.
-            if (!o.Headless) services.Ads = new HouseAdService();
-            // Reminders for a player who leaves the window; a scripted screenshot is no one leaving.
-            using var reminders = o.Headless || o.Screenshot != null ? null
-                : new DesktopNotifier(DesktopNotifier.SessionBus, services.Clock, Launcher(), Path.Combine(services.AssetsDir, ReminderIcon));
-            if (reminders != null) services.Notifications = reminders;
-            // Links reach the desktop's browser only from the window; headless play records them.
-            if (!o.Headless) services.Urls = new DesktopUrlOpener();
+            var ad = o.ShowAd == null ? null : new AdOnRequest(o.ShowAd == "rewarded");
+            // The window opens on the loading screen and loads the game behind it.
+            if (host != null) return PlayInWindow(host, services, o, ad, g => running = g);
+            // Headless play keeps the recorders of sound, ads, links and reminders.
             GameSession session;
             try
             {
-                session = GameSession.Start(services, o.Debug);
-                running = session;
-                // The window checks its files as it loads them; a headless start checks them here.
-                if (o.Headless) StartupCheck.Files(session);
+                session = GameLoading.Headless(services, g =>
+                {
+                    running = g;
+                    if (o.Lang != null) LocalisationManager.CurLang = Enum.Parse<LocalisationManager.Language>(o.Lang);
+                }, o.Debug);
             }
             catch (ContentError e)
             {
                 return Fail(e.Message);
             }
-            if (o.Lang != null) LocalisationManager.CurLang = Enum.Parse<LocalisationManager.Language>(o.Lang);
-            var ad = o.ShowAd == null ? null : new AdOnRequest(o.ShowAd == "rewarded");
-            if (!o.Headless) return PlayInWindow(session, o, ad);
             string summary = HeadlessRun.Play(session, o.RunSeconds, TapRate(o), o.Bot, o.ProgressEvery, Console.Error, ad == null ? null : ad.BeforeFrame);
             Console.Out.WriteLine(summary);
             code = HeadlessRun.FinishSave(services.Prefs, Console.Error);
@@ -125,31 +133,54 @@ public static class Program
     // The bot taps five times a second unless told otherwise.
     private static double TapRate(RunOptions o) => o.Bot && !o.TapsGiven ? 5 : o.TapsPerSecond;
 
-    private static int PlayInWindow(GameSession session, RunOptions o, AdOnRequest? ad)
+    private static int PlayInWindow(RaylibHost host, PlatformServices services, RunOptions o, AdOnRequest? ad, Action<GameSession> running)
     {
-        RaylibHost host;
-        try
+        // The window shows house ads over the game; headless play keeps the recorder.
+        services.Ads = new HouseAdService();
+        // Links reach the desktop's browser only from the window.
+        services.Urls = new DesktopUrlOpener();
+        // Reminders for a player who leaves the window; a scripted screenshot is no one leaving.
+        using var reminders = o.Screenshot != null ? null
+            : new DesktopNotifier(DesktopNotifier.SessionBus, services.Clock, Launcher(), Path.Combine(services.AssetsDir, ReminderIcon));
+        if (reminders != null) services.Notifications = reminders;
+        services.Scenes = new SceneManager();
+        var loadingServices = GameLoading.ForLoadingScene(services);
+        var loadingEngine = new Engine(loadingServices);
+        GameLoading? loading = null;
         {
-            host = GameWindow.Open(session, "Coinstrike");
-        }
-        catch (IOException e)
-        {
-            return Fail(e.Message);
-        }
-        using (host)
-        {
-            var player = o.Bot ? new Bot(session, TapRate(o)) : null;
-            int code = host.Run(new WindowOptions(player != null ? 0 : o.TapsPerSecond, o.Screenshot, o.After, GameScene.TapArea)
+            try
             {
-                BeforeFrame = player == null && ad == null ? null : played =>
+                services.Screen = loadingServices.Screen = RaylibHost.Monitor();
+                host.Show(loadingEngine);
+                loading = GameLoading.InWindow(services, loadingEngine, host, session =>
+                {
+                    running(session);
+                    if (o.Lang != null) LocalisationManager.CurLang = Enum.Parse<LocalisationManager.Language>(o.Lang);
+                    session.Engine.TapRouter = new UiTapRouter(() => host.Scaler, host.TapField);
+                    // F9 pictures come from the window's drawn frames.
+                    session.Engine.services.Capture = host;
+                }, o.Debug);
+            }
+            catch (IOException e)
+            {
+                return Fail(e.Message);
+            }
+            Bot? player = null;
+            int code = host.Run(new WindowOptions(o.Bot ? 0 : o.TapsPerSecond, o.Screenshot, o.After, GameScene.TapArea)
+            {
+                FirstFramePath = o.FirstFrame,
+                BeforeFrame = !o.Bot && ad == null ? null : played =>
                 {
                     ad?.BeforeFrame();
-                    player?.BeforeFrame(played);
+                    if (o.Bot) (player ??= new Bot(loading.Session!, TapRate(o))).BeforeFrame(played);
                 },
             });
             // The reminders not shown yet outlive the game with the session's scheduler.
-            session.Engine.services.Notifications.HandOver();
-            int saved = HeadlessRun.FinishSave(session.Engine.Prefs, Console.Error);
+            services.Notifications.HandOver();
+            int saved = HeadlessRun.FinishSave(services.Prefs, Console.Error);
+            loading.Speakers?.Dispose();
+            // A picture, a font or a table that stopped the loading ends the start as it always did.
+            if (host.LoadFault != null) return Fail(host.LoadFault);
             // A script asked for a picture: not getting one is a failure, never a success.
             if (host.ScreenshotFault != null) return Fail(host.ScreenshotFault);
             Log.CloseFile();

@@ -7,7 +7,7 @@ namespace Coinstrike.Shell;
 /// <summary>What the command line asked for, every value checked.</summary>
 public sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After, bool Bot, double ProgressEvery, bool TapsGiven,
     DateTime? WallClock = null, double? Away = null, string? ShowAd = null, string? PromoFeed = null, int? NotifyNow = null,
-    bool Debug = false);
+    bool Debug = false, string? FirstFrame = null);
 
 /// <summary>A refused command line; the message names the option and the fault, on one line whatever the value held.</summary>
 public sealed class CommandLineError(string message) : Exception(new string(message.Select(c => char.IsControl(c) ? '?' : c).ToArray()));
@@ -42,6 +42,7 @@ public static class CommandLine
         new("--progress-every", "SECONDS", "with --headless: a progression table row every SECONDS of play, on standard error"),
         new("--screenshot", "FILE", "play in the window, save a PNG of it to FILE after --after seconds, and exit"),
         new("--after", "SECONDS", "with --screenshot: seconds of play before it is taken (default 3)"),
+        new("--first-frame", "FILE", "in the window: also save a PNG of the first frame drawn (the loading screen) to FILE"),
         new("--wall-clock", "TIME", "start the wall clock at this local time, YYYY-MM-DDTHH:MM:SS; it then runs with the time played"),
         new("--away", "SECONDS", "start the wall clock this long after the last time the save was running"),
         new("--show-ad", "KIND", "show one house ad, interstitial or rewarded, as soon as one has loaded"),
@@ -105,6 +106,11 @@ public static class CommandLine
 
         if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new CommandLineError($"--screenshot: '{screenshot}' is not a .png file name");
+        string? firstFrame = Text("--first-frame");
+        if (firstFrame != null && headless)
+            throw new CommandLineError("--first-frame: only used with the window (leave out --headless)");
+        if (firstFrame != null && !firstFrame.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new CommandLineError($"--first-frame: '{firstFrame}' is not a .png file name");
 
         return new RunOptions(
             headless,
@@ -124,7 +130,8 @@ public static class CommandLine
             AdKind(Text("--show-ad")),
             feed,
             Reminder(Text("--notify-now")),
-            given.ContainsKey("--debug"));
+            given.ContainsKey("--debug"),
+            firstFrame);
     }
 
     private static int? Reminder(string? text)

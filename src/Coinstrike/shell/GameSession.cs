@@ -27,30 +27,37 @@ public sealed class GameSession
     public GameSceneRefs Scene { get; private set; }
 
     /// <summary>The build's own settings: version, rights notice, debug switch.</summary>
-    public BuildSettings Build { get; private init; } = BuildSettings.Default;
+    public BuildSettings Settings { get; private init; } = BuildSettings.Default;
 
     /// <summary>The debug menu can be opened (the build's switch or <c>--debug</c>).</summary>
     public bool Debug { get; private init; }
 
     /// <summary>Loads the tables (a bad one throws <see cref="ContentError"/>) and builds the scene.</summary>
-    public static GameSession Start(PlatformServices services, bool debug = false)
+    public static GameSession Start(PlatformServices services, bool debug = false) => Build(services, LoadTables(services.AssetsDir), debug);
+
+    /// <summary>Reads and checks the data tables and settings files; a bad one throws. Touches nothing but files.</summary>
+    public static GameTables LoadTables(string assetsDir)
     {
-        var content = ContentTables.Load(services.AssetsDir);
-        var texts = ContentTables.LoadLanguageTable(services.AssetsDir);
+        var content = ContentTables.Load(assetsDir);
+        var texts = ContentTables.LoadLanguageTable(assetsDir);
         ContentTables.CheckGrammar(content, texts);
-        var ads = Ads.AdSettings.Load(services.AssetsDir);
-        var promo = Promo.PromoSettings.Load(services.AssetsDir);
-        if (services.PromoFeed != null) promo = promo with { Feed = services.PromoFeed };
-        var links = Promo.LinkSettings.Load(services.AssetsDir);
+        var links = Promo.LinkSettings.Load(assetsDir);
         links.CheckTexts(texts);
-        var build = BuildSettings.Load(services.AssetsDir);
+        return new GameTables(content, texts, Ads.AdSettings.Load(assetsDir), Promo.PromoSettings.Load(assetsDir), links, BuildSettings.Load(assetsDir));
+    }
+
+    /// <summary>Builds the game scene on tables already read.</summary>
+    public static GameSession Build(PlatformServices services, GameTables tables, bool debug = false)
+    {
+        var promo = tables.Promo;
+        if (services.PromoFeed != null) promo = promo with { Feed = services.PromoFeed };
         var engine = new Engine(services);
-        Ads.TpnAds.Attach(engine, ads);
-        var options = new SceneOptions(build, debug || build.Debug, promo, links);
-        var scene = GameScene.Build(engine, content, texts, options);
-        var session = new GameSession(engine, scene, content) { Build = build, Debug = options.Debug };
+        Ads.TpnAds.Attach(engine, tables.Ads);
+        var options = new SceneOptions(tables.BuildSettings, debug || tables.BuildSettings.Debug, promo, tables.Links);
+        var scene = GameScene.Build(engine, tables.Content, tables.Texts, options);
+        var session = new GameSession(engine, scene, tables.Content) { Settings = tables.BuildSettings, Debug = options.Debug };
         // The debug menu's wipe starts the game scene again, as on a fresh install.
-        engine.SceneLoader = _ => session.Scene = GameScene.Build(engine, content, texts, options);
+        engine.SceneLoader = _ => session.Scene = GameScene.Build(engine, tables.Content, tables.Texts, options);
         return session;
     }
 
@@ -67,3 +74,7 @@ public sealed class GameSession
         }
     }
 }
+
+/// <summary>The data tables of the game scene, read and checked.</summary>
+public sealed record GameTables(GameContent Content, LanguageTable Texts, Ads.AdSettings Ads,
+    Promo.PromoSettings Promo, Promo.LinkSettings Links, BuildSettings BuildSettings);

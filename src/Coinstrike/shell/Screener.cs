@@ -52,7 +52,7 @@ public sealed class Screener : Component
     /// <summary>Asks the window for a picture of the next frame; the file is written once it is there.</summary>
     public void Capture()
     {
-        if (!engine.services.Screen.Request(Save))
+        if (!engine.services.Capture.Request(Save))
             Failed("screenshot_failed", "", "nothing is drawn without the window");
     }
 

@@ -74,10 +74,10 @@ public sealed class BuildSettingsTests : IDisposable
         g.Press("ButtonSettings");
         g.Step();
         Assert.True(g.Shown("VersionText"));
-        Assert.Equal("© 2026 Coinstrike Games · Version " + g.Session.Build.Version, g.Text("VersionText"));
+        Assert.Equal("© 2026 Coinstrike Games · Version " + g.Session.Settings.Version, g.Text("VersionText"));
         LocalisationManager.curLang = LocalisationManager.Language.RU;
         g.Step();
-        Assert.Equal("© 2026 Coinstrike Games · Версия " + g.Session.Build.Version, g.Text("VersionText"));
+        Assert.Equal("© 2026 Coinstrike Games · Версия " + g.Session.Settings.Version, g.Text("VersionText"));
         LocalisationManager.curLang = LocalisationManager.Language.EN;
     }
 }

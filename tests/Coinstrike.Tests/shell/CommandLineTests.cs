@@ -171,6 +171,8 @@ public class CommandLineTests : IDisposable
     [InlineData("--screenshot shot.png --after -2", "--after: '-2' is out of range")]
     [InlineData("--headless --after 2", "--after: only used with --screenshot")]
     [InlineData("--screenshot shot.jpg", "--screenshot: 'shot.jpg' is not a .png")]
+    [InlineData("--first-frame first.bmp", "--first-frame: 'first.bmp' is not a .png")]
+    [InlineData("--headless --first-frame first.png", "--first-frame: only used with the window")]
     [InlineData("--headless --seed abc", "--seed: 'abc' is not a whole number")]
     [InlineData("--headless --seed 99999999999", "--seed: '99999999999' is not a whole number")]
     [InlineData("--headless --seed a\nb", "--seed: 'a?b' is not a whole number")]
@@ -279,7 +281,7 @@ public class CommandLineTests : IDisposable
         var (code, stdout, stderr) = Run("--help");
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
-        foreach (var o in new[] { "--headless", "--run-seconds", "--taps-per-second", "--data-dir", "--lang", "--seed", "--assets-dir", "--screenshot", "--after", "--bot", "--progress-every", "--wall-clock", "--away", "--debug" })
+        foreach (var o in new[] { "--headless", "--first-frame", "--run-seconds", "--taps-per-second", "--data-dir", "--lang", "--seed", "--assets-dir", "--screenshot", "--after", "--bot", "--progress-every", "--wall-clock", "--away", "--debug" })
             Assert.Contains(o, stdout);
     }
 

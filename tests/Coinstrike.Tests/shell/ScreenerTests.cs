@@ -38,7 +38,7 @@ public sealed class ScreenerTests : IDisposable
         var window = new Window();
         var g = new GameHarness(configure: s =>
         {
-            s.Screen = window;
+            s.Capture = window;
             if (dataDir) s.DataDir = Data;
         });
         return (g, window);

@@ -52,14 +52,23 @@ public sealed class PlatformServices
     public INotifier Notifications { get; set; }
 
     /// <summary>Pictures of the window: taken by the window host, none headless.</summary>
-    public IScreenCapture Screen { get; set; } = new NoScreenCapture();
+    public IScreenCapture Capture { get; set; } = new NoScreenCapture();
 
     /// <summary>The data folder of the save and the log; null where the game has none (tests that don't set one).</summary>
     public string? DataDir { get; set; }
+
+    /// <summary>The display and the resolution the game renders at.</summary>
+    public IScreen Screen { get; set; } = new ScreenInfo();
+
+    /// <summary>Scenes loaded by name; headless they load at once.</summary>
+    public SceneManager Scenes { get; set; } = new SceneManager { Immediate = true };
 
     /// <summary>Set when the save could not be read and was kept aside under this path.</summary>
     public string? SaveSetAsidePath { get; set; }
 
     /// <summary>Folder of the game's data tables, fonts and pictures.</summary>
-    public string AssetsDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    public string AssetsDir { get; set; } = InstalledAssets;
+
+    /// <summary>The assets installed beside the game.</summary>
+    public static string InstalledAssets => Path.Combine(AppContext.BaseDirectory, "assets");
 }

@@ -1,39 +1,161 @@
 using Raylib_cs;
+using RImage = Raylib_cs.Image;
 
 namespace Coinstrike.Platform.RaylibBackend;
 
 /// <summary>
-/// The fonts of the HUD, loaded with exactly the characters they must draw. raylib silently falls
-/// back to its own font when a load fails, so a load is checked against that.
+/// The fonts of the HUD, loaded with exactly the characters they must draw. The glyphs are
+/// rasterised and packed into their atlas (with its mipmap chain) on worker threads; the atlas is
+/// uploaded on the GL thread. A font raylib cannot read stops the load naming it.
 /// </summary>
-internal sealed class FontCache : IDisposable
+internal sealed unsafe class FontCache : IDisposable
 {
     /// <summary>Size the glyph atlas is rasterised at; drawing scales from it.</summary>
     public const int AtlasSize = 72;
+    private const int Padding = 4;
 
     private readonly Dictionary<string, Font> fonts = new();
 
-    public Font Load(string assetsDir, string relative, IReadOnlyList<int> codepoints)
+    /// <summary>A font made off the GL thread, waiting for its atlas to be uploaded.</summary>
+    private sealed class Raster
     {
-        string key = relative;
+        public required string file;
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public int count;
+        public RImage atlas;
+
+        public void Free()
+        {
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            atlas = default;
+            if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
+            glyphs = null;
+            if (recs != null) Raylib.MemFree(recs);
+            recs = null;
+        }
+    }
+
+    /// <summary>Loads a font at once on this thread, with the given characters only (the loading screen's title).</summary>
+    public Font LoadNow(string assetsDir, string relative, IReadOnlyList<int> codepoints, string? key = null)
+    {
+        key ??= relative;
         if (fonts.TryGetValue(key, out var cached)) return cached;
+        CheckExists(assetsDir, relative);
+        return Upload(key, Rasterise(assetsDir, relative, codepoints.Distinct().ToArray()));
+    }
+
+    // Fonts being rasterised on workers, by file, until uploaded.
+    private readonly Dictionary<string, Task<Raster>> rasterising = new();
+
+    /// <summary>Looks for every file, then starts rasterising them on worker threads, ahead of their upload.</summary>
+    public void Prefetch(string assetsDir, IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> wanted)
+    {
+        var todo = wanted.Where(f => !fonts.ContainsKey(f.file) && !rasterising.ContainsKey(f.file)).ToList();
+        foreach (var (file, _) in todo) CheckExists(assetsDir, file);
+        foreach (var (file, codepoints) in todo)
+            rasterising[file] = Task.Run(() => Rasterise(assetsDir, file, codepoints.Concat(Enumerable.Range(32, 95)).Distinct().ToArray()));
+    }
+
+    /// <summary>
+    /// Loads fonts as a loading routine: every file is looked for first, then all are rasterised
+    /// side by side and uploaded in order. Progress runs from <paramref name="from"/> to <paramref name="to"/>.
+    /// </summary>
+    public IEnumerable<LoadProgress> Load(string assetsDir, IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> wanted, float from, float to,
+        Func<string, bool>? uploadNow = null)
+    {
+        Prefetch(assetsDir, wanted);
+        var todo = wanted.Select(f => f.file).Where(f => !fonts.ContainsKey(f)).Distinct().ToList();
+        int done = 0;
+        try
+        {
+            foreach (var file in todo)
+            {
+                var job = rasterising[file];
+                while (!job.IsCompleted) yield return LoadProgress.Wait(from + (to - from) * done / todo.Count);
+                var raster = job.GetAwaiter().GetResult();
+                // Made and checked; a font of another language goes up when it is first drawn.
+                if (uploadNow == null || uploadNow(file))
+                {
+                    rasterising.Remove(file);
+                    Upload(file, raster);
+                }
+                done++;
+                yield return new LoadProgress(from + (to - from) * done / todo.Count);
+            }
+        }
+        finally
+        {
+            // Left early: what was made and not uploaded is freed.
+            if (done < todo.Count) DropRasters();
+        }
+    }
+
+    private void DropRasters()
+    {
+        foreach (var job in rasterising.Values)
+        {
+            try { job.Wait(); } catch (AggregateException) { continue; }
+            job.Result.Free();
+        }
+        rasterising.Clear();
+    }
+
+    private static void CheckExists(string assetsDir, string relative)
+    {
         if (!AssetFiles.Exists(assetsDir, relative))
             throw new FileNotFoundException($"font {relative} is missing (looked in {assetsDir})", relative);
-        var cps = codepoints.Concat(Enumerable.Range(32, 95)).Distinct().ToArray();
-        var font = Raylib.LoadFontEx(AssetFiles.PathOf(assetsDir, relative), AtlasSize, cps, cps.Length);
-        if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+    }
+
+    // The steps of raylib's own font load, minus the upload; safe on any thread.
+    private static Raster Rasterise(string assetsDir, string relative, int[] codepoints)
+    {
+        byte[] data = AssetFiles.ReadBytes(assetsDir, relative);
+        var r = new Raster { file = relative, count = codepoints.Length };
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+            r.glyphs = Raylib.LoadFontData(bytes, data.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
+        if (r.glyphs == null) throw new IOException($"font {relative} could not be loaded");
+        Rectangle* recs = null;
+        r.atlas = Raylib.GenImageFontAtlas(r.glyphs, &recs, r.count, AtlasSize, Padding, 0);
+        r.recs = recs;
+        if (r.atlas.Data == null)
+        {
+            r.Free();
             throw new IOException($"font {relative} could not be loaded");
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        }
+        Raylib.ImageMipmaps(ref r.atlas);
+        return r;
+    }
+
+    private Font Upload(string key, Raster r)
+    {
+        var texture = Raylib.LoadTextureFromImage(r.atlas);
+        if (texture.Id == 0)
+        {
+            r.Free();
+            throw new IOException($"font {r.file} could not be loaded");
+        }
+        Raylib.UnloadImage(r.atlas);
+        r.atlas = default;
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var font = new Font { BaseSize = AtlasSize, GlyphCount = r.count, GlyphPadding = Padding, Glyphs = r.glyphs, Recs = r.recs, Texture = texture };
         fonts[key] = font;
         return font;
     }
 
-    public Font Get(string relative) =>
-        fonts.TryGetValue(relative, out var f) ? f : throw new InvalidOperationException($"font {relative} was not loaded");
+    public bool Has(string relative) => fonts.ContainsKey(relative);
+
+    public Font Get(string relative)
+    {
+        if (fonts.TryGetValue(relative, out var f)) return f;
+        if (!rasterising.Remove(relative, out var job)) throw new InvalidOperationException($"font {relative} was not loaded");
+        return Upload(relative, job.GetAwaiter().GetResult());
+    }
 
     public void Dispose()
     {
+        DropRasters();
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);
         fonts.Clear();
     }

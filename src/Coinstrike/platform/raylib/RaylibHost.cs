@@ -4,10 +4,16 @@ using Raylib_cs;
 
 namespace Coinstrike.Platform.RaylibBackend;
 
+/// <summary>The start through a loading scene: the scenes it loads, its own name, and the scene to show once it goes (null until loaded).</summary>
+public sealed record WindowStartup(SceneManager Scenes, string LoadingScene, Func<Engine?> Loaded);
+
 public sealed record WindowOptions(double TapsPerSecond, string? ScreenshotPath, double ScreenshotAfter, string? PressName)
 {
     /// <summary>Real seconds after which the window stops by itself (benchmarks); 0 plays on.</summary>
     public double QuitAfter { get; init; }
+
+    /// <summary>Where a PNG of the very first frame drawn goes (the loading screen), or null.</summary>
+    public string? FirstFramePath { get; init; }
 
     /// <summary>Called before every frame with the seconds played so far (a bot acts here).</summary>
     public Action<double>? BeforeFrame { get; init; }
@@ -25,7 +31,8 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
 {
     public const double FrameRate = 60, UnfocusedRate = 20, QuietRate = 12, BackgroundPollRate = 10;
 
-    private readonly Engine engine;
+    private Engine engine = null!;
+    private readonly string assetsDir;
     private readonly TextureCache textures;
     private readonly FontCache fonts = new();
 
@@ -40,17 +47,18 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     // Mouse buttons as X events where the server offers them; otherwise raylib's polled state.
     private X11Buttons? buttons;
 
-    /// <summary>Opens the window. Throws <see cref="IOException"/> naming a font or picture that is missing.</summary>
-    private readonly Func<(string bold, string regular)> currentFonts;
+    private Func<(string bold, string regular)>? currentFonts;
     private (string bold, string regular) shownFonts;
+    private WindowStartup? startup;
+    private bool playing;
 
-    /// <param name="fonts">every font the game may draw with, and the characters each must have</param>
-    /// <param name="currentFonts">the bold and regular font files for the language now chosen</param>
-    public RaylibHost(Engine engine, string title, IEnumerable<string> pictures,
-        IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> fonts, Func<(string bold, string regular)> currentFonts)
+    /// <summary>
+    /// Opens the window; nothing is loaded yet, so the first frame can come as soon as the window is
+    /// there. <see cref="Show"/> gives it the scene to show. Throws <see cref="IOException"/> when it cannot open.
+    /// </summary>
+    public RaylibHost(string title, string assetsDir)
     {
-        this.currentFonts = currentFonts;
-        this.engine = engine;
+        this.assetsDir = assetsDir;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(540, 960, title);
@@ -58,30 +66,70 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         FitToScreen();
-        buttons = X11Buttons.TryOpen(out string noEvents);
-        if (buttons != null) Log.Info("Mouse buttons are read as X input events");
-        else Log.Info($"Mouse buttons are polled ({noEvents}): a click pressed and released within one poll may be missed");
 
-        textures = new TextureCache(engine.services.AssetsDir);
+        textures = new TextureCache(assetsDir);
         text = new TextDrawer(textures);
         renderer = new Renderer(textures, text);
-        if (engine.services.Ads is HouseAdService houseAds)
+    }
+
+    /// <summary>The scene the window shows and plays from now on.</summary>
+    public void Show(Engine scene)
+    {
+        engine = scene;
+        if (engine.services.Ads is HouseAdService houseAds && renderer.Overlay == null)
         {
             // The ad hit-tests in canvas units, wherever the letterbox puts the canvas.
             houseAds.ToCanvas = p => Scaler.WindowToCanvas(p);
             renderer.Overlay = new AdOverlay(houseAds, textures, text);
         }
-        try
-        {
-            textures.Preload(pictures);
-            foreach (var (file, codepoints) in fonts) this.fonts.Load(engine.services.AssetsDir, file, codepoints);
-            FollowLanguage();
-        }
-        catch
-        {
-            Dispose();
-            throw;
-        }
+    }
+
+    // The X connection for the mouse buttons is opened once the first frame is up: nothing to click before.
+    private void OpenButtons()
+    {
+        buttons = X11Buttons.TryOpen(out string noEvents);
+        if (buttons != null) Log.Info("Mouse buttons are read as X input events");
+        else Log.Info($"Mouse buttons are polled ({noEvents}): a click pressed and released within one poll may be missed");
+    }
+
+    /// <summary>The monitor the window is on, as the game's screen: its size, and its dots per inch from its physical width.</summary>
+    public static ScreenInfo Monitor()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m), mm = Raylib.GetMonitorPhysicalWidth(m);
+        // raylib tells the current video mode only; on the desktop that is the native one.
+        return new ScreenInfo { width = w, height = h, nativeWidth = w, nativeHeight = h, dpi = mm > 0 && w > 0 ? w / (mm / 25.4f) : 0 };
+    }
+
+    /// <summary>The loading scene's font, with only the characters it writes; loaded at once, it is small.</summary>
+    public void UseTitleFont(string file, string characters)
+    {
+        var codepoints = characters.EnumerateRunes().Select(r => r.Value).ToList();
+        var font = fonts.LoadNow(assetsDir, file, codepoints, key: "title:" + file);
+        text.SetFonts(font, font);
+    }
+
+    /// <summary>Starts decoding pictures and rasterising fonts on worker threads, ahead of the loading routines that upload them.</summary>
+    public void Prefetch(IEnumerable<string> pictures, IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> wantedFonts)
+    {
+        textures.Prefetch(pictures);
+        fonts.Prefetch(assetsDir, wantedFonts);
+    }
+
+    /// <summary>Loads pictures at once (the few the loading scene shows); a missing or refused one throws naming it.</summary>
+    public void LoadNow(IEnumerable<string> pictures) => textures.Preload(pictures);
+
+    /// <summary>A loading routine that loads these pictures (see <see cref="TextureCache.Load"/>).</summary>
+    public IEnumerable<LoadProgress> LoadPictures(IReadOnlyCollection<string> ids, float from, float to, Func<string, bool>? uploadNow = null) =>
+        textures.Load(ids, from, to, uploadNow);
+
+    /// <summary>A loading routine that loads these fonts; the HUD then draws with those of <paramref name="current"/>.</summary>
+    public IEnumerable<LoadProgress> LoadFonts(IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> wanted, Func<(string bold, string regular)> current, float from, float to)
+    {
+        // Those of the language shown now go up now; the others when the language changes.
+        var (bold, regular) = current();
+        foreach (var p in fonts.Load(assetsDir, wanted, from, to, f => f == bold || f == regular)) yield return p;
+        currentFonts = current;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
@@ -124,16 +172,37 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         if (w > mw * 0.95) { w = (int)(mw * 0.95); h = w * 16 / 9; }
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
+        // raylib takes the new size at once but draws at the old one until the server confirms it,
+        // so the first frame would fill only part of the window.
+        var waited = Stopwatch.StartNew();
+        while ((Raylib.GetRenderWidth() != w || Raylib.GetRenderHeight() != h) && waited.Elapsed.TotalSeconds < 0.25)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+        }
     }
+
+    /// <summary>
+    /// Shows the loading scene first: its loads get the spare time of each frame, and once the
+    /// loading scene asks to go and the loaded scene is there, that scene is shown and played.
+    /// </summary>
+    public void Start(WindowStartup startup) => this.startup = startup;
+
+    /// <summary>Why the loading failed (the one line the start ends with), or null.</summary>
+    public string? LoadFault { get; private set; }
+
+    /// <summary>Real seconds from the window's first frame to the loaded scene's first frame, once shown.</summary>
+    public double? SecondsToPlay { get; private set; }
 
     /// <summary>Plays until the window is closed, or until the screenshot is taken.</summary>
     public int Run(WindowOptions options)
     {
         var clock = Stopwatch.StartNew();
-        double last = 0, played = 0, lastInput = 0;
+        double last = 0, played = 0, lastInput = 0, firstFrame = -1;
         long taps = 0;
         bool shot = false;
         quit = false;
+        playing = startup == null;
         while (!quit)
         {
             double start = clock.Elapsed.TotalSeconds;
@@ -151,42 +220,82 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
                 continue;
             }
 
-            played += dt;
-            if (options.TapsPerSecond > 0)
+            if (!playing && startup != null && TryHandOver())
             {
-                long due = (long)Math.Floor(played * options.TapsPerSecond);
-                for (; taps < due; taps++) engine.Input.Press(options.PressName ?? "TapArea");
+                playing = true;
+                played = 0;
+                dt = 0;
+                taps = 0;
             }
-            options.BeforeFrame?.Invoke(played);
+            if (playing)
+            {
+                played += dt;
+                if (options.TapsPerSecond > 0)
+                {
+                    long due = (long)Math.Floor(played * options.TapsPerSecond);
+                    for (; taps < due; taps++) engine.Input.Press(options.PressName ?? "TapArea");
+                }
+                options.BeforeFrame?.Invoke(played);
+            }
             engine.Frame(dt);
             FollowLanguage();
-            bool takeShot = options.ScreenshotPath != null && !shot && played >= options.ScreenshotAfter;
-            bool takePictures = pictureRequests.Count > 0;
-            renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), takeShot || takePictures ? () =>
+            bool takeShot = playing && options.ScreenshotPath != null && !shot && played >= options.ScreenshotAfter;
+            Action? capture = takeShot ? () => Screenshot(options.ScreenshotPath!) : null;
+            if (firstFrame < 0 && options.FirstFramePath != null)
+                capture = takeShot ? () => { Screenshot(options.FirstFramePath); Screenshot(options.ScreenshotPath!); } : () => Screenshot(options.FirstFramePath);
+            // F9 pictures of the game, asked for by its screener, are taken from the drawn frame too.
+            bool takePictures = playing && pictureRequests.Count > 0;
+            if (takePictures)
             {
-                if (takeShot) Screenshot(options.ScreenshotPath!);
-                if (takePictures) picture = Picture();
-            } : null);
+                var before = capture;
+                capture = () =>
+                {
+                    before?.Invoke();
+                    picture = Picture();
+                };
+            }
+            renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), capture);
             if (takePictures) HandOverPictures();
             textures.Sweep();
-            if (!shown)
+            if (firstFrame < 0)
+            {
+                firstFrame = start;
+                OpenButtons();
+                if (!playing) Log.Info($"Loading: first frame shown in a {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window");
+            }
+            if (playing && !shown)
             {
                 shown = true;
-                Log.Info($"Playing: first frame shown in a {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window");
+                if (startup != null) SecondsToPlay = clock.Elapsed.TotalSeconds - firstFrame;
+                Log.Info($"Playing: first frame shown in a {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window" +
+                    (SecondsToPlay is double s ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {s:0.000} s after the loading screen's") : ""));
             }
             if (takeShot)
             {
                 shot = true;
                 quit = true;
             }
-            if (options.QuitAfter > 0 && played >= options.QuitAfter) quit = true;
-            options.OnFrame?.Invoke(dt);
+            if (playing && options.QuitAfter > 0 && played >= options.QuitAfter) quit = true;
+            if (playing) options.OnFrame?.Invoke(dt);
             Latch();
 
             // Full rate while anything moves or the player acts; a quiet screen (only the figures'
             // slow idle motion) and an unfocused window draw at a lower rate, and input wakes it at once.
-            bool quiet = !renderer.Lively && start - lastInput > 1.0;
-            double period = 1.0 / (quiet ? QuietRate : Raylib.IsWindowFocused() ? FrameRate : UnfocusedRate);
+            // While loading, the frame's spare time goes to the load.
+            bool quiet = playing && !renderer.Lively && start - lastInput > 1.0;
+            double period = 1.0 / (quiet ? QuietRate : Raylib.IsWindowFocused() || !playing ? FrameRate : UnfocusedRate);
+            if (!playing && startup != null)
+            {
+                startup.Scenes.Advance(Math.Max(0.004, start + period - clock.Elapsed.TotalSeconds - 0.002));
+                if (startup.Scenes.FirstFailure is SceneLoad failed)
+                {
+                    LoadFault = failed.error!.Message;
+                    Log.Error($"Loading {failed.sceneName} failed: {LoadFault}");
+                    return 2;
+                }
+            }
+            // Pictures loaded with the scene but not needed at once go up in the spare time.
+            if (playing) textures.UploadLater(Math.Min(0.004, start + period - clock.Elapsed.TotalSeconds - 0.002));
             while (!quit && clock.Elapsed.TotalSeconds < start + period)
             {
                 Thread.Sleep(1);
@@ -201,14 +310,25 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         }
         if (options.QuitAfter > 0) return 0;
         // Going away is going to the background: every component notes it, and what is pending is committed.
-        engine.SetAppPaused(true);
+        if (playing) engine.SetAppPaused(true);
         Log.Info("Window closed");
         return 0;
+    }
+
+    /// <summary>Once the loading scene has asked to go and the loaded scene is there, shows that one instead.</summary>
+    private bool TryHandOver()
+    {
+        if (!startup!.Scenes.UnloadRequested(startup.LoadingScene) || startup.Loaded() is not Engine next) return false;
+        var loadingEngine = engine;
+        foreach (var root in loadingEngine.Roots.ToArray()) loadingEngine.DestroyImmediate(root);
+        Show(next);
+        return true;
     }
 
     /// <summary>A change of language changes the fonts from the next frame on.</summary>
     private void FollowLanguage()
     {
+        if (currentFonts == null) return;
         var want = currentFonts();
         if (want == shownFonts) return;
         shownFonts = want;
@@ -268,11 +388,11 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (!Raylib.ExportImage(image, full)) ScreenshotFault = $"the screenshot could not be written to {full}";
+            if (!Raylib.ExportImage(image, full)) ScreenshotFault ??= $"the screenshot could not be written to {full}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ScreenshotFault = $"the screenshot could not be written to {full}: {e.Message}";
+            ScreenshotFault ??= $"the screenshot could not be written to {full}: {e.Message}";
         }
         Raylib.UnloadImage(image);
     }
@@ -324,6 +444,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
 
     public void Dispose()
     {
+        startup?.Scenes.Abandon();
         renderer.Dispose();
         fonts.Dispose();
         textures.Dispose();

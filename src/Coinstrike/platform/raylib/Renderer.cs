@@ -28,14 +28,20 @@ internal sealed class Renderer : IDisposable
         this.text = text;
     }
 
-    /// <summary>Canvas pixels per window pixel inside the letterbox, and where the canvas sits.</summary>
+    /// <summary>Target pixels per canvas pixel, and where the canvas sits in the window.</summary>
     public float Scale { get; private set; } = 1;
     public Vector2 Offset { get; private set; }
 
-    public void Fit(int windowW, int windowH)
+    /// <summary>Window pixels per target pixel: above 1 when a lowered resolution renders fewer pixels than the window shows.</summary>
+    public float Upscale { get; private set; } = 1;
+    private RectF shownRect;
+
+    public void Fit(int windowW, int windowH, (int width, int height)? resolution = null)
     {
         var fit = new CanvasScaler(Math.Max(windowW, 1), Math.Max(windowH, 1));
-        Scale = fit.scale;
+        Scale = RenderResolution.Scale(Math.Max(windowW, 1), Math.Max(windowH, 1), resolution);
+        Upscale = Scale > 0 ? fit.scale / Scale : 1;
+        shownRect = fit.canvasRect;
         int w = Math.Max(1, (int)MathF.Round(CanvasWidth * Scale));
         int h = Math.Max(1, (int)MathF.Round(CanvasHeight * Scale));
         Offset = new Vector2(fit.offsetX, fit.offsetY);
@@ -48,12 +54,13 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the frame. A window of the canvas's own shape is drawn into directly; any other shape
-    /// goes through the target, letterboxed, so the field keeps its portrait framing.
+    /// Draws the frame. A window of the canvas's own shape, shown at full resolution, is drawn into
+    /// directly; anything else goes through the target, letterboxed (and scaled up when the
+    /// resolution is lowered), so the field keeps its portrait framing.
     /// </summary>
     public void Draw(Engine engine, int windowW, int windowH, Action? beforePresent = null)
     {
-        Fit(windowW, windowH);
+        Fit(windowW, windowH, engine.services.Screen.resolution);
         now = engine.Time.unscaledTime;
         Direct = Math.Abs(targetW - windowW) <= 1 && Math.Abs(targetH - windowH) <= 1;
         if (Direct)
@@ -69,7 +76,7 @@ internal sealed class Renderer : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RColor(14, 10, 26, 255));
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetW, -targetH),
-                new Rectangle(Offset.X, Offset.Y, targetW, targetH), Vector2.Zero, 0, RColor.White);
+                new Rectangle(shownRect.x, shownRect.y, shownRect.width, shownRect.height), Vector2.Zero, 0, RColor.White);
         }
         beforePresent?.Invoke();
         Raylib.EndDrawing();
@@ -111,16 +118,21 @@ internal sealed class Renderer : IDisposable
     private void DrawField(Engine engine)
     {
         var cam = engine.MainCamera;
-        var sky = cam?.backgroundColor ?? new Color(0.5f, 0.75f, 0.9f);
-        var fog = cam?.fogColor ?? sky;
-        float density = cam?.fogDensity ?? 0;
+        if (cam == null)
+        {
+            // A scene without a field (the loading scene): the letterbox's colour under the canvas.
+            Raylib.ClearBackground(new RColor(14, 10, 26, 255));
+            return;
+        }
+        var sky = cam.backgroundColor;
+        var fog = cam.fogColor;
+        float density = cam.fogDensity;
         Raylib.ClearBackground(sky.ToRaylib());
         // The sky brightens toward the horizon, where it meets the fog; only that band needs drawing.
         Raylib.BeginBlendMode(BlendMode.Custom);
         Rlgl.SetBlendFactors(1, 0, 0x8006); // GL_ONE, GL_ZERO, GL_FUNC_ADD: opaque, no reading back
         Raylib.DrawRectangleGradientV(0, targetH * 3 / 10, targetW, targetH * 3 / 10, sky.ToRaylib(), Convert.Lerp(sky, fog, 0.85f).ToRaylib());
         Raylib.EndBlendMode();
-        if (cam == null) return;
 
         camera = new Camera3D
         {
@@ -260,13 +272,13 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>The window point of a world point, for taps on field objects.</summary>
     public Vector2 FieldToWindow(Vector3 world) =>
-        Raylib.GetWorldToScreenEx(world, camera, targetW, targetH) + Offset;
+        Raylib.GetWorldToScreenEx(world, camera, targetW, targetH) * Upscale + Offset;
 
     public float WorldSizeToWindow(Vector3 at, float size)
     {
         var a = Raylib.GetWorldToScreenEx(at, camera, targetW, targetH);
         var b = Raylib.GetWorldToScreenEx(at + new Vector3(0, size, 0), camera, targetW, targetH);
-        return MathF.Abs(a.Y - b.Y);
+        return MathF.Abs(a.Y - b.Y) * Upscale;
     }
 
     // ---------------------------------------------------------------- the HUD

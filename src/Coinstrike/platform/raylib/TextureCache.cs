@@ -1,8 +1,12 @@
 using Raylib_cs;
+using RImage = Raylib_cs.Image;
 
 namespace Coinstrike.Platform.RaylibBackend;
 
-/// <summary>Pictures by asset id, loaded once from assets/art/&lt;id&gt;.png.</summary>
+/// <summary>
+/// Pictures by asset id, from assets/art/&lt;id&gt;.png. Decoding and the mipmap chain are made on
+/// worker threads; only the upload runs on the GL thread.
+/// </summary>
 internal sealed class TextureCache : IDisposable
 {
     private readonly string assetsDir;
@@ -13,30 +17,121 @@ internal sealed class TextureCache : IDisposable
 
     public TextureCache(string assetsDir) => this.assetsDir = assetsDir;
 
-    /// <summary>Loads every picture up front; a missing, foreign or oversized one stops the start with its name.</summary>
+    /// <summary>Loads pictures at once on this thread; a missing, foreign or oversized one throws naming it.</summary>
     public void Preload(IEnumerable<string> ids)
     {
         foreach (var id in ids)
+            if (!textures.ContainsKey(id)) Upload(id, Decode(id));
+    }
+
+    // Pictures being decoded on workers, by id, until uploaded.
+    private readonly Dictionary<string, Task<RImage>> decoding = new();
+
+    /// <summary>Starts decoding pictures on worker threads, ahead of their upload.</summary>
+    public void Prefetch(IEnumerable<string> ids)
+    {
+        foreach (var id in ids)
+            if (!textures.ContainsKey(id) && !decoding.ContainsKey(id)) decoding[id] = Task.Run(() => Decode(id));
+    }
+
+    // Decoded and checked, waiting for the GL thread: uploaded a few a frame, or at once when drawn.
+    private readonly Queue<string> later = new();
+    private readonly Dictionary<string, RImage> decoded = new();
+
+    /// <summary>
+    /// Loads pictures as a loading routine: workers decode them side by side, and the load ends
+    /// only once every one is decoded, so the first picture in <paramref name="ids"/>' order that
+    /// is missing or refused stops it, naming it. Those <paramref name="now"/> picks (all, when
+    /// null) are uploaded in the frames' slices; the others wait for <see cref="UploadLater"/> or
+    /// their first use. Progress runs from <paramref name="from"/> to <paramref name="to"/>.
+    /// </summary>
+    public IEnumerable<LoadProgress> Load(IReadOnlyCollection<string> ids, float from, float to, Func<string, bool>? now = null)
+    {
+        var todo = ids.Distinct().Where(id => !textures.ContainsKey(id) && !decoded.ContainsKey(id)).ToList();
+        Prefetch(todo);
+        int done = 0;
+        try
         {
-            if (textures.ContainsKey(id)) continue;
-            string rel = AssetFiles.PicturePath(id);
-            if (!AssetFiles.Exists(assetsDir, rel))
-                throw new FileNotFoundException($"picture {rel} is missing (looked in {assetsDir})", rel);
-            // The header first: the decoder would allocate whatever size the file claims.
-            try
+            foreach (var id in todo)
             {
-                PictureHeader.Check(assetsDir, rel);
+                var job = decoding[id];
+                while (!job.IsCompleted) yield return LoadProgress.Wait(from + (to - from) * done / todo.Count);
+                decoding.Remove(id);
+                var image = job.GetAwaiter().GetResult();
+                if (now == null || now(id)) Upload(id, image);
+                else
+                {
+                    decoded[id] = image;
+                    later.Enqueue(id);
+                }
+                done++;
+                yield return new LoadProgress(from + (to - from) * done / todo.Count);
             }
-            catch (IOException e)
-            {
-                throw new IOException($"picture {rel}: {e.Message}", e);
-            }
-            var tex = Raylib.LoadTexture(AssetFiles.PathOf(assetsDir, rel));
-            if (tex.Id == 0) throw new IOException($"picture {rel} could not be loaded");
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            textures[id] = tex;
         }
+        finally
+        {
+            // Left early (a fault, or the window closed): what the workers made is freed.
+            if (done < todo.Count) DropDecoding();
+        }
+    }
+
+    /// <summary>Uploads decoded pictures that wait, until <paramref name="budgetSeconds"/> are spent; true while some still wait.</summary>
+    public bool UploadLater(double budgetSeconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (later.Count > 0 && clock.Elapsed.TotalSeconds < budgetSeconds)
+        {
+            string id = later.Dequeue();
+            if (decoded.Remove(id, out var image)) Upload(id, image);
+        }
+        return later.Count > 0;
+    }
+
+    private void DropDecoding()
+    {
+        foreach (var image in decoded.Values) Raylib.UnloadImage(image);
+        decoded.Clear();
+        later.Clear();
+        foreach (var job in decoding.Values)
+        {
+            try { job.Wait(); } catch (AggregateException) { continue; }
+            Raylib.UnloadImage(job.Result);
+        }
+        decoding.Clear();
+    }
+
+    /// <summary>Reads, checks and decodes a picture with its mipmap chain; safe on any thread.</summary>
+    private RImage Decode(string id)
+    {
+        string rel = AssetFiles.PicturePath(id);
+        if (!AssetFiles.Exists(assetsDir, rel))
+            throw new FileNotFoundException($"picture {rel} is missing (looked in {assetsDir})", rel);
+        // The header first: the decoder would allocate whatever size the file claims.
+        try
+        {
+            PictureHeader.Check(assetsDir, rel);
+        }
+        catch (IOException e)
+        {
+            throw new IOException($"picture {rel}: {e.Message}", e);
+        }
+        var image = Raylib.LoadImageFromMemory(Path.GetExtension(rel), AssetFiles.ReadBytes(assetsDir, rel));
+        unsafe
+        {
+            if (image.Data == null) throw new IOException($"picture {rel} could not be loaded");
+        }
+        // Pictures are drawn far smaller than they are (icons, distant figures): they need the chain.
+        Raylib.ImageMipmaps(ref image);
+        return image;
+    }
+
+    private void Upload(string id, RImage image)
+    {
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (tex.Id == 0) throw new IOException($"picture {AssetFiles.PicturePath(id)} could not be loaded");
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        textures[id] = tex;
     }
 
     public bool TryGet(Sprite? sprite, out Texture2D texture)
@@ -45,11 +140,17 @@ internal sealed class TextureCache : IDisposable
         if (sprite == null) return false;
         if (sprite.picture != null) return TryGetRemote(sprite.picture, out texture);
         if (textures.TryGetValue(sprite.id, out texture)) return true;
-        // Not preloaded: load on first use rather than show nothing, and say so once.
+        // Loaded with the scene but not uploaded yet: now, since it is drawn.
+        if (decoded.Remove(sprite.id, out var ready))
+        {
+            Upload(sprite.id, ready);
+            return textures.TryGetValue(sprite.id, out texture);
+        }
+        // Not loaded: load on first use rather than show nothing, and say so once.
         try
         {
             Preload(new[] { sprite.id });
-            Log.WarnOnce("tex:" + sprite.id, $"Picture {sprite.id} was not preloaded");
+            Log.WarnOnce("tex:" + sprite.id, $"Picture {sprite.id} was not loaded with the scene");
             return textures.TryGetValue(sprite.id, out texture);
         }
         catch (IOException e)
@@ -109,6 +210,7 @@ internal sealed class TextureCache : IDisposable
         foreach (var t in remote.Values)
             if (t.Id != 0) Raylib.UnloadTexture(t);
         remote.Clear();
+        DropDecoding();
         foreach (var t in textures.Values)
             if (t.Id != 0) Raylib.UnloadTexture(t);
         textures.Clear();

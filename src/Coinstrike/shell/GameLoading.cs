@@ -1,0 +1,154 @@
+using Coinstrike.Audio;
+using Coinstrike.Content;
+using Coinstrike.Localisation;
+using Coinstrike.Platform;
+using Coinstrike.Platform.RaylibBackend;
+
+namespace Coinstrike.Shell;
+
+/// <summary>
+/// How the game scene is loaded behind the loading scene. In the window the tables, the sounds and
+/// the speakers are made on worker threads while the loading screen shows, then the scene is built
+/// and its pictures and fonts loaded (decoded off the GL thread, uploaded in the frames' spare
+/// time). Headless the same scenes run, and the load ends inside the call that starts it.
+/// </summary>
+public sealed class GameLoading
+{
+    /// <summary>The game scene once it is wholly loaded; null before.</summary>
+    public GameSession? Session { get; private set; }
+
+    /// <summary>The speakers the load opened (the window only), to be closed at the end.</summary>
+    public IDisposable? Speakers { get; private set; }
+
+    /// <summary>Services for the loading scene: the game's save, clock, screen and scenes, but none of its ads, sound or randomness.</summary>
+    public static PlatformServices ForLoadingScene(PlatformServices game) =>
+        new(game.Prefs, new SeededRandom(0), game.Clock)
+        {
+            Device = game.Device,
+            Screen = game.Screen,
+            Scenes = game.Scenes,
+            AssetsDir = game.AssetsDir,
+        };
+
+    /// <summary>
+    /// Loads the game headless behind the loading scene, whose frames run on a clock of their own;
+    /// returns the game session, or throws what stopped the load (a <see cref="ContentError"/> naming the file).
+    /// </summary>
+    public static GameSession Headless(PlatformServices services, Action<GameSession> built, bool debug = false)
+    {
+        var loading = new GameLoading { debug = debug };
+        services.Scenes.Register(PreloaderScene.GameScene, () => loading.HeadlessSteps(services, built));
+        var engine = new Engine(ForLoadingScene(services));
+        PreloaderScene.Build(engine);
+        // The loading scene ends itself within a few frames of a finished load; a bound keeps a fault from hanging the run.
+        for (int frame = 0; !services.Scenes.UnloadRequested(Preloader.SceneName); frame++)
+        {
+            if (frame > 60 * GameSession.FramesPerSecond) throw new InvalidOperationException("the loading scene did not end");
+            engine.Frame(GameSession.FixedFrame);
+            if (services.Scenes.FirstFailure is SceneLoad failed) Rethrow(failed.error!);
+        }
+        foreach (var root in engine.Roots.ToArray()) engine.DestroyImmediate(root);
+        return loading.Session ?? throw new InvalidOperationException("the loading scene ended before the game was loaded");
+    }
+
+    private static void Rethrow(Exception e) => System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+
+    // The debug menu may be opened in the game this loads (the build's switch or --debug).
+    private bool debug;
+
+    private IEnumerable<LoadProgress> HeadlessSteps(PlatformServices services, Action<GameSession> built)
+    {
+        var session = GameSession.Start(services, debug);
+        built(session);
+        // The window checks its files as it loads them; a headless start checks them here.
+        StartupCheck.Files(session);
+        Session = session;
+        yield return new LoadProgress(1);
+    }
+
+    /// <summary>
+    /// Registers the game scene's window load and builds the loading scene in <paramref name="loadingEngine"/>;
+    /// the host then shows it and hands over once it has gone.
+    /// </summary>
+    public static GameLoading InWindow(PlatformServices services, Engine loadingEngine, RaylibHost host, Action<GameSession> built, bool debug = false)
+    {
+        var loading = new GameLoading { debug = debug };
+        services.Scenes.Register(PreloaderScene.GameScene, () => loading.WindowSteps(services, host, built));
+        var preloader = PreloaderScene.Build(loadingEngine);
+        host.UseTitleFont(FontSet.NunitoBlack, PreloaderScene.Characters(preloader.rightsHolder));
+        host.LoadNow(PreloaderScene.PictureIds);
+        host.Start(new WindowStartup(services.Scenes, Preloader.SceneName, () => loading.Session?.Engine));
+        return loading;
+    }
+
+    // Shares of the bar, by what each part costs on a small machine.
+    private const float TablesDone = 0.1f, SoundsDone = 0.25f, BuiltDone = 0.35f, PicturesDone = 0.85f;
+
+    private IEnumerable<LoadProgress> WindowSteps(PlatformServices services, RaylibHost host, Action<GameSession> built)
+    {
+        var tables = Task.Run(() => TablesSideBySide(services.AssetsDir));
+        var sounds = Task.Run(() => SoundLibrary.Clips);
+        var speakers = Task.Run(() => new RaylibAudioOut());
+        try
+        {
+            while (!tables.IsCompleted) yield return LoadProgress.Wait(0);
+            var t = tables.GetAwaiter().GetResult();
+            // The pictures the tables name and every font can be made while the sounds are.
+            var fonts = FontSet.AllFonts.Select(f => (f, FontSet.Codepoints(f, t.Texts.Texts, t.Texts.Grammar))).ToList();
+            host.Prefetch(Pictures.FromTables(t.Content), fonts);
+            yield return new LoadProgress(TablesDone);
+            while (!sounds.IsCompleted || !speakers.IsCompleted) yield return LoadProgress.Wait(TablesDone);
+            Speakers = speakers.Result;
+            yield return new LoadProgress(SoundsDone);
+            services.Audio = speakers.Result;
+            var session = GameSession.Build(services, t, debug);
+            built(session);
+            yield return new LoadProgress(BuiltDone);
+            // Every picture is decoded and checked now; those the game shows at once are uploaded now too.
+            var shown = Pictures.Shown(session.Engine);
+            foreach (var p in host.LoadPictures(Pictures.All(session.Content, session.Engine), BuiltDone, PicturesDone, shown.Contains)) yield return p;
+            foreach (var p in host.LoadFonts(fonts, CurrentFonts, PicturesDone, 1)) yield return p;
+            Session = session;
+        }
+        finally
+        {
+            // Given up early: the speakers, once open, are still closed at the end.
+            if (Speakers == null)
+            {
+                try { if (speakers.Wait(TimeSpan.FromSeconds(5))) Speakers = speakers.Result; }
+                catch (AggregateException) { }
+            }
+        }
+    }
+
+    // The tables read side by side; a fault is reported in the order a plain read would meet it.
+    private static async Task<GameTables> TablesSideBySide(string dir)
+    {
+        var content = Task.Run(() => ContentTables.Load(dir));
+        var texts = Task.Run(() => ContentTables.LoadLanguageTable(dir));
+        var ads = Task.Run(() => Ads.AdSettings.Load(dir));
+        var promo = Task.Run(() => Promo.PromoSettings.Load(dir));
+        var links = Task.Run(() => Promo.LinkSettings.Load(dir));
+        var build = Task.Run(() => BuildSettings.Load(dir));
+        try
+        {
+            var c = await content;
+            var t = await texts;
+            ContentTables.CheckGrammar(c, t);
+            var l = await links;
+            l.CheckTexts(t);
+            return new GameTables(c, t, await ads, await promo, l, await build);
+        }
+        finally
+        {
+            // Nobody is left waiting on a table read that is still running.
+            try { await Task.WhenAll(content, texts, ads, promo, links, build); } catch (Exception) { }
+        }
+    }
+
+    private static (string bold, string regular) CurrentFonts()
+    {
+        var set = FontSet.FontsFor(LocalisationManager.curLang);
+        return (set[0], set[^1]);
+    }
+}
