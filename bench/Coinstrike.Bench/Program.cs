@@ -25,6 +25,11 @@ if (args.Length > 0 && args[0] == "process")
     ProcessBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5, args.Length > 2 ? args[2] : null);
     return;
 }
+if (args.Length > 0 && args[0] == "empty-window")
+{
+    WindowBench.EmptyOnly(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+    return;
+}
 if (args.Length > 0 && args[0] == "window")
 {
     WindowBench.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);

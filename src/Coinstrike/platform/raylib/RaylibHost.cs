@@ -25,6 +25,13 @@ public sealed class RaylibHost : IDisposable
 {
     public const double FrameRate = 60, UnfocusedRate = 20, QuietRate = 12, BackgroundPollRate = 10;
 
+    /// <summary>
+    /// An idle game is mostly watched, not touched: after this many seconds without input (no click,
+    /// key or pointer motion) the heroes fight on at <see cref="UnattendedRate"/>, and the first input
+    /// brings the full rate back at once.
+    /// </summary>
+    public const double UnattendedAfter = 10, UnattendedRate = 24;
+
     private readonly Engine engine;
     private readonly TextureCache textures;
     private readonly FontCache fonts = new();
@@ -52,6 +59,7 @@ public sealed class RaylibHost : IDisposable
         this.currentFonts = currentFonts;
         this.engine = engine;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        SoftwareGl.CapThreads();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(540, 960, title);
         if (!Raylib.IsWindowReady()) throw new IOException("the window could not be opened");
@@ -173,19 +181,19 @@ public sealed class RaylibHost : IDisposable
             options.OnFrame?.Invoke(dt);
             Latch();
 
-            // Full rate while anything moves or the player acts; a quiet screen (only the figures'
-            // slow idle motion) and an unfocused window draw at a lower rate, and input wakes it at once.
-            bool quiet = !renderer.Lively && start - lastInput > 1.0;
-            double period = 1.0 / (quiet ? QuietRate : Raylib.IsWindowFocused() ? FrameRate : UnfocusedRate);
-            while (!quit && clock.Elapsed.TotalSeconds < start + period)
+            // Full rate while the player acts; a quiet screen (only the figures' slow idle motion),
+            // an unfocused window and one left to play by itself draw at lower rates, and input
+            // wakes it at once.
+            double rate = FrameRateFor(renderer.Lively, Raylib.IsWindowFocused(), start - lastInput);
+            while (!quit && clock.Elapsed.TotalSeconds < start + 1.0 / rate)
             {
                 Thread.Sleep(1);
                 Raylib.PollInputEvents();
                 Latch();
-                if (engine.Input.Pending > 0)
+                if (engine.Input.Pending > 0 || Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero)
                 {
                     lastInput = clock.Elapsed.TotalSeconds;
-                    if (quiet) break;
+                    if (rate < FrameRate) break;
                 }
             }
         }
@@ -194,6 +202,14 @@ public sealed class RaylibHost : IDisposable
         engine.SetAppPaused(true);
         Log.Info("Window closed");
         return 0;
+    }
+
+    /// <summary>Frames a second for the screen as it is: lively or not, focused or not, and seconds since the last input.</summary>
+    public static double FrameRateFor(bool lively, bool focused, double sinceInput)
+    {
+        if (!lively && sinceInput > 1.0) return QuietRate;
+        if (!focused) return UnfocusedRate;
+        return sinceInput > UnattendedAfter ? UnattendedRate : FrameRate;
     }
 
     /// <summary>A change of language changes the fonts from the next frame on.</summary>
