@@ -9,10 +9,16 @@ using Coinstrike.Shell;
 // Window: dotnet run -c Release --project bench/Coinstrike.Bench -- window [seconds] (needs a display)
 // Store: dotnet run -c Release --project bench/Coinstrike.Bench -- store [hours]
 // First run: dotnet run -c Release --project bench/Coinstrike.Bench -- firstrun [rounds]
+// Store rates: dotnet run -c Release --project bench/Coinstrike.Bench -- store-rate [rounds]
 // Whole processes: dotnet run -c Release --project bench/Coinstrike.Bench -- process [rounds] [game program]
 if (args.Length > 0 && args[0] == "store")
 {
     StoreBench.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+    return;
+}
+if (args.Length > 0 && args[0] == "store-rate")
+{
+    StoreBench.Throughput(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 50);
     return;
 }
 if (args.Length > 0 && args[0] == "firstrun")
