@@ -10,6 +10,7 @@ using Coinstrike.Shell;
 // Store: dotnet run -c Release --project bench/Coinstrike.Bench -- store [hours]
 // Start-up: dotnet run -c Release --project bench/Coinstrike.Bench -- startup [rounds] (needs a display)
 // First run: dotnet run -c Release --project bench/Coinstrike.Bench -- firstrun [rounds]
+// Store rates: dotnet run -c Release --project bench/Coinstrike.Bench -- store-rate [rounds]
 // Whole processes: dotnet run -c Release --project bench/Coinstrike.Bench -- process [rounds] [game program]
 if (args.Length > 0 && args[0] == "startup")
 {
@@ -26,6 +27,11 @@ if (args.Length > 0 && args[0] == "store")
     StoreBench.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
     return;
 }
+if (args.Length > 0 && args[0] == "store-rate")
+{
+    StoreBench.Throughput(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 50);
+    return;
+}
 if (args.Length > 0 && args[0] == "firstrun")
 {
     FirstRunBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20);
@@ -34,6 +40,11 @@ if (args.Length > 0 && args[0] == "firstrun")
 if (args.Length > 0 && args[0] == "process")
 {
     ProcessBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5, args.Length > 2 ? args[2] : null);
+    return;
+}
+if (args.Length > 0 && args[0] == "empty-window")
+{
+    WindowBench.EmptyOnly(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
     return;
 }
 if (args.Length > 0 && args[0] == "window")

@@ -59,6 +59,54 @@ static class StoreBench
         }
     }
 
+    /// <summary>
+    /// Changes a second through PreferenceStore (a set goes to the cache and the pending group; the
+    /// tick commits each second's group, as in play), and the cost of a burst of 100 changes
+    /// committed at once, as a purchase and its dialog make.
+    /// </summary>
+    public static void Throughput(int rounds)
+    {
+        Log.ConsoleEnabled = false;
+        string dir = Path.Combine(Path.GetTempPath(), "coinstrike-store-rate-" + Environment.ProcessId);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        var inv = CultureInfo.InvariantCulture;
+        try
+        {
+            using var backend = SqlitePrefsBackend.Open(dir);
+            var store = new PreferenceStore(backend);
+            var keys = Enumerable.Range(0, 100).Select(i => "bench_key_" + i.ToString(inv)).ToArray();
+            // Sets at a frame's pace: 60 frames a second of game time, every frame changing 100 keys.
+            var sw = Stopwatch.StartNew();
+            long sets = 0;
+            for (int frame = 0; frame < 60 * 30; frame++)
+            {
+                for (int k = 0; k < keys.Length; k++, sets++) store.SetDouble(keys[k], frame * 1000 + k);
+                store.Tick(1.0 / 60);
+            }
+            store.Flush();
+            sw.Stop();
+            Console.WriteLine(string.Create(inv, $"store: {sets / sw.Elapsed.TotalSeconds:0} changes a second through the store, commits included ({sets} changes, 30 s of frames)"));
+
+            var bursts = new List<double>();
+            for (int r = 0; r <= rounds; r++)
+            {
+                for (int k = 0; k < keys.Length; k++) store.SetDouble(keys[k], -r * 1000 - k);
+                var t = Stopwatch.StartNew();
+                store.CommitSoon();
+                store.Tick(0);
+                t.Stop();
+                if (r > 0) bursts.Add(t.Elapsed.TotalMilliseconds);
+            }
+            bursts.Sort();
+            Console.WriteLine(string.Create(inv, $"store: a burst of 100 changes commits in {bursts[bursts.Count / 2]:0.00} ms median ({bursts[0]:0.00}..{bursts[^1]:0.00}), {rounds} rounds"));
+            if (store.Fault != SaveFault.None) throw new InvalidOperationException("the store failed: " + store.Fault);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     // wchar of /proc/self/io: every byte handed to write(2)/pwrite(2), whatever the file system
     // (write_bytes stays 0 on tmpfs and in many containers).
     private static long WrittenBytes()

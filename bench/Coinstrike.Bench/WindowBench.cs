@@ -22,8 +22,6 @@ static class WindowBench
             return;
         }
         Log.ConsoleEnabled = false;
-        // As the game does for software GL: both windows get the same two render threads.
-        if (OperatingSystem.IsLinux()) setenv("LP_NUM_THREADS", "2", 0);
         Report("empty raylib window", Empty(seconds));
         Report("game window, idle", Game(seconds, busy: false));
         Report("game window, busiest", Game(seconds, busy: true));
@@ -38,6 +36,9 @@ static class WindowBench
         public TimeSpan cpu;
         public long bytes;
     }
+
+    /// <summary>Only the empty window, for a measurement from outside the process.</summary>
+    public static void EmptyOnly(double seconds) => Empty(seconds);
 
     private static Stats Empty(double seconds)
     {

@@ -101,8 +101,12 @@ public sealed class TimerManager : Component
     public static string RemainingText(TimeSpan left)
     {
         if (left <= TimeSpan.Zero || left >= TimeSpan.FromDays(1)) return "0";
-        return left.Minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + left.Seconds.ToString("00", CultureInfo.InvariantCulture);
+        // Spell buttons ask for this every frame: each of the 3600 texts is made once and kept.
+        int i = left.Minutes * 60 + left.Seconds;
+        return remainingTexts[i] ??= left.Minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + left.Seconds.ToString("00", CultureInfo.InvariantCulture);
     }
+
+    private static readonly string?[] remainingTexts = new string?[3600];
 
     private TimerMap.TimerEntry? Find(string name)
     {

@@ -31,6 +31,13 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
 {
     public const double FrameRate = 60, UnfocusedRate = 20, QuietRate = 12, BackgroundPollRate = 10;
 
+    /// <summary>
+    /// An idle game is mostly watched, not touched: after this many seconds without input (no click,
+    /// key or pointer motion) the heroes fight on at <see cref="UnattendedRate"/>, and the first input
+    /// brings the full rate back at once.
+    /// </summary>
+    public const double UnattendedAfter = 10, UnattendedRate = 24;
+
     private Engine engine = null!;
     private readonly string assetsDir;
     private readonly TextureCache textures;
@@ -60,6 +67,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     {
         this.assetsDir = assetsDir;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        SoftwareGl.CapThreads();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(540, 960, title);
         if (!Raylib.IsWindowReady()) throw new IOException("the window could not be opened");
@@ -279,11 +287,11 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             if (playing) options.OnFrame?.Invoke(dt);
             Latch();
 
-            // Full rate while anything moves or the player acts; a quiet screen (only the figures'
-            // slow idle motion) and an unfocused window draw at a lower rate, and input wakes it at once.
-            // While loading, the frame's spare time goes to the load.
-            bool quiet = playing && !renderer.Lively && start - lastInput > 1.0;
-            double period = 1.0 / (quiet ? QuietRate : Raylib.IsWindowFocused() || !playing ? FrameRate : UnfocusedRate);
+            // Full rate while the player acts; a quiet screen (only the figures' slow idle motion),
+            // an unfocused window and one left to play by itself draw at lower rates, and input
+            // wakes it at once. While loading, the frame's spare time goes to the load.
+            double rate = playing ? FrameRateFor(renderer.Lively, Raylib.IsWindowFocused(), start - lastInput) : FrameRate;
+            double period = 1.0 / rate;
             if (!playing && startup != null)
             {
                 startup.Scenes.Advance(Math.Max(0.004, start + period - clock.Elapsed.TotalSeconds - 0.002));
@@ -301,10 +309,10 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
                 Thread.Sleep(1);
                 Raylib.PollInputEvents();
                 Latch();
-                if (engine.Input.Pending > 0)
+                if (engine.Input.Pending > 0 || Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero)
                 {
                     lastInput = clock.Elapsed.TotalSeconds;
-                    if (quiet) break;
+                    if (rate < FrameRate) break;
                 }
             }
         }
@@ -323,6 +331,14 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         foreach (var root in loadingEngine.Roots.ToArray()) loadingEngine.DestroyImmediate(root);
         Show(next);
         return true;
+    }
+
+    /// <summary>Frames a second for the screen as it is: lively or not, focused or not, and seconds since the last input.</summary>
+    public static double FrameRateFor(bool lively, bool focused, double sinceInput)
+    {
+        if (!lively && sinceInput > 1.0) return QuietRate;
+        if (!focused) return UnfocusedRate;
+        return sinceInput > UnattendedAfter ? UnattendedRate : FrameRate;
     }
 
     /// <summary>A change of language changes the fonts from the next frame on.</summary>
