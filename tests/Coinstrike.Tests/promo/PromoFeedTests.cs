@@ -60,7 +60,8 @@ public sealed class PromoFeedTests : LogStateTest
 
         p.G.Press(PromoLayout.BootUpButton);
         p.G.Press(PromoLayout.BootUpPicture);
-        string link = "market://details?id=com.maker.tower&referrer=utm_source%3Dbootup%26utm_medium%3Dclick%26utm_campaign%3Dcoinstrike%26utm_campaign%3Dbootup";
+        // The store link leaves the game as the store's https page.
+        string link = "https://play.google.com/store/apps/details?id=com.maker.tower&referrer=utm_source%3Dbootup%26utm_medium%3Dclick%26utm_campaign%3Dcoinstrike%26utm_campaign%3Dbootup";
         Assert.Equal(new[] { link, link }, p.Urls.Opened);
 
         p.G.Press(PromoLayout.BootUpClose);
@@ -94,7 +95,8 @@ public sealed class PromoFeedTests : LogStateTest
         Assert.Equal(green, seen[1].frame);
         // Tower's colour does not parse: the card keeps the one it had.
         Assert.Equal(green, seen[2].button);
-        string link = "market://details?id=com.maker.gems&referrer=utm_source%3Dcross_promo%26utm_medium%3Dclick%26utm_campaign%3Dcoinstrike%26utm_campaign%3Dwin_menu";
+        // The store link leaves the game as the store's https page.
+        string link = "https://play.google.com/store/apps/details?id=com.maker.gems&referrer=utm_source%3Dcross_promo%26utm_medium%3Dclick%26utm_campaign%3Dcoinstrike%26utm_campaign%3Dwin_menu";
         Assert.Equal(new[] { link, link }, p.Urls.Opened);
         Assert.Equal(2, p.G.Prefs.GetInt("cross_promo_game_count"));
         Assert.Equal(2, Asked("/gems-icon.png"));
