@@ -295,11 +295,11 @@ internal sealed class Renderer : IDisposable
     private void DrawFocusRing()
     {
         if (focusRing is not var (r, radius, alpha)) return;
-        float grow = 10 * Scale;
+        float grow = 12 * Scale;
         var outer = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
         float roundness = MathF.Min(1f, (radius * Scale + grow) * 2 / MathF.Max(1, MathF.Min(outer.Width, outer.Height)));
-        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 16, MathF.Max(2, 11 * Scale), new RColor(20, 12, 36, (int)(200 * alpha)));
-        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 16, MathF.Max(1.5f, 6 * Scale), new RColor(255, 213, 79, (int)(255 * alpha)));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 16, MathF.Max(3, 14 * Scale), new RColor(20, 12, 36, (int)(200 * alpha)));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 16, MathF.Max(2, 8 * Scale), new RColor(255, 213, 79, (int)(255 * alpha)));
     }
 
     private void DrawNode(GameObject g, Vector2 shift, float alpha)
