@@ -245,7 +245,7 @@ public sealed class KeyboardPlay : Component, IKeyHandler
             parked.Remove(now, out var back);
             SetFocus(back);
             // Layers that have closed keep nothing.
-            foreach (var g in parked.Keys.Where(k => k != gameObject && k.GetComponent<KeyLayer>()?.isOpen != true && !k.activeInHierarchy).ToList())
+            foreach (var g in parked.Keys.Where(k => k != gameObject && !k.activeInHierarchy).ToList())
                 parked.Remove(g);
         }
         if (focus != null)
