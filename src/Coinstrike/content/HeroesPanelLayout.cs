@@ -110,7 +110,8 @@ public static class HeroesPanelLayout
         var shade = Node(engine, rt, n + "Shade", Left, y, 570, RowHeight - 10);
         shade.AddComponent(new Image { color = Color.black.WithAlpha(0.45f), outline = Color.clear, cornerRadius = 26 });
 
-        var group = Node(engine, rt, n + "Delay", 610, y + 8, 182, 124, active: false);
+        var group = Node(engine, rt, n + "Delay", 420, y + 8, 372, 124, active: false);
+        var max = MaxButton(engine, group.transform, n + "Max", y + 8, out var maxCount, out var maxPrice);
         var x10 = BulkButton(engine, group.transform, n + "X10", "x10", y + 8, out var x10Price);
         var x100 = BulkButton(engine, group.transform, n + "X100", "x100", y + 74, out var x100Price);
 
@@ -139,6 +140,9 @@ public static class HeroesPanelLayout
             buttonUpgrade = mainButton,
             buttonX10Upgrade = x10,
             buttonX100Upgrade = x100,
+            buttonMaxUpgrade = max,
+            upgradeMaxCount = maxCount,
+            upgradeMaxPrice = maxPrice,
             iconNew = iconNew,
             disablePlate = shade,
             pic = pic,
@@ -159,6 +163,8 @@ public static class HeroesPanelLayout
         x10.GetComponent<Button2Sender>()!.pressUp.Add(upgrader.BT_UpX10);
         x100.GetComponent<Button2Sender>()!.pressDown.Add(upgrader.BT_DownX100);
         x100.GetComponent<Button2Sender>()!.pressUp.Add(upgrader.BT_UpX100);
+        max.GetComponent<Button2Sender>()!.pressDown.Add(upgrader.BT_DownMax);
+        max.GetComponent<Button2Sender>()!.pressUp.Add(upgrader.BT_UpMax);
         return row;
     }
 
@@ -173,6 +179,20 @@ public static class HeroesPanelLayout
         g.AddComponent<Button2Sender>();
         Text(engine, g.transform, name + "Caption", 616, y + 4, 64, 50, caption, 28);
         price = Text(engine, g.transform, name + "Price", 680, y + 4, 106, 50, "", 30);
+        price.color = Gold;
+        return button;
+    }
+
+    /// <summary>The Max choice, as tall as the ×10 and ×100 pair: its caption, how many levels, and their price.</summary>
+    private static Button2 MaxButton(Engine engine, Transform parent, string name, float y, out Label count, out Label price)
+    {
+        var g = Node(engine, parent, name, 422, y, 180, 124);
+        g.AddComponent(new Image { color = Color.FromHex("#AD1457"), outline = Gold.WithAlpha(0.7f), cornerRadius = 26 });
+        var button = g.AddComponent<Button2>();
+        g.AddComponent<Button2Sender>();
+        Caption(engine, g.transform, name + "Caption", 428, y + 4, 168, 40, "buy_max", 30);
+        count = Text(engine, g.transform, name + "Count", 428, y + 42, 168, 36, "", 28);
+        price = Text(engine, g.transform, name + "Price", 428, y + 78, 168, 42, "", 32);
         price.color = Gold;
         return button;
     }

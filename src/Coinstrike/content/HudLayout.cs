@@ -137,15 +137,16 @@ public static class HudLayout
         // The bottom bar with the four panel buttons.
         var bar = Plate(engine, t, "BottomBar", -20, 1690, Width + 40, 260, Color.FromHex("#140D24").WithAlpha(0.92f), radius: 40);
         bar.raycastTarget = true;
-        IconButton(engine, t, "ButtonMap", 30, 1708, 240, 190, "ui/world-map", "map", () => hud.BT_Map());
-        IconButton(engine, t, "ButtonHeroes", 290, 1708, 240, 190, "ui/shield", "heroes", () => hud.BT_Heroes());
+        var mapButton = IconButton(engine, t, "ButtonMap", 30, 1708, 240, 190, "ui/world-map", "map", () => hud.BT_Map());
+        var heroesButton = IconButton(engine, t, "ButtonHeroes", 290, 1708, 240, 190, "ui/shield", "heroes", () => hud.BT_Heroes());
         hud.iconNewHeroes = Picture(engine, t, "IconNewHeroes", 470, 1690, 72, 72, "ui/up-arrow").gameObject;
         hud.iconNewHeroes.SetActive(false);
         hud.magicButtonLight = Picture(engine, t, "MagicButtonLight", 530, 1680, 280, 240, "effects/glowing-star").gameObject;
         hud.magicButtonLight.GetComponent<Image>()!.color = Color.white.WithAlpha(0.55f);
         hud.magicButtonLight.SetActive(false);
         hud.BT_magicButton = IconButton(engine, t, "ButtonMagic", 550, 1708, 240, 190, "ui/magic-wand", "magic", () => hud.BT_Magic());
-        IconButton(engine, t, "ButtonSettings", 810, 1708, 240, 190, "ui/gear", "settings", () => hud.BT_Settings());
+        var settingsButton = IconButton(engine, t, "ButtonSettings", 810, 1708, 240, 190, "ui/gear", "settings", () => hud.BT_Settings());
+        root.AddComponent(new KeyboardPlay { tapArea = tapButton, panelButtons = new[] { mapButton, heroesButton, hud.BT_magicButton, settingsButton } });
 
         // Result dialogs: a dimmed screen and a card.
         hud.winMenu = Dialog(engine, t, "WinMenu", out var winCard);
@@ -154,7 +155,7 @@ public static class HudLayout
         Picture(engine, winCard, "WinPicture", 390, 740, 300, 240, "ui/trophy");
         win.winText = Text(engine, winCard, "WinText", 160, 990, 760, 80, "", 50);
         win.countText = Text(engine, winCard, "CountText", 160, 1070, 760, 90, "", 72);
-        TextButton(engine, winCard, "WinClose", 390, 1170, 300, 100, "ok", Color.FromHex("#2E7D32"), () => win.BT_Close());
+        Esc(hud.winMenu, TextButton(engine, winCard, "WinClose", 390, 1170, 300, 100, "ok", Color.FromHex("#2E7D32"), () => win.BT_Close()));
 
         hud.loseMenu = Dialog(engine, t, "LoseMenu", out var loseCard);
         var lose = hud.loseMenu.AddComponent(new LoseMenu());
@@ -163,14 +164,14 @@ public static class HudLayout
         lose.textBoss.wrap = true;
         lose.count = Text(engine, loseCard, "LoseCount", 390, 1050, 300, 100, "", 84);
         lose.count.color = Gold;
-        TextButton(engine, loseCard, "LoseOK", 390, 1170, 300, 100, "ok", Color.FromHex("#8E2430"), () => lose.BT_OK());
+        Esc(hud.loseMenu, TextButton(engine, loseCard, "LoseOK", 390, 1170, 300, 100, "ok", Color.FromHex("#8E2430"), () => lose.BT_OK()));
 
         hud.newRankMenu = Dialog(engine, t, "NewRankMenu", out var rankCard);
         var rank = hud.newRankMenu.AddComponent(new NewRankMenu());
         Caption(engine, rankCard, "NewRankTitle", 160, 640, 760, 90, "new_rank", 70, Gold);
         rank.rankIcon = Picture(engine, rankCard, "NewRankIcon", 415, 740, 250, 250, null);
         rank.rank = Text(engine, rankCard, "NewRankText", 160, 1000, 760, 90, "", 64);
-        var ok = TextButton(engine, rankCard, "NewRankOK", 390, 1170, 300, 100, "ok", Color.FromHex("#2E7D32"), () => rank.BT_OK());
+        var ok = Esc(hud.newRankMenu, TextButton(engine, rankCard, "NewRankOK", 390, 1170, 300, 100, "ok", Color.FromHex("#2E7D32"), () => rank.BT_OK()));
         rank.count = ok.gameObject.transform.children[0].gameObject.GetComponent<Label>();
         ok.gameObject.transform.children[0].gameObject.GetComponent<Localisation.LocalisedText>()!.enabled = false;
 
@@ -181,7 +182,7 @@ public static class HudLayout
         var earned = Caption(engine, returnCard, "ReturnText", 170, 948, 740, 110, "offline_earned", 40);
         earned.wrap = true;
         back.money = MoneyLine(engine, returnCard, "ReturnMoney", 1058);
-        TextButton(engine, returnCard, "ReturnCollect", 160, 1184, 360, 100, "collect", Color.FromHex("#2E7D32"), () => back.BT_Collect());
+        Esc(hud.returnMenu, TextButton(engine, returnCard, "ReturnCollect", 160, 1184, 360, 100, "collect", Color.FromHex("#2E7D32"), () => back.BT_Collect()));
         back.ads = AdButton(engine, returnCard, "ReturnDouble", 560, 1184, 360, 100, () => back.BT_Double());
 
         hud.newLevelMenu = Dialog(engine, t, "NewLevelMenu", out var levelCard);
@@ -192,7 +193,7 @@ public static class HudLayout
         level.rank = Text(engine, levelCard, "NewLevelRank", 160, 976, 760, 84, "", 76);
         level.rank.color = Gold;
         level.money = MoneyLine(engine, levelCard, "NewLevelMoney", 1066);
-        var collect = TextButton(engine, levelCard, "NewLevelOK", 160, 1184, 360, 100, "ok", Color.FromHex("#2E7D32"), () => level.BT_OK());
+        var collect = Esc(hud.newLevelMenu, TextButton(engine, levelCard, "NewLevelOK", 160, 1184, 360, 100, "ok", Color.FromHex("#2E7D32"), () => level.BT_OK()));
         level.count = collect.transform.children[0].gameObject.GetComponent<Label>();
         level.ads = Node(engine, levelCard, "NewLevelAds", 560, 1184, 360, 100);
         AdButton(engine, level.ads.transform, "NewLevelDouble", 560, 1184, 360, 100, () => level.BT_Grab());
@@ -203,7 +204,9 @@ public static class HudLayout
         var notice = noticeCard.gameObject.AddComponent(new Notice());
         notice.text = Text(engine, noticeCard.transform, "NoticeText", 90, 480, 900, 200, "", 40);
         notice.text.wrap = true;
-        noticeCard.gameObject.AddComponent<Button>().AddListener(notice.Hide);
+        var noticeButton = noticeCard.gameObject.AddComponent<Button>();
+        noticeButton.AddListener(notice.Hide);
+        noticeCard.gameObject.AddComponent(new KeyLayer { kind = KeyLayerKind.Hint, cancel = noticeButton });
         noticeCard.gameObject.SetActive(false);
         // The same card says, for as long as it lasts, that progress is not being saved.
         root.AddComponent(new SaveNotice { notice = notice });
@@ -213,7 +216,7 @@ public static class HudLayout
         Caption(engine, creditsCard, "CreditsTitle", 160, 620, 760, 90, "credits", 64, Gold);
         var creditsText = Text(engine, creditsCard, "CreditsText", 170, 720, 740, 440, CreditsText(engine), 30);
         creditsText.wrap = true;
-        TextButton(engine, creditsCard, "CreditsClose", 390, 1190, 300, 100, "ok", Color.FromHex("#2E7D32"), () => credits.SetActive(false));
+        Esc(credits, TextButton(engine, creditsCard, "CreditsClose", 390, 1190, 300, 100, "ok", Color.FromHex("#2E7D32"), () => credits.SetActive(false)));
         TextButton(engine, hud.settings.transform, "ButtonCredits", 340, 1420, 400, 100, "credits", Color.FromHex("#3A2A5C"), () =>
         {
             Audio.SoundManager.Click();
@@ -300,7 +303,8 @@ public static class HudLayout
         panel.AddComponent<Animator>();
         panel.AddComponent<PanelAnimation>();
         Caption(engine, panel.transform, "Title", 60, 540, 860, 100, titleKey, 64, Gold);
-        ButtonAt(engine, panel.transform, "Close", 930, 540, 110, 110, "ui/cross-mark", () => panel.GetComponent<Animator>()?.SetTrigger("close"));
+        var close = ButtonAt(engine, panel.transform, "Close", 930, 540, 110, 110, "ui/cross-mark", () => panel.GetComponent<Animator>()?.SetTrigger("close"));
+        panel.AddComponent(new KeyLayer { kind = KeyLayerKind.Panel, cancel = close });
         return panel;
     }
 
@@ -323,6 +327,13 @@ public static class HudLayout
         caption.width -= h * 0.7f;
         Picture(engine, b.transform, name + "Icon", x + h * 0.28f, y + h * 0.18f, h * 0.64f, h * 0.64f, "ui/clapper-board");
         return b;
+    }
+
+    /// <summary>Marks a dialog for the keyboard: Esc presses this button of it.</summary>
+    private static Button Esc(GameObject dialog, Button cancel)
+    {
+        dialog.AddComponent(new KeyLayer { kind = KeyLayerKind.Dialog, cancel = cancel });
+        return cancel;
     }
 
     private static GameObject Dialog(Engine engine, Transform parent, string name, out Transform card)
@@ -355,7 +366,8 @@ public static class HudLayout
             text.wrap = true;
             text.gameObject.AddComponent(new Localisation.LocalisedText { ID = key });
             int number = n;
-            ButtonAt(engine, hint.transform, "Tutorial" + n + "Close", x + w - 95, y + (h - 80) / 2, 80, 80, "ui/cross-mark", () => TutorialManager.instance?.DisableTutorial(number));
+            var close = ButtonAt(engine, hint.transform, "Tutorial" + n + "Close", x + w - 95, y + (h - 80) / 2, 80, 80, "ui/cross-mark", () => TutorialManager.instance?.DisableTutorial(number));
+            hint.AddComponent(new KeyLayer { kind = KeyLayerKind.Hint, cancel = close });
             hints[n] = hint;
         }
 

@@ -24,6 +24,10 @@ public sealed class Upgrader : Component, IUpgradeRow
     public Image? icon;
     public Label? heroName, heroDescription, heroNextUpgrade, upgradePrice, upgradeX10Price, upgradeX100Price, buttonName;
     public Button2? buttonUpgrade, buttonX10Upgrade, buttonX100Upgrade;
+
+    /// <summary>Buys as many levels as the money pays for; its labels say how many and for how much.</summary>
+    public Button2? buttonMaxUpgrade;
+    public Label? upgradeMaxCount, upgradeMaxPrice;
     public GameObject? iconNew, disablePlate;
     public Image? pic, scale0, scale1;
     public GameObject? inner0, inner1;
@@ -38,6 +42,11 @@ public sealed class Upgrader : Component, IUpgradeRow
     internal double tm;
     internal bool isPressed, isDelayButtons, isFirstTime;
 
+    // The keyboard's focus is on this row: the group shows while it stays, whatever the pointer did.
+    private bool keyReveal;
+    // What the Max labels were worked out from, so an unchanged row is not summed again.
+    private (double money, int step)? maxShownFor;
+
     // Every call still due, so a cancel reaches each one, as a cancel by name would.
     private readonly List<DelayedCall> pendingShow = new(), pendingHide = new();
 
@@ -48,6 +57,12 @@ public sealed class Upgrader : Component, IUpgradeRow
 
     /// <summary>The main button is held down.</summary>
     public bool held => isPressed;
+
+    /// <summary>The player level is below the hero's: the row offers nothing to buy.</summary>
+    public bool locked { get; private set; }
+
+    /// <summary>The ×10/×100/Max group is on screen: held open by the pointer or by the keyboard's focus.</summary>
+    public bool groupVisible => isDelayButtons || keyReveal;
 
     private static Heroes Roster => Heroes.instance ?? throw new InvalidOperationException("The roster has not started");
 
@@ -65,7 +80,55 @@ public sealed class Upgrader : Component, IUpgradeRow
     protected internal override void OnGUI()
     {
         if (Heroes.instance != null) tm = Roster.Money;
-        foreach (var g in delayButtons) g.SetActive(isDelayButtons);
+        ShowGroup();
+    }
+
+    private void ShowGroup()
+    {
+        bool shown = groupVisible;
+        foreach (var g in delayButtons) g.SetActive(shown);
+        if (shown && Heroes.instance != null) ShowMax();
+    }
+
+    /// <summary>The keyboard's focus came to this row (true) or left it: the group shows meanwhile.</summary>
+    public void KeyReveal(bool on)
+    {
+        keyReveal = on && !locked;
+        ShowGroup();
+    }
+
+    /// <summary>
+    /// The most levels the money pays for in one purchase, and their price: the single prices of
+    /// the levels one after the other, added in the order one-at-a-time buying would pay them.
+    /// </summary>
+    public (int levels, double price) GetMaxPurchase()
+    {
+        var r = Roster;
+        int s = r.GetStep(id);
+        double money = r.Money;
+        double p = r.GetStartPrice(id), k = r.GetCoefPrice(id);
+        double sum = 0;
+        int n = 0;
+        for (int i = s; i < Heroes.MaxStep; i++)
+        {
+            // The same expression as the single price, so each term is what that level costs alone.
+            double next = sum + Heroes.Price(i == 0 ? p : p * Math.Pow(k, i));
+            if (!(next <= money)) break;
+            sum = next;
+            n++;
+        }
+        return (n, sum);
+    }
+
+    private void ShowMax()
+    {
+        var key = (Roster.Money, Roster.GetStep(id));
+        if (maxShownFor == key) return;
+        maxShownFor = key;
+        var (n, price) = GetMaxPurchase();
+        if (buttonMaxUpgrade != null) buttonMaxUpgrade.interactable = n > 0;
+        SetText(upgradeMaxCount, "x" + n.ToString(CultureInfo.InvariantCulture));
+        SetText(upgradeMaxPrice, n > 0 ? Tools.ConvertCoins(price) : "-");
     }
 
     /// <summary>
@@ -101,7 +164,9 @@ public sealed class Upgrader : Component, IUpgradeRow
         var r = Roster;
         int playerLevel = r.AdsLevel + 1;
         int required = r.GetLevelAvailable(id);
-        if (playerLevel < required)
+        locked = playerLevel < required;
+        maxShownFor = null;
+        if (locked)
         {
             inner0?.SetActive(false);
             inner1?.SetActive(false);
@@ -231,6 +296,17 @@ public sealed class Upgrader : Component, IUpgradeRow
         ScheduleHide();
         BT_Upgrade(GetPrice(100), 100);
     }
+
+    /// <summary>Buys every level the money pays for, as one purchase; with none affordable it only clicks.</summary>
+    public void BT_UpMax()
+    {
+        ScheduleHide();
+        var (n, price) = GetMaxPurchase();
+        if (n == 0) BT_Upgrade(GetPrice(0), 1);
+        else BT_Upgrade(price, n);
+    }
+
+    public void BT_DownMax() { }
 
     public void BT_DownX10() { }
 

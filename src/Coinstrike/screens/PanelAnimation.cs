@@ -10,6 +10,9 @@ public sealed class PanelAnimation : Component
 
     private DelayedCall? closing;
 
+    /// <summary>The slide-out is playing: the panel is on its way out.</summary>
+    public bool isClosing => closing != null;
+
     protected internal override void Awake()
     {
         var animator = GetComponent<Animator>();

@@ -76,6 +76,16 @@ public sealed class GameHarness
         Step();
     }
 
+    /// <summary>A key pressed and let go, delivered in the next frame's input phase.</summary>
+    public void Key(int key, KeyMods mods = KeyMods.None)
+    {
+        Engine.Input.Key(key, mods);
+        Engine.Input.KeyUp(key);
+        Step();
+    }
+
+    public KeyboardPlay Keyboard => Hud.GetComponent<KeyboardPlay>() ?? throw new InvalidOperationException("No keyboard play on the HUD");
+
     public void Press(string buttonName)
     {
         Engine.Input.Press(buttonName);

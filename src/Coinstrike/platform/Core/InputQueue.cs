@@ -14,10 +14,20 @@ public enum InputKind
     PressObject,
     /// <summary>A tap on a field object found by its name (headless play and tests).</summary>
     TapObject,
+    /// <summary>A key went down (<see cref="Keys"/>); the host sends no repeats while it is held.</summary>
     Key,
+    /// <summary>A key that went down was released.</summary>
+    KeyUp,
 }
 
-public readonly record struct InputEvent(InputKind Kind, Vector2 Point = default, string? Name = null, int Key = 0, GameObject? Target = null);
+public readonly record struct InputEvent(InputKind Kind, Vector2 Point = default, string? Name = null, int Key = 0, GameObject? Target = null, KeyMods Mods = KeyMods.None);
+
+/// <summary>Takes the keys of the input phase, in order with the other input.</summary>
+public interface IKeyHandler
+{
+    void KeyDown(int key, KeyMods mods);
+    void KeyUp(int key);
+}
 
 /// <summary>Routes a tap at a window point: the HUD first, then tappable objects of the field.</summary>
 public interface ITapRouter
@@ -52,7 +62,11 @@ public sealed class InputQueue
     public void Press(string objectName) => Enqueue(new InputEvent(InputKind.PressObject, Name: objectName));
     public void TapObject(string objectName) => Enqueue(new InputEvent(InputKind.TapObject, Name: objectName));
     public void TapObject(GameObject target) => Enqueue(new InputEvent(InputKind.TapObject, Target: target));
-    public void Key(int key) => Enqueue(new InputEvent(InputKind.Key, Key: key));
+    public void Key(int key, KeyMods mods = KeyMods.None) => Enqueue(new InputEvent(InputKind.Key, Key: key, Mods: mods));
+    public void KeyUp(int key) => Enqueue(new InputEvent(InputKind.KeyUp, Key: key));
+
+    /// <summary>Who gets the keys (the game's keyboard play); keys go nowhere while it is null.</summary>
+    public IKeyHandler? keyHandler;
 
     /// <summary>Keys pressed in this frame, in order.</summary>
     public IReadOnlyList<int> KeysThisFrame => keysThisFrame;
@@ -72,6 +86,12 @@ public sealed class InputQueue
             {
                 if (queue.Count == 0) return;
                 e = queue.Dequeue();
+            }
+            // A release still reaches the game under an ad, so no key stays held for it.
+            if (e.Kind == InputKind.KeyUp)
+            {
+                keyHandler?.KeyUp(e.Key);
+                continue;
             }
             // An ad over the game takes what is meant for it first.
             if (engine.services.Ads.TakeInput(e)) continue;
@@ -98,6 +118,7 @@ public sealed class InputQueue
                     break;
                 case InputKind.Key:
                     keysThisFrame.Add(e.Key);
+                    keyHandler?.KeyDown(e.Key, e.Mods);
                     break;
             }
         }

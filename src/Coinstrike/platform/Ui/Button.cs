@@ -26,6 +26,9 @@ public class Button : Component
     /// <summary>The pointer is down on the button now.</summary>
     public bool isPressed { get; private set; }
 
+    /// <summary>The keyboard's focus is on this button: the renderer rings it.</summary>
+    public bool keyFocus;
+
     public void AddListener(Action handler) => onClick.Add(handler);
 
     public void RemoveAllListeners() => onClick.Clear();

@@ -385,16 +385,41 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         }
         int key;
         bool ctrlDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var mods = KeyMods.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) mods |= KeyMods.Shift;
+        if (ctrlDown) mods |= KeyMods.Control;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) mods |= KeyMods.Alt;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
             // A quick ctrl+q can be pressed and released within one poll: the queue still has both.
             if (key is (int)KeyboardKey.LeftControl or (int)KeyboardKey.RightControl) ctrlPressed = true;
             else if (key == (int)KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
             else if (key == (int)KeyboardKey.Q && (ctrlDown || ctrlPressed)) quit = true;
-            else engine.Input.Key(key);
+            else
+            {
+                // The queue holds only real presses (the window layer turns auto-repeat into
+                // repeats, which it does not queue), so a second one means a release in between.
+                if (!heldKeys.Add(key)) engine.Input.KeyUp(key);
+                engine.Input.Key(key, ctrlPressed ? mods | KeyMods.Control : mods);
+            }
         }
         if (!ctrlDown) ctrlPressed = false;
+        // Releases: a key pressed and let go within one poll is up again already.
+        if (heldKeys.Count > 0)
+        {
+            releasedKeys.Clear();
+            foreach (int k in heldKeys)
+                if (!Raylib.IsKeyDown((KeyboardKey)k)) releasedKeys.Add(k);
+            foreach (int k in releasedKeys)
+            {
+                heldKeys.Remove(k);
+                engine.Input.KeyUp(k);
+            }
+        }
     }
+
+    private readonly HashSet<int> heldKeys = new();
+    private readonly List<int> releasedKeys = new();
 
     // The window's back buffer can't be read back reliably on every driver; the frame's own target can.
     private void Screenshot(string path)

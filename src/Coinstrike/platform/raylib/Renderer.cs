@@ -296,8 +296,24 @@ internal sealed class Renderer : IDisposable
     private void DrawHud(Engine engine)
     {
         reducedMotion = engine.Display.reducedMotion;
+        focusRing = null;
         foreach (var root in engine.Roots)
             if (root.GetComponent<UiRect>() != null) DrawNode(root, Vector2.Zero, 1f, UiPlace.Identity);
+        DrawFocusRing();
+    }
+
+    // Where the keyboard's focus was drawn this frame, with its corner radius and alpha.
+    private (Rectangle r, float radius, float alpha)? focusRing;
+
+    /// <summary>The keyboard's focus, over everything of the HUD so nothing hides it: a dark rim and a gold ring.</summary>
+    private void DrawFocusRing()
+    {
+        if (focusRing is not var (r, radius, alpha)) return;
+        float grow = 12 * Scale;
+        var outer = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+        float roundness = MathF.Min(1f, (radius * Scale + grow) * 2 / MathF.Max(1, MathF.Min(outer.Width, outer.Height)));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 16, MathF.Max(3, 14 * Scale), new RColor(20, 12, 36, (int)(200 * alpha)));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 16, MathF.Max(2, 8 * Scale), new RColor(255, 213, 79, (int)(255 * alpha)));
     }
 
     private void DrawNode(GameObject g, Vector2 shift, float alpha, UiPlace place)
@@ -316,6 +332,11 @@ internal sealed class Renderer : IDisposable
             var r = new Rectangle((at.x + shift.X) * Scale, (at.y + shift.Y) * Scale, at.width * Scale, at.height * Scale);
             var button = g.GetComponent<Button>();
             if (button != null) r = Pressed(button, r);
+            if (button != null && button.keyFocus)
+            {
+                focusRing = (r, g.GetComponent<Image>()?.cornerRadius ?? 0, alpha);
+                hudSignature = hudSignature * 31 + 4099 + r.X + r.Y;
+            }
             var image = g.GetComponent<Image>();
             if (image != null)
             {
