@@ -67,6 +67,18 @@ public static class GameScene
             hud.transform.Find(name)?.SetAsLastSibling();
         AdsContent.Build(engine, manager, hud);
         DebugMenuLayout.Build(engine, hud, options);
+        // Esc and the focus ring know these dialogs and panels by their close buttons.
+        foreach (var (layer, close, kind) in new[]
+        {
+            ("OptionsMenu", "OptionsClose", KeyLayerKind.Dialog), ("StatisticsMenu", "StatisticsClose", KeyLayerKind.Dialog),
+            (LinksLayout.LegalDialog, "LinksLegalClose", KeyLayerKind.Dialog), (PromoLayout.BootUpPanel, PromoLayout.BootUpClose, KeyLayerKind.Dialog),
+            ("DebugMenu", "DebugClose", KeyLayerKind.Panel),
+        })
+        {
+            var g = hud.gameObject.FindDeep(layer);
+            var button = g?.FindDeep(close)?.GetComponent<Button>();
+            if (g != null && button != null && g.GetComponent<KeyLayer>() == null) g.AddComponent(new KeyLayer { kind = kind, cancel = button });
+        }
         var world = BuildWorld(engine, content, roster);
         _ = loc;
         return new GameSceneRefs(roster, world, hud, tutorials, sound, manager);

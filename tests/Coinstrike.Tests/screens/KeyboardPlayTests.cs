@@ -116,6 +116,9 @@ public class KeyboardPlayTests
     [InlineData("new rank")]
     [InlineData("return")]
     [InlineData("credits")]
+    [InlineData("options")]
+    [InlineData("statistics")]
+    [InlineData("legal")]
     public void Esc_closes_the_top_layer_as_its_own_button_does(string layer)
     {
         var g = New(layer == "lose" ? GameHarness.At(level: 1, countEnemy: 9) : null);
@@ -152,6 +155,21 @@ public class KeyboardPlayTests
                 g.Hud.returnMenu!.SetActive(true);
                 shown = "ReturnMenu";
                 break;
+            case "options":
+                g.Key(Keys.Digit4);
+                g.Press("ButtonOptions");
+                shown = "OptionsMenu";
+                break;
+            case "statistics":
+                g.Key(Keys.Digit4);
+                g.Press("ButtonStatistics");
+                shown = "StatisticsMenu";
+                break;
+            case "legal":
+                g.Key(Keys.Digit4);
+                g.Press("LinkLegal");
+                shown = Coinstrike.Content.LinksLayout.LegalDialog;
+                break;
             default:
                 g.Key(Keys.Digit4);
                 g.Press("ButtonCredits");
@@ -183,7 +201,7 @@ public class KeyboardPlayTests
             case "return":
                 Assert.Equal(money + 500, g.Roster.Money);
                 break;
-            case "credits":
+            case "credits" or "options" or "statistics" or "legal":
                 Assert.True(g.Shown("SettingsPanel"));
                 break;
         }
