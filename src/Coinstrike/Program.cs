@@ -32,7 +32,8 @@ public static class Program
     {
         if (o.Headless && o.Screenshot != null)
             return Fail("--screenshot needs the window: leave out --headless");
-        if (!o.Headless && !Display.Available(out string why))
+        bool saveCommand = o.Export != null || o.Import != null;
+        if (!saveCommand && !o.Headless && !Display.Available(out string why))
             return Fail(why, 3);
 
         string folder;
@@ -60,6 +61,17 @@ public static class Program
         using (backend)
         {
             var prefs = new PreferenceStore(backend);
+            var backups = new SaveBackups(backend, prefs);
+            if (saveCommand)
+            {
+                code = o.Export != null
+                    ? SaveCommands.Export(backups, o.Export, Console.Out, Console.Error)
+                    : SaveCommands.Import(backups, o.Import!, backend.FilePath, Console.Out, Console.Error);
+                Log.CloseFile();
+                return code;
+            }
+            // What the player had when the game started; a brand-new save holds nothing to keep.
+            if (prefs.Count > 0) backups.TryTake("at start");
             GameSession? running = null;
             var services = new PlatformServices(
                 prefs,
@@ -67,6 +79,7 @@ public static class Program
                 Clock(o, prefs, () => running))
             {
                 SaveSetAsidePath = backend.SetAsidePath,
+                Backups = backups,
             };
             if (o.AssetsDir != null) services.AssetsDir = Path.GetFullPath(o.AssetsDir);
             // The speakers only for the window; headless play keeps its recorder.

@@ -6,7 +6,7 @@ namespace Coinstrike.Shell;
 
 /// <summary>What the command line asked for, every value checked.</summary>
 public sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After, bool Bot, double ProgressEvery, bool TapsGiven,
-    DateTime? WallClock = null, double? Away = null, string? ShowAd = null);
+    DateTime? WallClock = null, double? Away = null, string? ShowAd = null, string? Export = null, string? Import = null);
 
 /// <summary>A refused command line; the message names the option and the fault, on one line whatever the value held.</summary>
 public sealed class CommandLineError(string message) : Exception(new string(message.Select(c => char.IsControl(c) ? '?' : c).ToArray()));
@@ -43,6 +43,8 @@ public static class CommandLine
         new("--wall-clock", "TIME", "start the wall clock at this local time, YYYY-MM-DDTHH:MM:SS; it then runs with the time played"),
         new("--away", "SECONDS", "start the wall clock this long after the last time the save was running"),
         new("--show-ad", "KIND", "show one house ad, interstitial or rewarded, as soon as one has loaded"),
+        new("--export", "FILE", "write a copy of the save to FILE, then exit (no window)"),
+        new("--import", "FILE", "replace the save with a checked copy of FILE (the current save is backed up first), then exit (no window)"),
         new("--assets-dir", "DIR", "play with the tables, pictures and fonts of this folder instead of the installed ones"),
         new("--help", null, "list the options"),
     ];
@@ -88,6 +90,17 @@ public static class CommandLine
             throw new CommandLineError("--away: not with --wall-clock (both set the wall clock)");
         string? away = Text("--away");
 
+        string? export = Text("--export"), import = Text("--import");
+        if (export != null || import != null)
+        {
+            string which = export != null ? "--export" : "--import";
+            if (export != null && import != null) throw new CommandLineError("--import: not with --export (one at a time)");
+            // A save command runs alone: anything else would be silently ignored.
+            foreach (var other in given.Keys)
+                if (other != which && other != "--data-dir")
+                    throw new CommandLineError($"{other}: not with {which} (only --data-dir goes with it)");
+        }
+
         if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new CommandLineError($"--screenshot: '{screenshot}' is not a .png file name");
 
@@ -106,7 +119,9 @@ public static class CommandLine
             given.ContainsKey("--taps-per-second"),
             WallClock(Text("--wall-clock")),
             away == null ? null : Seconds(away, "--away", 0, MaxAway, 0),
-            AdKind(Text("--show-ad")));
+            AdKind(Text("--show-ad")),
+            export,
+            import);
     }
 
     private static string? AdKind(string? text) => text is null or "interstitial" or "rewarded" ? text

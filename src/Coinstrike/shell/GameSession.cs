@@ -13,17 +13,21 @@ public sealed class GameSession
     public const int FramesPerSecond = 60;
     public const double FixedFrame = 1.0 / FramesPerSecond;
 
-    private GameSession(Engine engine, GameSceneRefs scene, GameContent content)
+    private readonly LanguageTable texts;
+
+    private GameSession(Engine engine, GameSceneRefs scene, GameContent content, LanguageTable texts)
     {
         Engine = engine;
         Scene = scene;
         Content = content;
+        this.texts = texts;
+        engine.ReloadScene = Reload;
     }
 
     public GameContent Content { get; }
 
     public Engine Engine { get; }
-    public GameSceneRefs Scene { get; }
+    public GameSceneRefs Scene { get; private set; }
 
     /// <summary>Loads the tables (a bad one throws <see cref="ContentError"/>) and builds the scene.</summary>
     public static GameSession Start(PlatformServices services)
@@ -35,7 +39,19 @@ public sealed class GameSession
         var engine = new Engine(services);
         Ads.TpnAds.Attach(engine, ads);
         var scene = GameScene.Build(engine, content, texts);
-        return new GameSession(engine, scene, content);
+        return new GameSession(engine, scene, content, texts);
+    }
+
+    /// <summary>
+    /// Ends the scene and builds it again on the same engine and store, as a fresh start of the game
+    /// on what the store now holds (a restored save). Called between frames.
+    /// </summary>
+    public void Reload()
+    {
+        Engine.Unload();
+        // Whoever held the game clock is gone with the scene.
+        Engine.Time.ReleaseAll();
+        Scene = GameScene.Build(Engine, Content, texts);
     }
 
     public void Frame(double realSeconds = FixedFrame) => Engine.Frame(realSeconds);

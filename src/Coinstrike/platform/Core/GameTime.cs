@@ -42,6 +42,9 @@ public sealed class GameTime
 
     public bool IsHeld => holders.Count > 0;
 
+    /// <summary>Lets go for every holder: the scene that held the clock was ended.</summary>
+    internal void ReleaseAll() => holders.Clear();
+
     internal void Advance(double realSeconds)
     {
         if (realSeconds < 0 || double.IsNaN(realSeconds)) realSeconds = 0;

@@ -24,6 +24,9 @@ public sealed class PlatformServices
     /// <summary>Where links go: the desktop's browser in the window, a recorder headless and in tests.</summary>
     public IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
 
+    /// <summary>The save's backups (restore, import); null over a store without a file (tests, memory).</summary>
+    public SaveBackups? Backups { get; set; }
+
     /// <summary>Set when the save could not be read and was kept aside under this path.</summary>
     public string? SaveSetAsidePath { get; set; }
 
