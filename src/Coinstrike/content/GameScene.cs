@@ -48,7 +48,7 @@ public static class GameScene
         var hud = HudLayout.Build(engine);
         var tutorials = hud.gameObject.AddComponent(new TutorialManager { tutorials = HudLayout.BuildHints(engine, hud.transform) });
         // Hints lie over the battle screen but under panels and dialogs, which the player opened on top.
-        foreach (var name in new[] { "MapPanel", "HeroesPanel", "MagicPanel", "SettingsPanel", "WinMenu", "LoseMenu", "NewRankMenu", "ReturnMenu", "NewLevelMenu", "Credits", "Notice", "Shutter" })
+        foreach (var name in new[] { "MapPanel", "HeroesPanel", "MagicPanel", "SettingsPanel", "WinMenu", "LoseMenu", "NewRankMenu", "ReturnMenu", "NewLevelMenu", "Credits", "Backups", "Notice", "Shutter" })
             hud.transform.Find(name)?.SetAsLastSibling();
         AdsContent.Build(engine, manager, hud);
         var world = BuildWorld(engine, content, roster);
