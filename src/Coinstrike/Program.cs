@@ -48,6 +48,25 @@ public static class Program
         Log.MinConsoleLevel = LogLevel.Warn;
         Log.OpenFile(folder);
 
+        // An import must not happen under a running game, which would write its old state back over it.
+        SaveLock? held;
+        if (o.Import != null)
+        {
+            try
+            {
+                held = SaveLock.Exclusive(folder);
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine("coinstrike: --import: nothing was changed: " + e.Message);
+                Log.CloseFile();
+                return SaveCommands.NotWrittenExit;
+            }
+            if (held == null) return Fail($"--import: the game is running on {folder}; close it first (nothing was changed)");
+        }
+        else held = SaveLock.Shared(folder);
+        using var hold = held;
+
         SqlitePrefsBackend backend;
         int code;
         try

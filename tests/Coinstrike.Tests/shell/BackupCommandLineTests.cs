@@ -122,6 +122,30 @@ public sealed class BackupCommandLineTests : IDisposable
         Assert.Equal(0, code);
     }
 
+    [Fact]
+    public void An_import_waits_for_a_game_running_on_the_folder_to_close_and_an_export_does_not()
+    {
+        string other = Path.Combine(dir, "other");
+        Assert.Equal(0, Run("--headless", "--run-seconds", "1", "--data-dir", other).code);
+        string file = Path.Combine(dir, "other.db");
+        Assert.Equal(0, Run("--export", file, "--data-dir", other).code);
+
+        using (var game = Start("--headless", "--run-seconds", "604800", "--data-dir", Save))
+        {
+            var clock = Stopwatch.StartNew();
+            while (!File.Exists(Live) && clock.Elapsed.TotalSeconds < 60 && !game.HasExited) Thread.Sleep(10);
+            var (code, stdout, stderr) = Run("--import", file, "--data-dir", Save);
+            Assert.Equal((2, ""), (code, stdout));
+            Assert.Contains("the game is running on", Assert.Single(Lines(stderr)));
+            Assert.Equal(0, Run("--export", Path.Combine(dir, "while running.db"), "--data-dir", Save).code);
+            Assert.False(game.HasExited);
+            game.Kill();
+            game.WaitForExit();
+        }
+        Assert.Equal(0, Run("--import", file, "--data-dir", Save).code);
+        Assert.Equal(Rows(file), Rows(Live));
+    }
+
     [Theory]
     [InlineData("--export a.db --import b.db", "--import: not with --export")]
     [InlineData("--export a.db --headless", "--headless: not with --export")]
