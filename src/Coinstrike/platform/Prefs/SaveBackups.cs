@@ -134,9 +134,7 @@ public sealed partial class SaveBackups
                 throw new SaveRefused("it is the live save itself");
         if (Directory.Exists(target)) throw new SaveRefused("it is a folder");
         prefs.Flush();
-        backend.CopyTo(target);
-        SaveFile.WhyNotASave(target, out int rows);
-        return rows;
+        return backend.CopyTo(target);
     }
 
     private BackupInfo Replace(string source, string reason, Action? unloadScene, Action? rebuildScene, out int rows)

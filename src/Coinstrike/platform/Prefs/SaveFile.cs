@@ -78,9 +78,9 @@ public static class SaveFile
     /// Writes a copy of the database open on <paramref name="source"/> to <paramref name="destination"/>:
     /// SQLite's online backup into a temporary file beside it, a plain journal (one self-contained
     /// file), the check, flushed to disk, then renamed over the name. A failure leaves the name as it
-    /// was and no temporary file behind.
+    /// was and no temporary file behind. Returns the copy's number of entries.
     /// </summary>
-    public static void WriteCopy(SqliteConnection source, string destination)
+    public static int WriteCopy(SqliteConnection source, string destination)
     {
         string full = Path.GetFullPath(destination);
         string dir = Path.GetDirectoryName(full)!;
@@ -94,12 +94,13 @@ public static class SaveFile
                 Exec(copy, "PRAGMA journal_mode=DELETE");
                 SqliteConnection.ClearPool(copy);
             }
-            string? why = WhyNotASave(temp, out _);
+            string? why = WhyNotASave(temp, out int rows);
             if (why != null) throw new IOException("the copy did not come out whole: " + why);
             using (var f = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read))
                 f.Flush(flushToDisk: true);
             File.Move(temp, full, overwrite: true);
             SyncFolder(dir);
+            return rows;
         }
         catch (SqliteException e)
         {
@@ -122,30 +123,21 @@ public static class SaveFile
     {
         string? why = WhyNotASave(offered, out _);
         if (why != null) throw new SaveRefused(why);
-        using (var source = new SqliteConnection(SqlitePrefsBackend.ConnectionString(offered, SqliteOpenMode.ReadOnly)))
+        // The copy is checked again as written: the offered file may have changed in between.
+        using var source = new SqliteConnection(SqlitePrefsBackend.ConnectionString(offered, SqliteOpenMode.ReadOnly));
+        try
         {
-            try
-            {
-                source.Open();
-                WriteCopy(source, staged);
-            }
-            catch (SqliteException e)
-            {
-                throw new SaveRefused("it cannot be read as a save (" + e.Message + ")");
-            }
-            finally
-            {
-                SqliteConnection.ClearPool(source);
-            }
+            source.Open();
+            return WriteCopy(source, staged);
         }
-        // Checked again as copied: the offered file may have changed in between.
-        why = WhyNotASave(staged, out int rows);
-        if (why != null)
+        catch (SqliteException e)
         {
-            DeleteQuietly(staged);
-            throw new SaveRefused(why);
+            throw new SaveRefused("it cannot be read as a save (" + e.Message + ")");
         }
-        return rows;
+        finally
+        {
+            SqliteConnection.ClearPool(source);
+        }
     }
 
     /// <summary>The path with every link resolved (the folder's too), to tell two names of one file apart.</summary>

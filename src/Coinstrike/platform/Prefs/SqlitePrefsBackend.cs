@@ -179,7 +179,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     }
 
     /// <summary>Writes a whole copy of the save to <paramref name="path"/> (see <see cref="SaveFile.WriteCopy"/>).</summary>
-    public void CopyTo(string path) => SaveFile.WriteCopy(Connection, path);
+    public int CopyTo(string path) => SaveFile.WriteCopy(Connection, path);
 
     /// <summary>
     /// Replaces every row with those of a checked save file, in one transaction: killed or refused at
