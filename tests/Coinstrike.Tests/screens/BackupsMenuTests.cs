@@ -73,7 +73,7 @@ public sealed class BackupsMenuTests : IDisposable
 
         LocalisationManager.CurLang = LocalisationManager.Language.FR;
         OpenBackups();
-        Assert.Equal(["24/12/2026 14:10", "Niveau 7", "2,50M"], Row(0));
+        Assert.Equal(["24/12/2026 14h10", "Niveau 7", "2,50M"], Row(0));
         LocalisationManager.CurLang = LocalisationManager.Language.JA;
         OpenBackups();
         Assert.Equal(["2026/12/24 14:10", "レベル 7", "2.50M"], Row(0));
