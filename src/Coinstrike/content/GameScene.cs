@@ -25,7 +25,12 @@ public static class GameScene
         var refs = engine.Build(() => BuildTree(engine, content, texts));
         // The player hears of a save that could not be read: it is kept under this name.
         string? setAside = engine.services.SaveSetAsidePath;
-        if (setAside != null) engine.Find("Notice")?.GetComponent<Notice>()?.Show("save_set_aside", Path.GetFileName(setAside));
+        if (setAside != null)
+        {
+            // Where there are backups to go back to, it says so.
+            string key = engine.services.Backups?.List().Count > 0 ? "save_set_aside_backups" : "save_set_aside";
+            engine.Find("Notice")?.GetComponent<Notice>()?.Show(key, Path.GetFileName(setAside));
+        }
         return refs;
     }
 

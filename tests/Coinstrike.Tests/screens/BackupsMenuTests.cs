@@ -147,6 +147,17 @@ public sealed class BackupsMenuTests : IDisposable
         Assert.False(spark.Alive());
     }
 
+    [Fact]
+    public void A_save_kept_aside_as_unreadable_points_to_the_backups_when_there_are_some()
+    {
+        g.Services.SaveSetAsidePath = Path.Combine(dir.Path, "prefs.db.unreadable-20261224-120000");
+        g.Engine.ReloadScene!();
+        Assert.Equal("Your save could not be read. It was kept as prefs.db.unreadable-20261224-120000 and a new game was started.", g.Text("NoticeText"));
+        backups.Take("test");
+        g.Engine.ReloadScene!();
+        Assert.EndsWith("You can go back to a backup in the settings.", g.Text("NoticeText"));
+    }
+
     private long sqliteRows(string key) => sqlite.LoadAll().Single(e => e.Key == key).IntValue;
 
     [Fact]
