@@ -90,7 +90,13 @@ public sealed class BackupsMenu : Component
         {
             // The notice of a save kept aside was shown at start; the new scene must not repeat it.
             engine.services.SaveSetAsidePath = null;
-            backups.Restore(pick, engine.Unload, engine.ReloadScene ?? (() => { }));
+            backups.Restore(pick, engine.Unload, () =>
+            {
+                // The player goes back to a moment of a game they kept playing: the time since the
+                // backup is not time away, so no offline earnings are offered for it.
+                engine.Prefs.SetString(Battle.GameManager.SeenKey, WallMoment.Write(engine.services.Clock.NowWithOffset));
+                engine.ReloadScene?.Invoke();
+            });
             key = "backup_restored";
         }
         catch (SaveRefused e)

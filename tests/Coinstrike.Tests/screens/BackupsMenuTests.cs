@@ -161,6 +161,23 @@ public sealed class BackupsMenuTests : IDisposable
     private long sqliteRows(string key) => sqlite.LoadAll().Single(e => e.Key == key).IntValue;
 
     [Fact]
+    public void A_backup_restored_hours_later_offers_no_offline_earnings_for_the_time_since()
+    {
+        g.Roster.SetHired("1", true);
+        g.Seconds(6); // live play notes the time
+        BackUpAt(0, 100);
+        g.Roster.Money = 5;
+        g.Clock.Advance(TimeSpan.FromHours(3));
+        OpenBackups();
+        g.Press("BackupRow0");
+        g.Press("BackupRestore");
+        Assert.Equal(100, g.Roster.Money);
+        g.Seconds(1);
+        Assert.Equal(0, g.Session.Scene.Manager.offeredAtStart);
+        Assert.False(g.Shown("ReturnMenu"));
+    }
+
+    [Fact]
     public void Two_presses_of_restore_in_one_frame_restore_once()
     {
         BackUpAt(4, 10);
