@@ -9,6 +9,9 @@ public sealed class SaveLock : IDisposable
 {
     public const string FileName = "prefs.db.lock";
 
+    // What the lock reports when another process holds it: EWOULDBLOCK on Linux and macOS, a sharing violation on Windows.
+    private static bool HeldElsewhere(IOException e) => e.HResult is 11 or 35 or unchecked((int)0x80070020);
+
     private readonly FileStream? file;
 
     private SaveLock(FileStream? file) => this.file = file;
@@ -34,15 +37,16 @@ public sealed class SaveLock : IDisposable
         string path = Path.Combine(dataDir, FileName);
         try
         {
-            return new SaveLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            // Read access is enough for the lock, so an existing lock file works in a read-only folder too.
+            return new SaveLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None));
         }
-        catch (UnauthorizedAccessException e)
-        {
-            throw new IOException($"Cannot make {path}: {e.Message}", e);
-        }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException e) when (HeldElsewhere(e))
         {
             return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"Cannot lock the save with {path}: {e.Message}", e);
         }
     }
 
