@@ -33,7 +33,8 @@ public static class Program
         if (o.NotifyNow is int reminder) return NotifyNow(o, reminder);
         if (o.Headless && o.Screenshot != null)
             return Fail("--screenshot needs the window: leave out --headless");
-        if (!o.Headless && !Display.Available(out string why))
+        bool saveCommand = o.Export != null || o.Import != null;
+        if (!saveCommand && !o.Headless && !Display.Available(out string why))
             return Fail(why, 3);
 
         string folder;
@@ -48,10 +49,29 @@ public static class Program
         Log.MinConsoleLevel = LogLevel.Warn;
         Log.OpenFile(folder);
 
+        // An import must not happen under a running game, which would write its old state back over it.
+        SaveLock? held;
+        if (o.Import != null)
+        {
+            try
+            {
+                held = SaveLock.Exclusive(folder);
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine("coinstrike: --import: nothing was changed: " + e.Message);
+                Log.CloseFile();
+                return SaveCommands.NotWrittenExit;
+            }
+            if (held == null) return Fail($"--import: the game is running on {folder}; close it first (nothing was changed)");
+        }
+        else held = SaveLock.Shared(folder);
+        using var hold = held;
+
         // The window opens while the save is being opened: a first frame as early as can be.
         var opening = Task.Run(() => SqlitePrefsBackend.Open(folder));
         RaylibHost? window = null;
-        if (!o.Headless)
+        if (!o.Headless && !saveCommand)
         {
             try
             {
@@ -78,6 +98,17 @@ public static class Program
         using (backend)
         {
             var prefs = new PreferenceStore(backend);
+            var backups = new SaveBackups(backend, prefs);
+            if (saveCommand)
+            {
+                code = o.Export != null
+                    ? SaveCommands.Export(backups, o.Export, Console.Out, Console.Error)
+                    : SaveCommands.Import(backups, o.Import!, backend.FilePath, Console.Out, Console.Error);
+                Log.CloseFile();
+                return code;
+            }
+            // What the player had when the game started; a brand-new save holds nothing to keep.
+            if (prefs.Count > 0) backups.TryTake("at start");
             GameSession? running = null;
             var services = new PlatformServices(
                 prefs,
@@ -86,6 +117,7 @@ public static class Program
             {
                 SaveSetAsidePath = backend.SetAsidePath,
                 DataDir = folder,
+                Backups = backups,
             };
             services.PromoFeed = o.PromoFeed;
             if (o.AssetsDir != null) services.AssetsDir = Path.GetFullPath(o.AssetsDir);

@@ -31,7 +31,12 @@ public static class GameScene
         var refs = engine.Build(() => BuildTree(engine, content, texts, options, promo, links));
         // The player hears of a save that could not be read: it is kept under this name.
         string? setAside = engine.services.SaveSetAsidePath;
-        if (setAside != null) engine.Find("Notice")?.GetComponent<Notice>()?.Show("save_set_aside", Path.GetFileName(setAside));
+        if (setAside != null)
+        {
+            // Where there are backups to go back to, it says so.
+            string key = engine.services.Backups?.List().Count > 0 ? "save_set_aside_backups" : "save_set_aside";
+            engine.Find("Notice")?.GetComponent<Notice>()?.Show(key, Path.GetFileName(setAside));
+        }
         return refs;
     }
 
@@ -63,7 +68,7 @@ public static class GameScene
         LinksLayout.Build(engine, hud, links);
         UiScaleLayout.Attach(hud.gameObject);
         // Hints lie over the battle screen but under panels and dialogs, which the player opened on top.
-        foreach (var name in new[] { "MapPanel", "HeroesPanel", "MagicPanel", "SettingsPanel", PromoLayout.BootUp, "WinMenu", "LoseMenu", "NewRankMenu", "ReturnMenu", "NewLevelMenu", "Credits", LinksLayout.LegalDialog, "OptionsMenu", "StatisticsMenu", "Notice", "Shutter" })
+        foreach (var name in new[] { "MapPanel", "HeroesPanel", "MagicPanel", "SettingsPanel", PromoLayout.BootUp, "WinMenu", "LoseMenu", "NewRankMenu", "ReturnMenu", "NewLevelMenu", "Credits", "Backups", LinksLayout.LegalDialog, "OptionsMenu", "StatisticsMenu", "Notice", "Shutter" })
             hud.transform.Find(name)?.SetAsLastSibling();
         AdsContent.Build(engine, manager, hud);
         DebugMenuLayout.Build(engine, hud, options);

@@ -11,7 +11,7 @@ public static class HudLayout
 {
     public const float Width = 1080, Height = 1920;
 
-    private static Button ButtonAt(Engine engine, Transform parent, string name, float x, float y, float w, float h, string? sprite, Action onClick)
+    internal static Button ButtonAt(Engine engine, Transform parent, string name, float x, float y, float w, float h, string? sprite, Action onClick)
     {
         var g = Node(engine, parent, name, x, y, w, h);
         g.AddComponent(new Image { sprite = sprite == null ? null : new Sprite(sprite) });
@@ -25,7 +25,7 @@ public static class HudLayout
     private static readonly Color Gold = Color.FromHex("#FFD54F");
     private static readonly Color BarBack = Color.FromHex("#120B1F").WithAlpha(0.9f);
 
-    private static Image Plate(Engine engine, Transform parent, string name, float x, float y, float w, float h, Color color, Color? edge = null, float radius = 28)
+    internal static Image Plate(Engine engine, Transform parent, string name, float x, float y, float w, float h, Color color, Color? edge = null, float radius = 28)
     {
         var g = Node(engine, parent, name, x, y, w, h);
         return g.AddComponent(new Image { color = color, outline = edge ?? PlateEdge, cornerRadius = radius });
@@ -45,7 +45,7 @@ public static class HudLayout
     }
 
     /// <summary>A rounded button with a caption only.</summary>
-    private static Button TextButton(Engine engine, Transform parent, string name, float x, float y, float w, float h, string key, Color color, Action onClick)
+    internal static Button TextButton(Engine engine, Transform parent, string name, float x, float y, float w, float h, string key, Color color, Action onClick)
     {
         var g = Node(engine, parent, name, x, y, w, h);
         g.AddComponent(new Image { color = color, outline = Color.white.WithAlpha(0.35f), cornerRadius = h / 2 });
@@ -217,11 +217,12 @@ public static class HudLayout
         var creditsText = Text(engine, creditsCard, "CreditsText", 170, 720, 740, 440, CreditsText(engine), 30);
         creditsText.wrap = true;
         Esc(credits, TextButton(engine, creditsCard, "CreditsClose", 390, 1190, 300, 100, "ok", Color.FromHex("#2E7D32"), () => credits.SetActive(false)));
-        TextButton(engine, hud.settings.transform, "ButtonCredits", 340, 1420, 400, 100, "credits", Color.FromHex("#3A2A5C"), () =>
+        TextButton(engine, hud.settings.transform, "ButtonCredits", 60, 1400, 460, 100, "credits", Color.FromHex("#3A2A5C"), () =>
         {
             Audio.SoundManager.Click();
             credits.SetActive(true);
         });
+        BackupsLayout.Build(engine, t, hud.settings.transform);
 
         OptionsLayout.Build(engine, hud.settings, t);
 

@@ -13,11 +13,15 @@ public sealed class GameSession
     public const int FramesPerSecond = 60;
     public const double FixedFrame = 1.0 / FramesPerSecond;
 
-    private GameSession(Engine engine, GameSceneRefs scene, GameContent content)
+    private readonly LanguageTable texts;
+
+    private GameSession(Engine engine, GameSceneRefs scene, GameContent content, LanguageTable texts)
     {
         Engine = engine;
         Scene = scene;
         Content = content;
+        this.texts = texts;
+        engine.ReloadScene = Reload;
     }
 
     public GameContent Content { get; }
@@ -55,10 +59,24 @@ public sealed class GameSession
         Ads.TpnAds.Attach(engine, tables.Ads);
         var options = new SceneOptions(tables.BuildSettings, debug || tables.BuildSettings.Debug, promo, tables.Links);
         var scene = GameScene.Build(engine, tables.Content, tables.Texts, options);
-        var session = new GameSession(engine, scene, tables.Content) { Settings = tables.BuildSettings, Debug = options.Debug };
+        var session = new GameSession(engine, scene, tables.Content, tables.Texts) { Settings = tables.BuildSettings, Debug = options.Debug, sceneOptions = options };
         // The debug menu's wipe starts the game scene again, as on a fresh install.
         engine.SceneLoader = _ => session.Scene = GameScene.Build(engine, tables.Content, tables.Texts, options);
         return session;
+    }
+
+    private SceneOptions? sceneOptions;
+
+    /// <summary>
+    /// Ends the scene and builds it again on the same engine and store, as a fresh start of the game
+    /// on what the store now holds (a restored save). Called between frames.
+    /// </summary>
+    public void Reload()
+    {
+        Engine.Unload();
+        // Whoever held the game clock is gone with the scene.
+        Engine.Time.ReleaseAll();
+        Scene = GameScene.Build(Engine, Content, texts, sceneOptions);
     }
 
     public void Frame(double realSeconds = FixedFrame) => Engine.Frame(realSeconds);

@@ -281,7 +281,7 @@ public class CommandLineTests : IDisposable
         var (code, stdout, stderr) = Run("--help");
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
-        foreach (var o in new[] { "--headless", "--first-frame", "--run-seconds", "--taps-per-second", "--data-dir", "--lang", "--seed", "--assets-dir", "--screenshot", "--after", "--bot", "--progress-every", "--wall-clock", "--away", "--debug" })
+        foreach (var o in new[] { "--headless", "--first-frame", "--run-seconds", "--taps-per-second", "--data-dir", "--lang", "--seed", "--assets-dir", "--screenshot", "--after", "--bot", "--progress-every", "--wall-clock", "--away", "--debug", "--export", "--import" })
             Assert.Contains(o, stdout);
     }
 

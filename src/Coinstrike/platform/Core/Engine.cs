@@ -305,7 +305,28 @@ public sealed class Engine
 
         // Between frames no game operation is half done, so a commit here never splits one.
         Prefs.Tick(realSeconds);
+        services.Backups?.Tick(Time.time);
+        RunBetweenFrames();
         // Render: the window host draws right after the frame returns; the headless host draws nothing.
+    }
+
+    private readonly List<Action> betweenFrames = new();
+
+    /// <summary>
+    /// Runs <paramref name="work"/> at the end of this frame, after the commit: for what must not
+    /// happen inside a frame, such as putting another save in place and building the scene again.
+    /// </summary>
+    public void BetweenFrames(Action work) => betweenFrames.Add(work);
+
+    /// <summary>Ends the scene and builds it again on this engine and its store (set by the session that built it).</summary>
+    public Action? ReloadScene { get; set; }
+
+    private void RunBetweenFrames()
+    {
+        if (betweenFrames.Count == 0) return;
+        var batch = betweenFrames.ToArray();
+        betweenFrames.Clear();
+        foreach (var work in batch) work();
     }
 
     /// <summary>Starts run before an object's first Update; a Start may spawn objects that start too.</summary>
@@ -381,6 +402,8 @@ public sealed class Engine
     {
         public static DestroyTimer For(Engine engine)
         {
+            // A scene unload destroys it too; a scene built again on this engine needs a new one.
+            if (engine.destroyTimer != null && engine.destroyTimer.gameObject.destroyed) engine.destroyTimer = null;
             engine.destroyTimer ??= new GameObject(engine, "[destroy timer]").AddComponent<DestroyTimer>();
             return engine.destroyTimer;
         }

@@ -45,6 +45,7 @@ public sealed class GameTime
     /// <summary>Whether <paramref name="holder"/> holds the clock now.</summary>
     public bool HeldBy(object holder) => holders.Contains(holder);
 
+    /// <summary>Lets go for every holder: the scene that held the clock was ended.</summary>
     internal void ReleaseAll() => holders.Clear();
 
     internal void Advance(double realSeconds)

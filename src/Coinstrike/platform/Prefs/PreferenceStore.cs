@@ -89,6 +89,22 @@ public sealed class PreferenceStore
         return true;
     }
 
+    /// <summary>
+    /// Reads everything again from the backend, after its rows were replaced underneath (a restored
+    /// or imported save). Whatever was still pending is dropped, so the caller flushes first.
+    /// </summary>
+    public void Reload()
+    {
+        _pending.Clear();
+        _clearPending = false;
+        _commitSoon = false;
+        _waited = 0;
+        _mismatchReported.Clear();
+        _cache.Clear();
+        foreach (var entry in _backend.LoadAll())
+            _cache[entry.Key] = entry;
+    }
+
     public int GetInt(string key) => GetInt(key, 0);
     public float GetFloat(string key) => GetFloat(key, 0f);
     public string GetString(string key) => GetString(key, "");
@@ -148,8 +164,12 @@ public sealed class PreferenceStore
         _cache.Remove(key);
     }
 
+    /// <summary>Runs before <see cref="DeleteAll"/> wipes the store, while it still holds everything (a backup is taken there).</summary>
+    public event Action? BeforeWipe;
+
     public void DeleteAll()
     {
+        BeforeWipe?.Invoke();
         _pending.Clear();
         _clearPending = true;
         _cache.Clear();

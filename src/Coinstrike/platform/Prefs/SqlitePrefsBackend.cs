@@ -15,11 +15,11 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADb = 26;
 
-    private const string UpsertSql =
+    internal const string UpsertSql =
         "INSERT INTO prefs(key,type,value) VALUES($k,$t,$v) " +
         "ON CONFLICT(key) DO UPDATE SET type=excluded.type, value=excluded.value";
 
-    private const string SelectSql = "SELECT key, type, value, typeof(key), typeof(value) FROM prefs";
+    internal const string SelectSql = "SELECT key, type, value, typeof(key), typeof(value) FROM prefs";
 
     private static ReadOnlySpan<byte> SqliteHeader => "SQLite format 3\0"u8;
 
@@ -178,6 +178,49 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         }
     }
 
+    /// <summary>Writes a whole copy of the save to <paramref name="path"/> (see <see cref="SaveFile.WriteCopy"/>).</summary>
+    public int CopyTo(string path) => SaveFile.WriteCopy(Connection, path);
+
+    /// <summary>
+    /// Replaces every row with those of a checked save file, in one transaction: killed or refused at
+    /// any moment, the save holds either all of its old rows or all of the new ones. Returns the rows copied.
+    /// </summary>
+    public int ReplaceWith(string checkedFile)
+    {
+        var connection = Connection;
+        try
+        {
+            using (var attach = connection.CreateCommand())
+            {
+                attach.CommandText = "ATTACH DATABASE $f AS incoming";
+                attach.Parameters.AddWithValue("$f", checkedFile);
+                attach.ExecuteNonQuery();
+            }
+            try
+            {
+                using var transaction = connection.BeginTransaction();
+                using var clear = connection.CreateCommand();
+                clear.Transaction = transaction;
+                clear.CommandText = "DELETE FROM main.prefs";
+                clear.ExecuteNonQuery();
+                using var copy = connection.CreateCommand();
+                copy.Transaction = transaction;
+                copy.CommandText = "INSERT INTO main.prefs(key,type,value) SELECT key,type,value FROM incoming.prefs";
+                int rows = copy.ExecuteNonQuery();
+                transaction.Commit();
+                return rows;
+            }
+            finally
+            {
+                Exec(connection, "DETACH DATABASE incoming");
+            }
+        }
+        catch (SqliteException e)
+        {
+            throw new IOException($"Cannot replace the save in {FilePath}: {e.Message}", e);
+        }
+    }
+
     /// <summary>Runs one statement on the open connection: tests use it to make SQLite refuse writes.</summary>
     internal void ExecuteForTest(string sql) => Exec(Connection, sql);
 
@@ -244,7 +287,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         }
     }
 
-    private static bool TryRead(SqliteDataReader reader, out PrefEntry entry, out string why)
+    internal static bool TryRead(SqliteDataReader reader, out PrefEntry entry, out string why)
     {
         entry = default;
         string keyClass = reader.GetString(3);
@@ -373,7 +416,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     }
 
     // No pooling: a closed store must let go of the file at once so it can be moved or reopened.
-    private static string ConnectionString(string path, SqliteOpenMode mode) =>
+    internal static string ConnectionString(string path, SqliteOpenMode mode) =>
         new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -383,7 +426,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         }.ToString();
 
     /// <summary>True when prefs exists with key/type/value; false with a reason when it's the wrong shape, false without one when missing.</summary>
-    private static bool HasUsableTable(SqliteConnection connection, out string? whyUnreadable)
+    internal static bool HasUsableTable(SqliteConnection connection, out string? whyUnreadable)
     {
         whyUnreadable = null;
         var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);

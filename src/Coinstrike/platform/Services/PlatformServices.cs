@@ -63,6 +63,9 @@ public sealed class PlatformServices
     /// <summary>Scenes loaded by name; headless they load at once.</summary>
     public SceneManager Scenes { get; set; } = new SceneManager { Immediate = true };
 
+    /// <summary>The save's backups (restore, import); null over a store without a file (tests, memory).</summary>
+    public SaveBackups? Backups { get; set; }
+
     /// <summary>Set when the save could not be read and was kept aside under this path.</summary>
     public string? SaveSetAsidePath { get; set; }
 

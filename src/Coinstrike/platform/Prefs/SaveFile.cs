@@ -1,0 +1,218 @@
+using System.Runtime.InteropServices;
+using Microsoft.Data.Sqlite;
+
+namespace Coinstrike.Platform;
+
+/// <summary>A file refused as a save (not one, or the live save itself); the message says why, in a player's words.</summary>
+public sealed class SaveRefused(string message) : Exception(message);
+
+/// <summary>
+/// Whole copies of a save: checked (SQLite's own check, the prefs table, every row's type) and
+/// written so that a copy is either complete under its name or not there at all.
+/// </summary>
+public static class SaveFile
+{
+    private static ReadOnlySpan<byte> SqliteHeader => "SQLite format 3\0"u8;
+
+    /// <summary>
+    /// Why <paramref name="path"/> is not a whole save, or null when it is; <paramref name="rows"/>
+    /// is its number of entries. Opened read-only: the file is never changed by looking at it.
+    /// </summary>
+    public static string? WhyNotASave(string path, out int rows)
+    {
+        rows = 0;
+        var info = new FileInfo(path);
+        if (Directory.Exists(path)) return "it is a folder";
+        if (!info.Exists) return "there is no such file";
+        // SQLite itself takes an empty file for an empty database; a save always has its table.
+        if (info.Length < 512) return "it is too short to be a save";
+        var header = new byte[SqliteHeader.Length];
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header.AsSpan().SequenceEqual(SqliteHeader))
+                return "it is not an SQLite database";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "it cannot be read (" + e.Message + ")";
+        }
+
+        using var connection = new SqliteConnection(SqlitePrefsBackend.ConnectionString(path, SqliteOpenMode.ReadOnly));
+        try
+        {
+            connection.Open();
+            string? check = Scalar(connection, "PRAGMA integrity_check") as string;
+            if (check != "ok") return "it is damaged (" + check + ")";
+            if (!SqlitePrefsBackend.HasUsableTable(connection, out string? why)) return why ?? "it holds no prefs table";
+            using (var upsert = connection.CreateCommand())
+            {
+                // Preparing writes nothing; it fails when key is not unique, as the game's writes need.
+                upsert.CommandText = SqlitePrefsBackend.UpsertSql;
+                upsert.Parameters.AddWithValue("$k", "");
+                upsert.Parameters.AddWithValue("$t", "");
+                upsert.Parameters.AddWithValue("$v", DBNull.Value);
+                upsert.Prepare();
+            }
+            using var select = connection.CreateCommand();
+            select.CommandText = SqlitePrefsBackend.SelectSql;
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                if (!SqlitePrefsBackend.TryRead(reader, out _, out string bad)) return "it holds a pref " + bad;
+                rows++;
+            }
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            return "it cannot be read as a save (" + e.Message + ")";
+        }
+        finally
+        {
+            SqliteConnection.ClearPool(connection);
+        }
+    }
+
+    /// <summary>
+    /// Writes a copy of the database open on <paramref name="source"/> to <paramref name="destination"/>:
+    /// SQLite's online backup into a temporary file beside it, a plain journal (one self-contained
+    /// file), the check, flushed to disk, then renamed over the name. A failure leaves the name as it
+    /// was and no temporary file behind. Returns the copy's number of entries.
+    /// </summary>
+    public static int WriteCopy(SqliteConnection source, string destination)
+    {
+        string full = Path.GetFullPath(destination);
+        string dir = Path.GetDirectoryName(full)!;
+        string temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".part");
+        try
+        {
+            using (var copy = new SqliteConnection(SqlitePrefsBackend.ConnectionString(temp, SqliteOpenMode.ReadWriteCreate)))
+            {
+                copy.Open();
+                source.BackupDatabase(copy);
+                Exec(copy, "PRAGMA journal_mode=DELETE");
+                SqliteConnection.ClearPool(copy);
+            }
+            string? why = WhyNotASave(temp, out int rows);
+            if (why != null) throw new IOException("the copy did not come out whole: " + why);
+            using (var f = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read))
+                f.Flush(flushToDisk: true);
+            File.Move(temp, full, overwrite: true);
+            SyncFolder(dir);
+            return rows;
+        }
+        catch (SqliteException e)
+        {
+            throw new IOException(e.Message, e);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new IOException(e.Message, e);
+        }
+        finally
+        {
+            DeleteQuietly(temp);
+            DeleteQuietly(temp + "-journal");
+        }
+    }
+
+    /// <summary>Copies a file offered as a save into <paramref name="staged"/> through SQLite (so a
+    /// journal beside it is honoured) and checks the copy; throws <see cref="SaveRefused"/> when it is not one.</summary>
+    public static int Stage(string offered, string staged)
+    {
+        string? why = WhyNotASave(offered, out _);
+        if (why != null) throw new SaveRefused(why);
+        // The copy is checked again as written: the offered file may have changed in between.
+        using var source = new SqliteConnection(SqlitePrefsBackend.ConnectionString(offered, SqliteOpenMode.ReadOnly));
+        try
+        {
+            source.Open();
+            return WriteCopy(source, staged);
+        }
+        catch (SqliteException e)
+        {
+            throw new SaveRefused("it cannot be read as a save (" + e.Message + ")");
+        }
+        finally
+        {
+            SqliteConnection.ClearPool(source);
+        }
+    }
+
+    /// <summary>The path with every link resolved (the folder's too), to tell two names of one file apart.</summary>
+    public static string RealPath(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            // realpath needs the file to exist; a new file's folder is resolved instead.
+            string? real = Native.RealPath(full);
+            if (real != null) return real;
+            string? folder = Native.RealPath(Path.GetDirectoryName(full)!);
+            if (folder != null) return Path.Combine(folder, Path.GetFileName(full));
+        }
+        return full;
+    }
+
+    /// <summary>Makes a rename in <paramref name="dir"/> durable (POSIX keeps names in the folder).</summary>
+    public static void SyncFolder(string dir)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) Native.SyncFolder(dir);
+    }
+
+    internal static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private static void Exec(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static class Native
+    {
+        [DllImport("libc", EntryPoint = "realpath", SetLastError = true)]
+        private static extern IntPtr realpath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, IntPtr resolved);
+
+        [DllImport("libc", EntryPoint = "free")]
+        private static extern void free(IntPtr p);
+
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        private static extern int fsync(int fd);
+
+        [DllImport("libc", EntryPoint = "close")]
+        private static extern int close(int fd);
+
+        public static string? RealPath(string path)
+        {
+            IntPtr p = realpath(path, IntPtr.Zero);
+            if (p == IntPtr.Zero) return null;
+            try { return Marshal.PtrToStringUTF8(p); }
+            finally { free(p); }
+        }
+
+        public static void SyncFolder(string dir)
+        {
+            // O_RDONLY; a folder opens read-only for fsync. A failure here only loses durability, not data.
+            int fd = open(dir, 0);
+            if (fd < 0) return;
+            fsync(fd);
+            close(fd);
+        }
+    }
+}
