@@ -77,7 +77,7 @@ public static class GameScene
         {
             ("OptionsMenu", "OptionsClose", KeyLayerKind.Dialog), ("StatisticsMenu", "StatisticsClose", KeyLayerKind.Dialog),
             (LinksLayout.LegalDialog, "LinksLegalClose", KeyLayerKind.Dialog), (PromoLayout.BootUpPanel, PromoLayout.BootUpClose, KeyLayerKind.Dialog),
-            ("DebugMenu", "DebugClose", KeyLayerKind.Panel),
+            ("Backups", "BackupsClose", KeyLayerKind.Dialog), ("DebugMenu", "DebugClose", KeyLayerKind.Panel),
         })
         {
             var g = hud.gameObject.FindDeep(layer);

@@ -119,6 +119,7 @@ public class KeyboardPlayTests
     [InlineData("options")]
     [InlineData("statistics")]
     [InlineData("legal")]
+    [InlineData("backups")]
     public void Esc_closes_the_top_layer_as_its_own_button_does(string layer)
     {
         var g = New(layer == "lose" ? GameHarness.At(level: 1, countEnemy: 9) : null);
@@ -165,6 +166,11 @@ public class KeyboardPlayTests
                 g.Press("ButtonStatistics");
                 shown = "StatisticsMenu";
                 break;
+            case "backups":
+                g.Key(Keys.Digit4);
+                g.Press("ButtonBackups");
+                shown = "Backups";
+                break;
             case "legal":
                 g.Key(Keys.Digit4);
                 g.Press("LinkLegal");
@@ -201,7 +207,7 @@ public class KeyboardPlayTests
             case "return":
                 Assert.Equal(money + 500, g.Roster.Money);
                 break;
-            case "credits" or "options" or "statistics" or "legal":
+            case "credits" or "options" or "statistics" or "legal" or "backups":
                 Assert.True(g.Shown("SettingsPanel"));
                 break;
         }
