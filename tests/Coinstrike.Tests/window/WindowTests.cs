@@ -32,12 +32,16 @@ public sealed class WindowTests : IDisposable
         // Software GL spreads over every core by default; two are plenty for a test.
         psi.Environment["LP_NUM_THREADS"] = "2";
         var p = Process.Start(psi)!;
+        // The window found next is this game's own, not one still closing from an earlier test.
+        if (!args.Contains("--headless")) lastGame = p;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
     }
+
+    private Process? lastGame;
 
     private static void WaitExit(Process p, int seconds = 30)
     {
@@ -70,7 +74,8 @@ public sealed class WindowTests : IDisposable
 
     private (string id, int x, int y, int w, int h) Geometry()
     {
-        string id = display.Run("xdotool", "search --sync --onlyvisible --name ^Coinstrike$", 30_000).Split('\n')[0].Trim();
+        string which = lastGame != null ? $"--pid {lastGame.Id}" : "--name ^Coinstrike$";
+        string id = display.Run("xdotool", $"search --sync --onlyvisible {which}", 30_000).Split('\n')[0].Trim();
         // Absolute position, right also under a window manager that adds a frame.
         var info = display.Run("xwininfo", "-id " + id);
         int Field(string name) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(name)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
@@ -142,7 +147,9 @@ public sealed class WindowTests : IDisposable
             {
                 Click(win, 540, 1000, instant, leftHanded ? 3 : 1);
                 if (otherButtonToo) Click(win, 540, 1000, instant, 1);
-                Thread.Sleep(200);
+                // Apart by more than a slow frame, so no two reach the game in one frame, where
+                // its tenth-of-a-second guard would rightly drop the second.
+                Thread.Sleep(350);
             }
             Thread.Sleep(2500); // the enemy is removed 1.5 s after its death
         }
