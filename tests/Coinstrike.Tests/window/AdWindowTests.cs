@@ -36,7 +36,8 @@ public sealed class AdWindowTests : IDisposable
         return p;
     }
 
-    private (string id, int x, int y, int w, int h) FindWindow()
+    /// <summary>The game's own window (found by its process, not by a title another closing game may still show).</summary>
+    private (string id, int x, int y, int w, int h) FindWindow(Process game)
     {
         string log = Path.Combine(dir, "save", "coinstrike.log");
         var until = DateTime.UtcNow.AddSeconds(60);
@@ -45,7 +46,7 @@ public sealed class AdWindowTests : IDisposable
             if (DateTime.UtcNow > until) throw new TimeoutException("the game drew no frame");
             Thread.Sleep(100);
         }
-        string id = display.Run("xdotool", "search --sync --onlyvisible --name ^Coinstrike$", 30_000).Split('\n')[0].Trim();
+        string id = display.Run("xdotool", $"search --sync --onlyvisible --pid {game.Id}", 30_000).Split('\n')[0].Trim();
         var info = display.Run("xwininfo", "-id " + id);
         int Field(string name) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(name)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
         return (id, Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
@@ -94,7 +95,7 @@ public sealed class AdWindowTests : IDisposable
         using var game = StartGame("--show-ad", "interstitial");
         try
         {
-            var win = FindWindow();
+            var win = FindWindow(game);
             var until = DateTime.UtcNow.AddSeconds(30);
             while (!Near(Pixel(win, BandX, BandY), SpellsBand))
             {
