@@ -432,9 +432,15 @@ public sealed class WindowTests : IDisposable
 
         using var again = StartGame("--away", "3600");
         var back = FindWindow();
-        Thread.Sleep(1500); // the offer comes a moment after the start
-        Click(back, collectX, collectY);
-        Thread.Sleep(500);
+        // The offer comes a moment after the start, later on a busy machine: Collect is pressed
+        // until the money has come (a press before the dialog is up only taps the enemy).
+        var until = DateTime.UtcNow.AddSeconds(20);
+        do
+        {
+            Click(back, collectX, collectY);
+            Thread.Sleep(1200);
+        }
+        while (SavedReal("Money") - before <= 500 && DateTime.UtcNow < until);
         display.Run("xdotool", $"key --window {back.id} ctrl+q");
         WaitExit(again);
 
