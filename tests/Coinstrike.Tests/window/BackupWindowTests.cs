@@ -3,6 +3,8 @@ using System.Globalization;
 using Coinstrike.Platform;
 using Microsoft.Data.Sqlite;
 
+using static Coinstrike.Tests.Window.WindowKit;
+
 namespace Coinstrike.Tests.Window;
 
 /// <summary>A backup restored from the settings of the real window, with real clicks.</summary>
@@ -45,12 +47,6 @@ public sealed class BackupWindowTests : IDisposable
 
     private string Log() => ReadShared(Path.Combine(Save, "coinstrike.log"));
 
-    private static string ReadShared(string path)
-    {
-        if (!File.Exists(path)) return "";
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(f).ReadToEnd();
-    }
 
     private static void WaitFor(Func<bool> done, string what, int seconds = 60)
     {

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
+using static Coinstrike.Tests.Window.WindowKit;
+
 namespace Coinstrike.Tests.Window;
 
 /// <summary>The debug key and F9 in the real window, pressed with real keys.</summary>
@@ -49,11 +51,6 @@ public sealed class DebugWindowTests : IDisposable
         }
     }
 
-    private static string ReadShared(string path)
-    {
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(f).ReadToEnd();
-    }
 
     private string Log() => File.Exists(Path.Combine(Save, "coinstrike.log")) ? ReadShared(Path.Combine(Save, "coinstrike.log")) : "";
 
@@ -62,10 +59,7 @@ public sealed class DebugWindowTests : IDisposable
     {
         WaitUntil(() => Log().Contains("Playing: first frame shown"), "the game drew no frame");
         Thread.Sleep(1200);
-        string id = display.Run("xdotool", $"search --sync --onlyvisible --pid {game.Id}", 30_000).Split('\n')[0].Trim();
-        var info = display.Run("xwininfo", "-id " + id);
-        int Field(string name) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(name)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
-        return (id, Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
+        return GameWindow(display, game.Id);
     }
 
     private void Click((string id, int x, int y, int w, int h) win, float canvasX, float canvasY)

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
+using static Coinstrike.Tests.Window.WindowKit;
+
 namespace Coinstrike.Tests.Window;
 
 /// <summary>The real window played with real key presses: what they do is read back from the save and the screen.</summary>
@@ -140,11 +142,6 @@ public sealed class KeyWindowTests : IDisposable
         }
     }
 
-    private static string ReadShared(string path)
-    {
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(f).ReadToEnd();
-    }
 
     /// <summary>An int of the save as committed so far (0 when missing); the game may be running.</summary>
     private int Saved(string key)

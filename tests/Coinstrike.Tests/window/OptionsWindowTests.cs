@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
+using static Coinstrike.Tests.Window.WindowKit;
+
 namespace Coinstrike.Tests.Window;
 
 /// <summary>The options page in the real window: picked with real clicks, drawn and hit where it is scaled to.</summary>
@@ -46,12 +48,6 @@ public sealed class OptionsWindowTests : IDisposable
         return true;
     }
 
-    private static string ReadShared(string path)
-    {
-        if (!File.Exists(path)) return "";
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(f).ReadToEnd();
-    }
 
     /// <summary>The game's own window (by its process), once its first frame is up and the start cover has gone.</summary>
     private (string id, int x, int y, int w, int h) FindWindow(Process game)
@@ -65,20 +61,12 @@ public sealed class OptionsWindowTests : IDisposable
             return id.Length > 0;
         }, 30), "no window of the game's process");
         Thread.Sleep(1200); // the start cover fades out and stops taking taps
-        var info = display.Run("xwininfo", "-id " + id);
-        int Field(string name) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(name)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
-        return (id, Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
-    }
-
-    private static (int x, int y) InWindow((string id, int x, int y, int w, int h) win, float canvasX, float canvasY)
-    {
-        float scale = Math.Min(win.w / 1080f, win.h / 1920f);
-        return ((int)((win.w - 1080 * scale) / 2 + canvasX * scale), (int)((win.h - 1920 * scale) / 2 + canvasY * scale));
+        return Geometry(display, id);
     }
 
     private void Click((string id, int x, int y, int w, int h) win, float canvasX, float canvasY)
     {
-        var (x, y) = InWindow(win, canvasX, canvasY);
+        var (x, y) = ToWindow(win, canvasX, canvasY);
         display.Run("xdotool", $"mousemove {win.x + x} {win.y + y} sleep 0.02 mousedown 1 sleep 0.05 mouseup 1");
         Thread.Sleep(150); // the next frame takes it; pages and panels are waited for by their pictures
     }
@@ -100,7 +88,7 @@ public sealed class OptionsWindowTests : IDisposable
     /// <summary>Takes pictures of the window until the point's brightness passes the test; false after the timeout.</summary>
     private bool WaitForLuma((string id, int x, int y, int w, int h) win, float canvasX, float canvasY, Func<double, bool> test, string png, int seconds = 20)
     {
-        var at = InWindow(win, canvasX, canvasY);
+        var at = ToWindow(win, canvasX, canvasY);
         return WaitFor(() =>
         {
             display.Run("import", $"-window {win.id} {png}");
@@ -117,9 +105,9 @@ public sealed class OptionsWindowTests : IDisposable
         string before = Path.Combine(dir, "before.png"), after = Path.Combine(dir, "after.png"), probe = Path.Combine(dir, "probe.png");
         display.Run("import", $"-window {win.id} {before}");
         // Just under the money plate as built, and to the left of the enemy: sky.
-        var underPlate = InWindow(win, 280, 165);
+        var underPlate = ToWindow(win, 280, 165);
         Assert.True(Luma(before, underPlate) > 0.55, "the sky is not where the plate ends");
-        Assert.True(Luma(before, InWindow(win, 100, 700)) > 0.55, "the sky is not left of the enemy");
+        Assert.True(Luma(before, ToWindow(win, 100, 700)) > 0.55, "the sky is not left of the enemy");
 
         Click(win, 930, 1803);            // the settings button
         Assert.True(WaitForLuma(win, 100, 700, l => l < 0.4, probe), "the settings panel did not open");

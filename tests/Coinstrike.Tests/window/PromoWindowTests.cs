@@ -5,6 +5,8 @@ using Coinstrike.Platform;
 using Coinstrike.Tests.Promo;
 using Microsoft.Data.Sqlite;
 
+using static Coinstrike.Tests.Window.WindowKit;
+
 namespace Coinstrike.Tests.Window;
 
 /// <summary>The start-up promo picture in the real window, read from a local feed the game process trusts.</summary>
@@ -63,23 +65,10 @@ public sealed class PromoWindowTests : IDisposable
             if (DateTime.UtcNow > until) throw new TimeoutException("the game drew no frame");
             Thread.Sleep(100);
         }
-        string id = display.Run("xdotool", $"search --sync --onlyvisible --pid {game.Id}", 30_000).Split('\n')[0].Trim();
-        var info = display.Run("xwininfo", "-id " + id);
-        int Field(string name) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(name)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
-        return (id, Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
+        return GameWindow(display, game.Id);
     }
 
-    private static string ReadShared(string path)
-    {
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(f).ReadToEnd();
-    }
 
-    private static (int x, int y) ToWindow((string id, int x, int y, int w, int h) win, float cx, float cy)
-    {
-        float scale = Math.Min(win.w / 1080f, win.h / 1920f);
-        return ((int)((win.w - 1080 * scale) / 2 + cx * scale), (int)((win.h - 1920 * scale) / 2 + cy * scale));
-    }
 
     private (int r, int g, int b) Pixel((string id, int x, int y, int w, int h) win, float cx, float cy)
     {

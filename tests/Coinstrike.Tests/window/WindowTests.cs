@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
+using static Coinstrike.Tests.Window.WindowKit;
+
 namespace Coinstrike.Tests.Window;
 
 /// <summary>The real window under a private X display, clicked with real input and read back from the save and the screen.</summary>
@@ -66,20 +68,12 @@ public sealed class WindowTests : IDisposable
         return Geometry();
     }
 
-    private static string ReadShared(string path)
-    {
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(f).ReadToEnd();
-    }
 
     private (string id, int x, int y, int w, int h) Geometry()
     {
         string which = lastGame != null ? $"--pid {lastGame.Id}" : "--name ^Coinstrike$";
         string id = display.Run("xdotool", $"search --sync --onlyvisible {which}", 30_000).Split('\n')[0].Trim();
-        // Absolute position, right also under a window manager that adds a frame.
-        var info = display.Run("xwininfo", "-id " + id);
-        int Field(string name) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(name)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
-        return (id, Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
+        return WindowKit.Geometry(display, id);
     }
 
     /// <summary>
