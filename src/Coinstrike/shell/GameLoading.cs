@@ -1,4 +1,3 @@
-using Coinstrike.Audio;
 using Coinstrike.Content;
 using Coinstrike.Localisation;
 using Coinstrike.Platform;
@@ -70,10 +69,10 @@ public sealed class GameLoading
     /// Registers the game scene's window load and builds the loading scene in <paramref name="loadingEngine"/>;
     /// the host then shows it and hands over once it has gone.
     /// </summary>
-    public static GameLoading InWindow(PlatformServices services, Engine loadingEngine, RaylibHost host, Action<GameSession> built, bool debug = false)
+    public static GameLoading InWindow(PlatformServices services, Engine loadingEngine, RaylibHost host, Action<GameSession> built, bool debug = false, Task<GameTables>? tables = null)
     {
         var loading = new GameLoading { debug = debug };
-        services.Scenes.Register(PreloaderScene.GameScene, () => loading.WindowSteps(services, host, built));
+        services.Scenes.Register(PreloaderScene.GameScene, () => loading.WindowSteps(services, host, built, tables));
         var preloader = PreloaderScene.Build(loadingEngine);
         host.UseTitleFont(FontSet.NunitoBlack, PreloaderScene.Characters(preloader.rightsHolder));
         host.LoadNow(PreloaderScene.PictureIds);
@@ -81,13 +80,19 @@ public sealed class GameLoading
         return loading;
     }
 
-    // Shares of the bar, by what each part costs on a small machine.
-    private const float TablesDone = 0.1f, SoundsDone = 0.25f, BuiltDone = 0.35f, PicturesDone = 0.85f;
+    /// <summary>
+    /// Starts reading the game's tables on worker threads: the window's start begins this before
+    /// the window opens, so they are there by the loading screen's first frame.
+    /// </summary>
+    public static Task<GameTables> ReadTables(string assetsDir) => Task.Run(() => TablesSideBySide(assetsDir));
 
-    private IEnumerable<LoadProgress> WindowSteps(PlatformServices services, RaylibHost host, Action<GameSession> built)
+    // Shares of the bar, by what each part costs on a small machine.
+    private const float TablesDone = 0.1f, SpeakersDone = 0.2f, BuiltDone = 0.35f, PicturesDone = 0.85f;
+
+    private IEnumerable<LoadProgress> WindowSteps(PlatformServices services, RaylibHost host, Action<GameSession> built, Task<GameTables>? early)
     {
-        var tables = Task.Run(() => TablesSideBySide(services.AssetsDir));
-        var sounds = Task.Run(() => SoundLibrary.Clips);
+        var tables = early ?? ReadTables(services.AssetsDir);
+        // Sounds are made when first played; the speakers open meanwhile.
         var speakers = Task.Run(() => new RaylibAudioOut());
         try
         {
@@ -97,12 +102,14 @@ public sealed class GameLoading
             var fonts = FontSet.AllFonts.Select(f => (f, FontSet.Codepoints(f, t.Texts.Texts, t.Texts.Grammar))).ToList();
             host.Prefetch(Pictures.FromTables(t.Content), fonts);
             yield return new LoadProgress(TablesDone);
-            while (!sounds.IsCompleted || !speakers.IsCompleted) yield return LoadProgress.Wait(TablesDone);
+            while (!speakers.IsCompleted) yield return LoadProgress.Wait(TablesDone);
             Speakers = speakers.Result;
-            yield return new LoadProgress(SoundsDone);
+            yield return new LoadProgress(SpeakersDone);
             services.Audio = speakers.Result;
             var session = GameSession.Build(services, t, debug);
             built(session);
+            // With a device to play on, the scene's clips are made on workers now, ahead of their first play.
+            speakers.Result.MakeAhead();
             yield return new LoadProgress(BuiltDone);
             // Every picture is decoded and checked now; those the game shows at once are uploaded now too.
             var shown = Pictures.Shown(session.Engine);
