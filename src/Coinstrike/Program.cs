@@ -72,7 +72,7 @@ public static class Program
         // The window opens while the save is being opened and the tables read: a first frame as early as can be.
         var opening = Task.Run(() => SqlitePrefsBackend.Open(folder));
         RaylibHost? window = null;
-        Task<GameTables>? tables = null;
+        Task<StartTables>? tables = null;
         if (!o.Headless && !saveCommand)
         {
             string assets = o.AssetsDir != null ? Path.GetFullPath(o.AssetsDir) : PlatformServices.InstalledAssets;
@@ -169,7 +169,7 @@ public static class Program
     // The bot taps five times a second unless told otherwise.
     private static double TapRate(RunOptions o) => o.Bot && !o.TapsGiven ? 5 : o.TapsPerSecond;
 
-    private static int PlayInWindow(RaylibHost host, PlatformServices services, RunOptions o, AdOnRequest? ad, Action<GameSession> running, Task<GameTables>? tables)
+    private static int PlayInWindow(RaylibHost host, PlatformServices services, RunOptions o, AdOnRequest? ad, Action<GameSession> running, Task<StartTables>? tables)
     {
         // The window shows house ads over the game; headless play keeps the recorder.
         services.Ads = new HouseAdService();

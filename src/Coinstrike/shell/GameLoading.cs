@@ -69,7 +69,7 @@ public sealed class GameLoading
     /// Registers the game scene's window load and builds the loading scene in <paramref name="loadingEngine"/>;
     /// the host then shows it and hands over once it has gone.
     /// </summary>
-    public static GameLoading InWindow(PlatformServices services, Engine loadingEngine, RaylibHost host, Action<GameSession> built, bool debug = false, Task<GameTables>? tables = null)
+    public static GameLoading InWindow(PlatformServices services, Engine loadingEngine, RaylibHost host, Action<GameSession> built, bool debug = false, Task<StartTables>? tables = null)
     {
         var loading = new GameLoading { debug = debug };
         services.Scenes.Register(PreloaderScene.GameScene, () => loading.WindowSteps(services, host, built, tables));
@@ -81,15 +81,20 @@ public sealed class GameLoading
     }
 
     /// <summary>
-    /// Starts reading the game's tables on worker threads: the window's start begins this before
-    /// the window opens, so they are there by the loading screen's first frame.
+    /// Starts reading the game's tables, and gathering the characters each font must have, on
+    /// worker threads: the window's start begins this before the window opens, so both are there
+    /// by the loading screen's first frame.
     /// </summary>
-    public static Task<GameTables> ReadTables(string assetsDir) => Task.Run(() => TablesSideBySide(assetsDir));
+    public static Task<StartTables> ReadTables(string assetsDir) => Task.Run(async () =>
+    {
+        var t = await TablesSideBySide(assetsDir);
+        return new StartTables(t, FontSet.AllFonts.Select(f => (f, FontSet.Codepoints(f, t.Texts.Texts, t.Texts.Grammar))).ToList());
+    });
 
     // Shares of the bar, by what each part costs on a small machine.
     private const float TablesDone = 0.1f, SpeakersDone = 0.2f, BuiltDone = 0.35f, PicturesDone = 0.85f;
 
-    private IEnumerable<LoadProgress> WindowSteps(PlatformServices services, RaylibHost host, Action<GameSession> built, Task<GameTables>? early)
+    private IEnumerable<LoadProgress> WindowSteps(PlatformServices services, RaylibHost host, Action<GameSession> built, Task<StartTables>? early)
     {
         var tables = early ?? ReadTables(services.AssetsDir);
         // Sounds are made when first played; the speakers open meanwhile.
@@ -97,9 +102,8 @@ public sealed class GameLoading
         try
         {
             while (!tables.IsCompleted) yield return LoadProgress.Wait(0);
-            var t = tables.GetAwaiter().GetResult();
-            // The pictures the tables name and every font can be made while the sounds are.
-            var fonts = FontSet.AllFonts.Select(f => (f, FontSet.Codepoints(f, t.Texts.Texts, t.Texts.Grammar))).ToList();
+            var (t, fonts) = tables.GetAwaiter().GetResult();
+            // The pictures the tables name and every font are made on workers while the scene is built.
             host.Prefetch(Pictures.FromTables(t.Content), fonts);
             yield return new LoadProgress(TablesDone);
             while (!speakers.IsCompleted) yield return LoadProgress.Wait(TablesDone);
@@ -159,3 +163,6 @@ public sealed class GameLoading
         return (set[0], set[^1]);
     }
 }
+
+/// <summary>The tables, and the characters each font file must have for them.</summary>
+public sealed record StartTables(GameTables Tables, IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> Fonts);
