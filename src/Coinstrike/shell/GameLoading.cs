@@ -92,7 +92,7 @@ public sealed class GameLoading
     });
 
     // Shares of the bar, by what each part costs on a small machine.
-    private const float TablesDone = 0.1f, SpeakersDone = 0.2f, BuiltDone = 0.35f, PicturesDone = 0.85f;
+    private const float TablesDone = 0.1f, SpeakersDone = 0.2f, BuiltDone = 0.35f, PicturesDone = 0.8f, StartsDone = 0.9f;
 
     private IEnumerable<LoadProgress> WindowSteps(PlatformServices services, RaylibHost host, Action<GameSession> built, Task<StartTables>? early)
     {
@@ -118,7 +118,10 @@ public sealed class GameLoading
             // Every picture is decoded and checked now; those the game shows at once are uploaded now too.
             var shown = Pictures.Shown(session.Engine);
             foreach (var p in host.LoadPictures(Pictures.All(session.Content, session.Engine), BuiltDone, PicturesDone, shown.Contains)) yield return p;
-            foreach (var p in host.LoadFonts(fonts, CurrentFonts, PicturesDone, 1)) yield return p;
+            foreach (var p in host.LoadFonts(fonts, CurrentFonts, PicturesDone, StartsDone)) yield return p;
+            // The scene's Starts run behind the loading screen, so its first frame is only a frame.
+            session.Engine.StartPending();
+            yield return new LoadProgress(1);
             Session = session;
         }
         finally
