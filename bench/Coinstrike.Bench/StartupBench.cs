@@ -99,7 +99,7 @@ static class StartupBench
         {
             string log = Path.Combine(dir, "coinstrike.log");
             if (File.Exists(log)) File.Delete(log);
-            using var p = Process.Start(Info("dotnet", game, "--data-dir", dir, "--screenshot", Path.Combine(dir, "shot.png"), "--after", "0"))!;
+            using var p = Process.Start(Info("dotnet", game, "--data-dir", dir, "--screenshot", Path.Combine(dir, "shot.png"), "--after", "1"))!;
             DateTime started = p.StartTime;
             p.StandardError.ReadToEnd();
             p.WaitForExit();

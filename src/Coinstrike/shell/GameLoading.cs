@@ -92,7 +92,7 @@ public sealed class GameLoading
     });
 
     // Shares of the bar, by what each part costs on a small machine.
-    private const float TablesDone = 0.1f, SpeakersDone = 0.2f, BuiltDone = 0.35f, PicturesDone = 0.8f, StartsDone = 0.9f;
+    private const float TablesDone = 0.1f, SpeakersDone = 0.2f, BuiltDone = 0.35f, PicturesDone = 0.75f, StartsDone = 0.85f, WarmFrom = 0.9f;
 
     private IEnumerable<LoadProgress> WindowSteps(PlatformServices services, RaylibHost host, Action<GameSession> built, Task<StartTables>? early)
     {
@@ -121,6 +121,9 @@ public sealed class GameLoading
             foreach (var p in host.LoadFonts(fonts, CurrentFonts, PicturesDone, StartsDone)) yield return p;
             // The scene's Starts run behind the loading screen, so its first frame is only a frame.
             session.Engine.StartPending();
+            yield return new LoadProgress(WarmFrom);
+            // Drawn once unseen while the loading screen still shows: the first frame shown is then an ordinary one.
+            host.WarmUp(session.Engine);
             yield return new LoadProgress(1);
             Session = session;
         }

@@ -36,7 +36,8 @@ public sealed class PreloaderSplash : Component
         preloader?.Load();
     }
 
-    protected internal override void Update()
+    // After the frame's routines: the frame whose poll sees the load done also ends the scene.
+    protected internal override void LateUpdate()
     {
         if (preloader == null || ended) return;
         float target = preloader.progress;
