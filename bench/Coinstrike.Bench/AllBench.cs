@@ -51,6 +51,7 @@ static class AllBench
         {
             Section("startup");
             var s = StartupBench.Measure(quick ? 2 : 8)!;
+            StartupBench.Print(s);
             double empty = Median(s.Empty);
             string reference = Ms(empty * 1000) + " (empty window)";
             rows.Add(new("startup: empty raylib window, first frame", Ms(empty * 1000), reference, "1.00", none));

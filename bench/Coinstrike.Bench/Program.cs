@@ -9,7 +9,7 @@ using Coinstrike.Shell;
 // Every figure in one table: dotnet run -c Release --project bench/Coinstrike.Bench -- all [quick]
 // Window: dotnet run -c Release --project bench/Coinstrike.Bench -- window [seconds] (needs a display)
 // Store: dotnet run -c Release --project bench/Coinstrike.Bench -- store [hours]
-// Start-up: dotnet run -c Release --project bench/Coinstrike.Bench -- startup [rounds] (needs a display)
+// Start-up: dotnet run -c Release --project bench/Coinstrike.Bench -- startup [rounds] [Coinstrike.dll] (needs a display)
 // First run: dotnet run -c Release --project bench/Coinstrike.Bench -- firstrun [rounds]
 // Store rates: dotnet run -c Release --project bench/Coinstrike.Bench -- store-rate [rounds]
 // Whole processes: dotnet run -c Release --project bench/Coinstrike.Bench -- process [rounds] [game program]
@@ -20,7 +20,7 @@ if (args.Length > 0 && args[0] == "all")
 }
 if (args.Length > 0 && args[0] == "startup")
 {
-    StartupBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+    StartupBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10, args.Length > 2 ? args[2] : null);
     return;
 }
 if (args.Length > 0 && args[0] == "empty-child")

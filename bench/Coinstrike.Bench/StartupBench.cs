@@ -11,10 +11,15 @@ using Raylib_cs;
 /// </summary>
 static class StartupBench
 {
-    public static void Run(int rounds)
+    /// <param name="game">the game's Coinstrike.dll; the one built beside the benchmark unless given (an older build, to compare)</param>
+    public static void Run(int rounds, string? game = null)
     {
-        var r = Measure(rounds);
-        if (r == null) return;
+        var r = Measure(rounds, game);
+        if (r != null) Print(r);
+    }
+
+    public static void Print(Figures r)
+    {
         Report("empty raylib window, first frame", r.Empty);
         Report("game, loading screen's first frame", r.Loading);
         Report("game, game scene's first frame", r.Playing);
@@ -25,7 +30,7 @@ static class StartupBench
     /// <summary>Launch-to-frame seconds of every round, or null (said why) without a display.</summary>
     public sealed record Figures(List<double> Empty, List<double> Loading, List<double> Playing, List<double> LaterLoading, List<double> LaterPlaying);
 
-    public static Figures? Measure(int rounds)
+    public static Figures? Measure(int rounds, string? game = null)
     {
         if (!Display.Available(out string why))
         {
@@ -34,7 +39,7 @@ static class StartupBench
         }
         // Both started the same way, through the dotnet host.
         string self = Path.Combine(AppContext.BaseDirectory, "Coinstrike.Bench.dll");
-        string game = Path.Combine(AppContext.BaseDirectory, "Coinstrike.dll");
+        game ??= Path.Combine(AppContext.BaseDirectory, "Coinstrike.dll");
         var empty = new List<double>();
         var loading = new List<double>();
         var playing = new List<double>();
