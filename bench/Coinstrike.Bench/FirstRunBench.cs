@@ -9,7 +9,8 @@ using Coinstrike.Platform;
 /// </summary>
 static class FirstRunBench
 {
-    public static void Run(int rounds)
+    /// <summary>Returns the median first run and the median recount, in milliseconds.</summary>
+    public static (double firstMs, double recountMs) Run(int rounds)
     {
         Log.ConsoleEnabled = false;
         var inv = CultureInfo.InvariantCulture;
@@ -43,5 +44,6 @@ static class FirstRunBench
         Console.WriteLine(string.Create(inv,
             $"first run (records + one commit): median {firsts[firsts.Count / 2]:0.00} ms, worst {firsts[^1]:0.00} ms (the first round includes JIT); " +
             $"a later start's recount: median {recounts[recounts.Count / 2]:0.000} ms"));
+        return (firsts[firsts.Count / 2], recounts[recounts.Count / 2]);
     }
 }

@@ -16,7 +16,8 @@ static class ProcessBench
     };
 
     /// <param name="game">the game's program; the one built beside the benchmark unless given (an older build, to compare)</param>
-    public static void Run(int rounds, string? game = null)
+    /// <returns>the median seconds of each case, the floor first</returns>
+    public static double[] Run(int rounds, string? game = null)
     {
         game ??= Path.Combine(AppContext.BaseDirectory, "Coinstrike" + (OperatingSystem.IsWindows() ? ".exe" : ""));
         var times = Cases.Select(_ => new List<double>()).ToArray();
@@ -36,6 +37,7 @@ static class ProcessBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {Cases[i].name} | {t.Min():0.00} s | {Median(t):0.00} s | {t.Max():0.00} s | {Median(t) / floor:0.00} |"));
         }
+        return times.Select(Median).ToArray();
     }
 
     /// <summary>Seconds from start to exit of one headless run on a fresh data folder.</summary>

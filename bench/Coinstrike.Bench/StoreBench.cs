@@ -10,7 +10,8 @@ using Coinstrike.Shell;
 /// </summary>
 static class StoreBench
 {
-    public static void Run(double hours)
+    /// <summary>Returns megabytes written per hour, commits per hour and the largest -wal in KiB.</summary>
+    public static (double mbPerHour, double commitsPerHour, double walKiB) Run(double hours)
     {
         Log.ConsoleEnabled = false;
         string dir = Path.Combine(Path.GetTempPath(), "coinstrike-store-bench-" + Environment.ProcessId);
@@ -52,6 +53,7 @@ static class StoreBench
                 $"({written / 1e6 / hours:0.00} MB per hour), {counting.Commits / hours:0} commits per hour, " +
                 $"largest -wal {walMax / 1024.0:0} KiB, prefs.db {db / 1024.0:0} KiB"));
             Console.WriteLine("  last run: " + summary);
+            return (written / 1e6 / hours, counting.Commits / hours, walMax / 1024.0);
         }
         finally
         {
@@ -64,7 +66,8 @@ static class StoreBench
     /// tick commits each second's group, as in play), and the cost of a burst of 100 changes
     /// committed at once, as a purchase and its dialog make.
     /// </summary>
-    public static void Throughput(int rounds)
+    /// <summary>Returns changes a second and the median burst in milliseconds.</summary>
+    public static (double changesPerSecond, double burstMs) Throughput(int rounds)
     {
         Log.ConsoleEnabled = false;
         string dir = Path.Combine(Path.GetTempPath(), "coinstrike-store-rate-" + Environment.ProcessId);
@@ -85,7 +88,8 @@ static class StoreBench
             }
             store.Flush();
             sw.Stop();
-            Console.WriteLine(string.Create(inv, $"store: {sets / sw.Elapsed.TotalSeconds:0} changes a second through the store, commits included ({sets} changes, 30 s of frames)"));
+            double rate = sets / sw.Elapsed.TotalSeconds;
+            Console.WriteLine(string.Create(inv, $"store: {rate:0} changes a second through the store, commits included ({sets} changes, 30 s of frames)"));
 
             var bursts = new List<double>();
             for (int r = 0; r <= rounds; r++)
@@ -100,6 +104,7 @@ static class StoreBench
             bursts.Sort();
             Console.WriteLine(string.Create(inv, $"store: a burst of 100 changes commits in {bursts[bursts.Count / 2]:0.00} ms median ({bursts[0]:0.00}..{bursts[^1]:0.00}), {rounds} rounds"));
             if (store.Fault != SaveFault.None) throw new InvalidOperationException("the store failed: " + store.Fault);
+            return (rate, bursts[bursts.Count / 2]);
         }
         finally
         {

@@ -14,27 +14,35 @@ using Raylib_cs;
 /// </summary>
 static class WindowBench
 {
-    public static void Run(double seconds)
+    /// <summary>Returns the empty, idle and busiest runs; null (said why) without a display.</summary>
+    public static (Stats empty, Stats idle, Stats busiest)? Run(double seconds)
     {
         if (!Display.Available(out string why))
         {
             Console.WriteLine("window benchmark: " + why);
-            return;
+            return null;
         }
         Log.ConsoleEnabled = false;
-        Report("empty raylib window", Empty(seconds));
-        Report("game window, idle", Game(seconds, busy: false));
-        Report("game window, busiest", Game(seconds, busy: true));
+        var r = (Empty(seconds), Game(seconds, busy: false), Game(seconds, busy: true));
+        Report("empty raylib window", r.Item1);
+        Report("game window, idle", r.Item2);
+        Report("game window, busiest", r.Item3);
+        return r;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
     private static extern int setenv(string name, string value, int overwrite);
 
-    private sealed class Stats
+    public sealed class Stats
     {
         public readonly List<double> frames = new();
         public TimeSpan cpu;
         public long bytes;
+
+        public double Fps => frames.Count > 1 ? 1 / frames.Skip(1).Average() : 0;
+
+        /// <summary>CPU seconds per second of play.</summary>
+        public double CpuPerSecond => frames.Count > 1 ? cpu.TotalSeconds / (frames.Skip(1).Average() * frames.Count) : 0;
     }
 
     /// <summary>Only the empty window, for a measurement from outside the process.</summary>

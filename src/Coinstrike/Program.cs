@@ -68,14 +68,18 @@ public static class Program
         else held = SaveLock.Shared(folder);
         using var hold = held;
 
-        // The window opens while the save is being opened: a first frame as early as can be.
+        if (!saveCommand) StartupJit.Use(folder, o.Headless ? "headless" : "window");
+        // The window opens while the save is being opened and the tables read: a first frame as early as can be.
         var opening = Task.Run(() => SqlitePrefsBackend.Open(folder));
         RaylibHost? window = null;
+        Task<StartTables>? tables = null;
         if (!o.Headless && !saveCommand)
         {
+            string assets = o.AssetsDir != null ? Path.GetFullPath(o.AssetsDir) : PlatformServices.InstalledAssets;
+            tables = GameLoading.ReadTables(assets);
             try
             {
-                window = new RaylibHost("Coinstrike", o.AssetsDir != null ? Path.GetFullPath(o.AssetsDir) : PlatformServices.InstalledAssets);
+                window = new RaylibHost("Coinstrike", assets);
             }
             catch (IOException e)
             {
@@ -123,7 +127,7 @@ public static class Program
             if (o.AssetsDir != null) services.AssetsDir = Path.GetFullPath(o.AssetsDir);
             var ad = o.ShowAd == null ? null : new AdOnRequest(o.ShowAd == "rewarded");
             // The window opens on the loading screen and loads the game behind it.
-            if (host != null) return PlayInWindow(host, services, o, ad, g => running = g);
+            if (host != null) return PlayInWindow(host, services, o, ad, g => running = g, tables);
             // Headless play keeps the recorders of sound, ads, links and reminders.
             GameSession session;
             try
@@ -165,7 +169,7 @@ public static class Program
     // The bot taps five times a second unless told otherwise.
     private static double TapRate(RunOptions o) => o.Bot && !o.TapsGiven ? 5 : o.TapsPerSecond;
 
-    private static int PlayInWindow(RaylibHost host, PlatformServices services, RunOptions o, AdOnRequest? ad, Action<GameSession> running)
+    private static int PlayInWindow(RaylibHost host, PlatformServices services, RunOptions o, AdOnRequest? ad, Action<GameSession> running, Task<StartTables>? tables)
     {
         // The window shows house ads over the game; headless play keeps the recorder.
         services.Ads = new HouseAdService();
@@ -191,7 +195,7 @@ public static class Program
                     session.Engine.TapRouter = new UiTapRouter(() => host.Scaler, host.TapField);
                     // F9 pictures come from the window's drawn frames.
                     session.Engine.services.Capture = host;
-                }, o.Debug);
+                }, o.Debug, tables);
             }
             catch (IOException e)
             {

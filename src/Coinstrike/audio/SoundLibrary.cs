@@ -1,8 +1,9 @@
 namespace Coinstrike.Audio;
 
 /// <summary>
-/// Every clip the game asks for, made at load time from synth recipes: 44.1 kHz mono 16-bit,
-/// levelled to the same loudness. Made once per process; the result never changes.
+/// Every clip the game asks for, made from synth recipes: 44.1 kHz mono 16-bit, levelled to the
+/// same loudness. A clip's length is known from its recipe alone; its samples are made the first
+/// time they are asked for (headless play never asks) and kept for the process.
 /// </summary>
 public static class SoundLibrary
 {
@@ -16,25 +17,44 @@ public static class SoundLibrary
         "button_1", "button_2", "win", "levelUp", "explosion",
     };
 
-    private static readonly Lazy<IReadOnlyDictionary<string, short[]>> all = new(Make);
+    /// <summary>Every clip's name, effects first.</summary>
+    public static IEnumerable<string> Names => EffectNames.Concat(MusicNames);
 
-    /// <summary>Clip name to samples.</summary>
-    public static IReadOnlyDictionary<string, short[]> Clips => all.Value;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<short[]>> made = new();
 
-    private static IReadOnlyDictionary<string, short[]> Make()
+    /// <summary>The samples of a clip, made on first use (on whichever thread asks first; others wait for it).</summary>
+    public static short[] Samples(string name) =>
+        made.GetOrAdd(name, n => new Lazy<short[]>(() => Make(n))).Value;
+
+    /// <summary>How many samples a clip has, without making it.</summary>
+    public static int SampleCount(string name)
     {
-        // Each clip is independent and deterministic, so they are made side by side.
-        var names = MusicNames.Concat(EffectNames).ToArray();
-        var made = new short[names.Length][];
-        Parallel.For(0, names.Length, i =>
-            made[i] = i < MusicNames.Length
-                ? SoundSynth.Level(MusicSynth.Render(Song(names[i])), -15f)
-                : SoundSynth.Level(Effect(names[i]), -16f));
-        var clips = new Dictionary<string, short[]>();
-        for (int i = MusicNames.Length; i < names.Length; i++) clips[names[i]] = made[i];
-        for (int i = 0; i < MusicNames.Length; i++) clips[names[i]] = made[i];
-        return clips;
+        if (MusicNames.Contains(name)) return (int)Math.Round(MusicSynth.LengthSeconds(Song(name)) * Rate);
+        return (int)(EffectLength(Recipe(name)) * Rate);
     }
+
+    /// <summary>True once the clip's samples have been made in this process.</summary>
+    public static bool IsMade(string name) => made.TryGetValue(name, out var l) && l.IsValueCreated;
+
+    /// <summary>Clip name to samples; makes every clip (side by side) that is not made yet.</summary>
+    public static IReadOnlyDictionary<string, short[]> Clips
+    {
+        get
+        {
+            var names = Names.ToArray();
+            var pcm = new short[names.Length][];
+            Parallel.For(0, names.Length, i => pcm[i] = Samples(names[i]));
+            var clips = new Dictionary<string, short[]>();
+            for (int i = 0; i < names.Length; i++) clips[names[i]] = pcm[i];
+            return clips;
+        }
+    }
+
+    private static short[] Make(string name) => MusicNames.Contains(name)
+        ? SoundSynth.Level(MusicSynth.Render(Song(name)), -15f)
+        : SoundSynth.Level(Effect(name), -16f);
+
+    private static float EffectLength(Voice[] voices) => voices.Max(v => v.at + v.Length) + 0.01f;
 
     public static Song Song(string name) => name switch
     {
@@ -76,8 +96,7 @@ public static class SoundLibrary
     private static float[] Effect(string name)
     {
         var voices = Recipe(name);
-        float length = voices.Max(v => v.at + v.Length) + 0.01f;
-        var buffer = new float[(int)(length * Rate)];
+        var buffer = new float[(int)(EffectLength(voices) * Rate)];
         uint seed = StableHash(name);
         foreach (var v in voices) SoundSynth.Render(v, buffer, seed++ * 2654435761u);
         return buffer;

@@ -67,6 +67,8 @@ public static class PreloaderScene
             // What the game's own start cover does not have goes before the hand-over.
             fadeImages = extras.Concat(new[] { coin, back, bar }).ToArray(),
             fadeLabels = new[] { notice },
+            // The load's last stretch (the fonts) is short: fading meanwhile keeps the fade off the wait after it.
+            fadeFrom = 0.85f,
         });
         return preloader;
     }

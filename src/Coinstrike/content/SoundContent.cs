@@ -12,7 +12,8 @@ public static class SoundContent
         var mixer = new AudioMixer("Master", "VolumeMusic", "VolumeSFX", SoundManager.LevelMusic, SoundManager.LevelSFX);
         return new SoundManager
         {
-            sounds = SoundLibrary.Clips.Select(c => audio.LoadClip(c.Key, c.Value, SoundLibrary.Rate)).ToArray(),
+            // Only the lengths now: the samples are made when a clip is first played.
+            sounds = SoundLibrary.Names.Select(n => audio.LoadClip(n, SoundLibrary.SampleCount(n), () => SoundLibrary.Samples(n), SoundLibrary.Rate)).ToArray(),
             MusicAudioMixerGroup = new AudioMixerGroup(RecordingAudioOut.MusicGroup, mixer, "VolumeMusic", SoundManager.LevelMusic),
             // Every effect group, the ambience and the Super channel included, follows the effects switch
         // and, in series with it, the player's effects volume.

@@ -1,4 +1,3 @@
-using Coinstrike.Audio;
 using Coinstrike.Content;
 using Coinstrike.Localisation;
 using Coinstrike.Platform;
@@ -70,10 +69,10 @@ public sealed class GameLoading
     /// Registers the game scene's window load and builds the loading scene in <paramref name="loadingEngine"/>;
     /// the host then shows it and hands over once it has gone.
     /// </summary>
-    public static GameLoading InWindow(PlatformServices services, Engine loadingEngine, RaylibHost host, Action<GameSession> built, bool debug = false)
+    public static GameLoading InWindow(PlatformServices services, Engine loadingEngine, RaylibHost host, Action<GameSession> built, bool debug = false, Task<StartTables>? tables = null)
     {
         var loading = new GameLoading { debug = debug };
-        services.Scenes.Register(PreloaderScene.GameScene, () => loading.WindowSteps(services, host, built));
+        services.Scenes.Register(PreloaderScene.GameScene, () => loading.WindowSteps(services, host, built, tables));
         var preloader = PreloaderScene.Build(loadingEngine);
         host.UseTitleFont(FontSet.NunitoBlack, PreloaderScene.Characters(preloader.rightsHolder));
         host.LoadNow(PreloaderScene.PictureIds);
@@ -81,33 +80,51 @@ public sealed class GameLoading
         return loading;
     }
 
-    // Shares of the bar, by what each part costs on a small machine.
-    private const float TablesDone = 0.1f, SoundsDone = 0.25f, BuiltDone = 0.35f, PicturesDone = 0.85f;
-
-    private IEnumerable<LoadProgress> WindowSteps(PlatformServices services, RaylibHost host, Action<GameSession> built)
+    /// <summary>
+    /// Starts reading the game's tables, and gathering the characters each font must have, on
+    /// worker threads: the window's start begins this before the window opens, so both are there
+    /// by the loading screen's first frame.
+    /// </summary>
+    public static Task<StartTables> ReadTables(string assetsDir) => Task.Run(async () =>
     {
-        var tables = Task.Run(() => TablesSideBySide(services.AssetsDir));
-        var sounds = Task.Run(() => SoundLibrary.Clips);
+        var t = await TablesSideBySide(assetsDir);
+        return new StartTables(t, FontSet.AllFonts.Select(f => (f, FontSet.Codepoints(f, t.Texts.Texts, t.Texts.Grammar))).ToList());
+    });
+
+    // Shares of the bar, by what each part costs on a small machine.
+    private const float TablesDone = 0.1f, SpeakersDone = 0.2f, BuiltDone = 0.35f, PicturesDone = 0.75f, StartsDone = 0.85f, WarmFrom = 0.9f;
+
+    private IEnumerable<LoadProgress> WindowSteps(PlatformServices services, RaylibHost host, Action<GameSession> built, Task<StartTables>? early)
+    {
+        var tables = early ?? ReadTables(services.AssetsDir);
+        // Sounds are made when first played; the speakers open meanwhile.
         var speakers = Task.Run(() => new RaylibAudioOut());
         try
         {
             while (!tables.IsCompleted) yield return LoadProgress.Wait(0);
-            var t = tables.GetAwaiter().GetResult();
-            // The pictures the tables name and every font can be made while the sounds are.
-            var fonts = FontSet.AllFonts.Select(f => (f, FontSet.Codepoints(f, t.Texts.Texts, t.Texts.Grammar))).ToList();
+            var (t, fonts) = tables.GetAwaiter().GetResult();
+            // The pictures the tables name and every font are made on workers while the scene is built.
             host.Prefetch(Pictures.FromTables(t.Content), fonts);
             yield return new LoadProgress(TablesDone);
-            while (!sounds.IsCompleted || !speakers.IsCompleted) yield return LoadProgress.Wait(TablesDone);
+            while (!speakers.IsCompleted) yield return LoadProgress.Wait(TablesDone);
             Speakers = speakers.Result;
-            yield return new LoadProgress(SoundsDone);
+            yield return new LoadProgress(SpeakersDone);
             services.Audio = speakers.Result;
             var session = GameSession.Build(services, t, debug);
             built(session);
+            // With a device to play on, the scene's clips are made on workers now, ahead of their first play.
+            speakers.Result.MakeAhead();
             yield return new LoadProgress(BuiltDone);
             // Every picture is decoded and checked now; those the game shows at once are uploaded now too.
             var shown = Pictures.Shown(session.Engine);
             foreach (var p in host.LoadPictures(Pictures.All(session.Content, session.Engine), BuiltDone, PicturesDone, shown.Contains)) yield return p;
-            foreach (var p in host.LoadFonts(fonts, CurrentFonts, PicturesDone, 1)) yield return p;
+            foreach (var p in host.LoadFonts(fonts, CurrentFonts, PicturesDone, StartsDone)) yield return p;
+            // The scene's Starts run behind the loading screen, so its first frame is only a frame.
+            session.Engine.StartPending();
+            yield return new LoadProgress(WarmFrom);
+            // Drawn once unseen while the loading screen still shows: the first frame shown is then an ordinary one.
+            host.WarmUp(session.Engine);
+            yield return new LoadProgress(1);
             Session = session;
         }
         finally
@@ -152,3 +169,6 @@ public sealed class GameLoading
         return (set[0], set[^1]);
     }
 }
+
+/// <summary>The tables, and the characters each font file must have for them.</summary>
+public sealed record StartTables(GameTables Tables, IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> Fonts);

@@ -17,6 +17,9 @@ public sealed class PreloaderSplash : Component
     public Label[] fadeLabels = Array.Empty<Label>();
     public float fadeSeconds = 0.1f;
 
+    /// <summary>How far the load must be before the fade begins (1: once it is done).</summary>
+    public float fadeFrom = 1f;
+
     /// <summary>The least the bar moves a second while it is behind (a full bar in a quarter second), and once the load is done.</summary>
     public float minSpeed = 4f, doneSpeed = 15f;
 
@@ -33,7 +36,8 @@ public sealed class PreloaderSplash : Component
         preloader?.Load();
     }
 
-    protected internal override void Update()
+    // After the frame's routines: the frame whose poll sees the load done also ends the scene.
+    protected internal override void LateUpdate()
     {
         if (preloader == null || ended) return;
         float target = preloader.progress;
@@ -42,7 +46,7 @@ public sealed class PreloaderSplash : Component
         shown = Math.Min(target, shown + step);
         if (bar != null) bar.fillAmount = shown;
         // The fade runs while the bar fills its last part and the load's poll comes round.
-        if (target >= 1f && faded < 1f)
+        if (target >= fadeFrom && faded < 1f)
         {
             faded = fadeSeconds > 0 ? Math.Min(1f, faded + dt / fadeSeconds) : 1f;
             for (int i = 0; i < fadeImages.Length; i++) fadeImages[i].color = fadeImages[i].color.WithAlpha(imageAlpha[i] * (1 - faded));

@@ -42,6 +42,26 @@ public class EngineTests
     }
 
     [Fact]
+    public void Starts_run_ahead_of_the_first_frame_once_and_the_frame_then_only_updates()
+    {
+        var engine = NewEngine();
+        var r = new GameObject(engine, "a").AddComponent<Recorder>();
+        var off = new GameObject(engine, "off");
+        var later = off.AddComponent(new Recorder { tag = "off" });
+        off.SetActive(false);
+        r.calls.Clear();
+        later.calls.Clear();
+        engine.StartPending();
+        Assert.Equal(new[] { "Start" }, r.calls);
+        Assert.Empty(later.calls); // an inactive object starts when it is first active
+        engine.Frame(0.1);
+        Assert.Equal(new[] { "Start", "Update", "LateUpdate", "OnGUI" }, r.calls);
+        off.SetActive(true);
+        engine.Frame(0.1);
+        Assert.Equal(new[] { "offOnEnable", "offStart", "offUpdate", "offLateUpdate", "offOnGUI" }, later.calls);
+    }
+
+    [Fact]
     public void Every_change_to_the_tree_reaches_the_next_walk()
     {
         // The frame keeps its walk of the tree until something changes it; each kind of change must show.

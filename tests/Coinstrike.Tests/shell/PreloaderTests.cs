@@ -140,6 +140,27 @@ public class PreloaderTests
     }
 
     [Fact]
+    public void The_fade_runs_over_the_loads_last_stretch_but_the_scene_still_waits_for_the_load()
+    {
+        var gate = new Gate { fraction = 0.5f };
+        var (engine, preloader, splash, scenes) = LoadingScene(gate);
+        float full = splash.fadeImages[^1].color.a;
+        Frames(engine, scenes, 30);
+        Assert.Equal(full, splash.fadeImages[^1].color.a); // before its last stretch the load shows whole
+        gate.fraction = (splash.fadeFrom + 1) / 2;
+        Frames(engine, scenes, 30);
+        Assert.Equal(0f, splash.fadeImages[^1].color.a);
+        Assert.Equal(0f, splash.fadeLabels[0].color.a);
+        Assert.False(scenes.UnloadRequested(Preloader.SceneName));
+        gate.done = true;
+        int frames = 0;
+        for (; !scenes.UnloadRequested(Preloader.SceneName) && frames < 60; frames++) Frames(engine, scenes, 1);
+        Assert.True(preloader.isLoaded);
+        // Faded already: only the poll and the bar's last bit are left.
+        Assert.InRange(frames * Frame, 0, 0.1 + 3 * Frame);
+    }
+
+    [Fact]
     public void A_fast_load_is_held_up_by_the_bar_for_a_moment_only()
     {
         var gate = new Gate { done = true };

@@ -329,6 +329,9 @@ public sealed class Engine
         foreach (var work in batch) work();
     }
 
+    /// <summary>Runs the Starts that are due now, ahead of the first frame: a loading screen does this while it still shows.</summary>
+    public void StartPending() => RunPendingStarts();
+
     /// <summary>Starts run before an object's first Update; a Start may spawn objects that start too.</summary>
     private void RunPendingStarts()
     {

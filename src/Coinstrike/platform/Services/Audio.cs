@@ -93,6 +93,12 @@ public interface IAudioOut
     /// <summary>Makes a clip from 16-bit mono samples; the same name twice gives the same clip.</summary>
     AudioClip LoadClip(string name, short[] samples, int sampleRate);
 
+    /// <summary>
+    /// Makes a clip whose samples are made only when needed: <paramref name="sampleCount"/> gives
+    /// its length now, <paramref name="samples"/> (safe on any thread) must give that many.
+    /// </summary>
+    AudioClip LoadClip(string name, int sampleCount, Func<short[]> samples, int sampleRate) => LoadClip(name, samples(), sampleRate);
+
     IAudioVoice CreateVoice();
 
     /// <summary>The real-time clock (seconds) of the engine that plays through this backend.</summary>
@@ -153,10 +159,13 @@ public sealed class RecordingAudioOut : IAudioOut
         }
     }
 
-    public AudioClip LoadClip(string name, short[] samples, int sampleRate)
+    public AudioClip LoadClip(string name, short[] samples, int sampleRate) => LoadClip(name, samples.Length, () => samples, sampleRate);
+
+    // Nothing is heard here, so the samples are never made.
+    public AudioClip LoadClip(string name, int sampleCount, Func<short[]> samples, int sampleRate)
     {
         if (!clips.TryGetValue(name, out var c))
-            clips[name] = c = new AudioClip(name, sampleRate > 0 ? samples.Length / (float)sampleRate : 0f);
+            clips[name] = c = new AudioClip(name, sampleRate > 0 ? sampleCount / (float)sampleRate : 0f);
         return c;
     }
 

@@ -49,12 +49,31 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
     public AudioClip LoadClip(string name, short[] samples, int sampleRate)
     {
         if (clips.TryGetValue(name, out var existing)) return existing;
-        var c = new Clip(samples, sampleRate);
+        var c = new Clip(name, samples, sampleRate);
         if (Ready && !closed) c.Load();
+        return Add(name, c, samples.Length, sampleRate);
+    }
+
+    // Made on a worker when first played (or when made ahead); until then a play waits in its voice.
+    public AudioClip LoadClip(string name, int sampleCount, Func<short[]> samples, int sampleRate)
+    {
+        if (clips.TryGetValue(name, out var existing)) return existing;
+        return Add(name, new Clip(name, samples, sampleRate), sampleCount, sampleRate);
+    }
+
+    private AudioClip Add(string name, Clip c, int sampleCount, int sampleRate)
+    {
         loaded.Add(c);
-        var clip = new AudioClip(name, sampleRate > 0 ? samples.Length / (float)sampleRate : 0f, c);
+        var clip = new AudioClip(name, sampleRate > 0 ? sampleCount / (float)sampleRate : 0f, c);
         clips[name] = clip;
         return clip;
+    }
+
+    /// <summary>Starts making every clip not made yet on worker threads, so that first plays need not wait; nothing when no sound can play.</summary>
+    public void MakeAhead()
+    {
+        if (!Ready || closed) return;
+        foreach (var c in loaded) c.Prepare();
     }
 
     public IAudioVoice CreateVoice()
@@ -84,23 +103,54 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
 
     private sealed class Clip
     {
-        private readonly short[] samples;
+        private readonly string name;
+        private readonly Func<short[]>? source;
+        private Task<short[]>? making;
+        private short[]? samples;
+        private bool loadedOnce;
         private readonly int rate;
         private byte* wav;
         private int wavSize;
 
-        public Clip(short[] samples, int rate)
+        public Clip(string name, short[] samples, int rate)
         {
+            this.name = name;
             this.samples = samples;
+            this.rate = rate;
+            loadedOnce = true;
+        }
+
+        public Clip(string name, Func<short[]> source, int rate)
+        {
+            this.name = name;
+            this.source = source;
             this.rate = rate;
         }
 
         public Sound sound;
         public bool valid;
 
+        public void Prepare()
+        {
+            if (samples == null && source != null) making ??= Task.Run(source);
+        }
+
+        /// <summary>On the main thread: true once the samples are there and loaded (valid or not); starts making them if needed.</summary>
+        public bool TryReady()
+        {
+            if (loadedOnce) return true;
+            Prepare();
+            if (making == null || !making.IsCompleted) return false;
+            loadedOnce = true;
+            if (making.IsCompletedSuccessfully) samples = making.Result;
+            else Log.WarnOnce("clip:" + name, $"Sound {name} could not be made: {making.Exception?.GetBaseException().Message}");
+            Load();
+            return true;
+        }
+
         public void Load()
         {
-            if (samples.Length == 0) return;
+            if (samples == null || samples.Length == 0) return;
             fixed (short* data = samples)
             {
                 var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)rate, SampleSize = 16, Channels = 1, Data = data };
@@ -115,6 +165,7 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
         {
             if (wav == null)
             {
+                var samples = this.samples!;
                 int bytes = samples.Length * 2;
                 wavSize = 44 + bytes;
                 wav = (byte*)NativeMemory.Alloc((nuint)wavSize);
@@ -161,6 +212,9 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
         private float volume = 1f;
         private float applied = -1f;
         private AudioMixerGroup? group;
+        // A play asked for before its clip was made: it starts on the tick that finds the clip ready.
+        private Clip? waiting;
+        private bool waitingLoop;
 
         public RaylibVoice(RaylibAudioOut owner) => this.owner = owner;
 
@@ -169,10 +223,22 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
         public void Play(AudioClip clip, bool loop, float vol, AudioMixerGroup? g)
         {
             Release();
-            if (!Live || clip.Handle is not Clip c || !c.valid) return;
+            if (!Live || clip.Handle is not Clip c) return;
             group = g;
             volume = vol;
             paused = false;
+            if (!c.TryReady())
+            {
+                waiting = c;
+                waitingLoop = loop;
+                return;
+            }
+            Start(c, loop);
+        }
+
+        private void Start(Clip c, bool loop)
+        {
+            if (!c.valid) return;
             if (loop)
             {
                 var (data, size) = c.Wav();
@@ -196,6 +262,7 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
         public void Stop()
         {
             paused = false;
+            waiting = null;
             if (!Live) return;
             if (hasAlias) Raylib.StopSound(alias);
             if (hasMusic) Raylib.StopMusicStream(music);
@@ -205,6 +272,7 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
         {
             if (!IsPlaying) return;
             paused = true;
+            if (waiting != null) return;
             if (hasAlias) Raylib.PauseSound(alias);
             if (hasMusic) Raylib.PauseMusicStream(music);
         }
@@ -213,12 +281,13 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
         {
             if (!paused || !Live) return;
             paused = false;
+            if (waiting != null) return;
             if (hasAlias) Raylib.ResumeSound(alias);
             if (hasMusic) Raylib.ResumeMusicStream(music);
         }
 
         public bool IsPlaying =>
-            Live && (hasAlias && Raylib.IsSoundPlaying(alias) || hasMusic && Raylib.IsMusicStreamPlaying(music));
+            Live && (waiting != null || hasAlias && Raylib.IsSoundPlaying(alias) || hasMusic && Raylib.IsMusicStreamPlaying(music));
 
         public void SetVolume(float v)
         {
@@ -228,6 +297,12 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
 
         public void Tick()
         {
+            if (waiting != null && !paused && waiting.TryReady())
+            {
+                var c = waiting;
+                waiting = null;
+                Start(c, waitingLoop);
+            }
             if (hasMusic && !paused) Raylib.UpdateMusicStream(music);
             Apply();
         }
@@ -257,6 +332,7 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
                 }
             }
             hasAlias = hasMusic = false;
+            waiting = null;
             applied = -1f;
         }
 

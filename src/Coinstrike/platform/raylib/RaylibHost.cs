@@ -143,6 +143,9 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
     private static extern int setenv(string name, string value, int overwrite);
 
+    /// <summary>Draws a loaded scene once where it is not seen, so its first shown frame comes quicker (loading's last step).</summary>
+    public void WarmUp(Engine scene) => renderer.Warm(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
     /// <summary>Window taps at field objects: the nearest tappable object under the point takes it.</summary>
     public bool TapField(Vector2 windowPoint)
     {

@@ -83,6 +83,20 @@ internal sealed class Renderer : IDisposable
         ForgetDestroyed();
     }
 
+    /// <summary>
+    /// Draws a scene once into the off-screen target, showing nothing: its first real frame then
+    /// finds the drawing code compiled and the driver's shaders for its states made.
+    /// </summary>
+    public void Warm(Engine engine, int windowW, int windowH)
+    {
+        Fit(windowW, windowH, engine.services.Screen.resolution);
+        now = engine.Time.unscaledTime;
+        Raylib.BeginTextureMode(target);
+        DrawScene(engine);
+        Raylib.EndTextureMode();
+        ForgetDestroyed();
+    }
+
     /// <summary>This frame was drawn straight into the window (else into the target).</summary>
     public bool Direct { get; private set; }
 

@@ -1,0 +1,82 @@
+using System.Globalization;
+using Coinstrike.Platform.RaylibBackend;
+
+/// <summary>
+/// Every measurement one after the other, and one table of their figures: the game's figure, the
+/// reference it is held against in the same run (where there is one), their ratio and the target.
+/// The window's measurements run only when a display is there.
+/// </summary>
+static class AllBench
+{
+    private sealed record Row(string Figure, string Game, string Reference, string Ratio, string Target);
+
+    public static void Run(bool quick)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var rows = new List<Row>();
+        string Ms(double ms) => string.Create(inv, $"{ms:0} ms");
+        string Sec(double s) => string.Create(inv, $"{s:0.00} s");
+        string Times(double r) => string.Create(inv, $"{r:0.00}");
+        const string none = "-";
+
+        Section("headless, in this process");
+        var (memory, sqlite) = HeadlessBench.Run(quick ? 1 : 3);
+        rows.Add(new("headless 10 min of tap play, memory store", Ms(memory.MedianMs) + string.Create(inv, $" ({memory.FramesPerSecond:0} frames/s)"), none, none, none));
+        rows.Add(new("headless 10 min of tap play, SQLite store", Ms(sqlite.MedianMs), Ms(memory.MedianMs) + " (memory store)", Times(sqlite.MedianMs / memory.MedianMs), none));
+        rows.Add(new("headless bytes allocated per frame, SQLite store", string.Create(inv, $"{sqlite.BytesPerFrame:0} B"), none, none, none));
+
+        Section("process");
+        var p = ProcessBench.Run(quick ? 1 : 3);
+        rows.Add(new("process: start-up floor (--run-seconds 1)", Sec(p[0]), Sec(p[0]) + " (itself)", "1.00", none));
+        rows.Add(new("process: 600 s of tap play", Sec(p[1]), Sec(p[0]) + " (floor)", Times(p[1] / p[0]), "<= 2.5"));
+        rows.Add(new("process: an hour of bot play", Sec(p[2]), Sec(p[0]) + " (floor)", Times(p[2] / p[0]), "<= 7"));
+
+        Section("store");
+        var store = StoreBench.Run(1);
+        rows.Add(new("store: written per hour of bot play", string.Create(inv, $"{store.mbPerHour:0.0} MB"), none, none, "<= 15 MB"));
+        rows.Add(new("store: largest -wal", string.Create(inv, $"{store.walKiB:0} KiB"), none, none, "<= 1024 KiB"));
+        rows.Add(new("store: commits per hour", string.Create(inv, $"{store.commitsPerHour:0}"), none, none, none));
+
+        Section("store-rate");
+        var rate = StoreBench.Throughput(quick ? 10 : 50);
+        rows.Add(new("store-rate: changes a second", string.Create(inv, $"{rate.changesPerSecond / 1e6:0.00} million"), none, none, none));
+        rows.Add(new("store-rate: a burst of 100 committed", string.Create(inv, $"{rate.burstMs:0.00} ms"), none, none, none));
+
+        Section("firstrun");
+        var first = FirstRunBench.Run(quick ? 5 : 20);
+        rows.Add(new("firstrun: records and their commit", string.Create(inv, $"{first.firstMs:0.0} ms"), none, none, "well under 50 ms"));
+        rows.Add(new("firstrun: a later start's recount", string.Create(inv, $"{first.recountMs:0.00} ms"), none, none, none));
+
+        if (Display.Available(out string why))
+        {
+            Section("startup");
+            var s = StartupBench.Measure(quick ? 2 : 8)!;
+            StartupBench.Print(s);
+            double empty = Median(s.Empty);
+            string reference = Ms(empty * 1000) + " (empty window)";
+            rows.Add(new("startup: empty raylib window, first frame", Ms(empty * 1000), reference, "1.00", none));
+            rows.Add(new("startup: loading screen's first frame", Ms(Median(s.Loading) * 1000), reference, Times(Median(s.Loading) / empty), "<= 2"));
+            rows.Add(new("startup: game scene's first frame", Ms(Median(s.Playing) * 1000), reference, Times(Median(s.Playing) / empty), "<= 500 ms"));
+            rows.Add(new("startup, later start: loading screen", Ms(Median(s.LaterLoading) * 1000), reference, Times(Median(s.LaterLoading) / empty), "<= 2"));
+            rows.Add(new("startup, later start: game scene", Ms(Median(s.LaterPlaying) * 1000), reference, Times(Median(s.LaterPlaying) / empty), "<= 500 ms"));
+
+            Section("window");
+            var w = WindowBench.Run(quick ? 3 : 10)!.Value;
+            string cpu(WindowBench.Stats x) => string.Create(inv, $"{x.CpuPerSecond:0.00} CPU-s/s, {x.Fps:0.0} fps");
+            string wref = cpu(w.empty) + " (empty window)";
+            rows.Add(new("window: empty raylib window", cpu(w.empty), wref, "1.00", none));
+            rows.Add(new("window: game, idle (new game, no input)", cpu(w.idle), wref, Times(w.idle.CpuPerSecond / w.empty.CpuPerSecond), "<= 2"));
+            rows.Add(new("window: game, busiest (party of 30, boss, 10 taps/s)", cpu(w.busiest), wref, Times(w.busiest.CpuPerSecond / w.empty.CpuPerSecond), "<= 3"));
+        }
+        else rows.Add(new("startup and window", "not run: " + why, none, none, none));
+
+        Console.WriteLine();
+        Console.WriteLine("| figure | game | reference | ratio | target |");
+        Console.WriteLine("| --- | --- | --- | --- | --- |");
+        foreach (var r in rows) Console.WriteLine($"| {r.Figure} | {r.Game} | {r.Reference} | {r.Ratio} | {r.Target} |");
+    }
+
+    private static void Section(string name) => Console.WriteLine($"== {name}");
+
+    private static double Median(List<double> values) => ProcessBench.Median(values);
+}
