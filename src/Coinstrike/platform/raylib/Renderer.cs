@@ -66,7 +66,7 @@ internal sealed class Renderer : IDisposable
         now = engine.Time.unscaledTime;
         Direct = Math.Abs(targetW - windowW) <= 1 && Math.Abs(targetH - windowH) <= 1;
         // The HUD's own target is drawn before the frame's: raylib's texture modes do not nest.
-        PrepareHud(engine);
+        PrepareHud(engine, Direct ? Math.Max(targetW, windowW) : targetW, Direct ? Math.Max(targetH, windowH) : targetH);
         if (Direct)
         {
             Raylib.BeginDrawing();
@@ -240,7 +240,7 @@ internal sealed class Renderer : IDisposable
         var dims = new Vector2(width, size);
         // Only the part of the picture that can show: its clear border would cost blending for nothing.
         // The part keeps the whole quad's scale and pivot, so the picture lands where it did.
-        var src = textures.Opaque(b.sprite!, tex);
+        var src = Plain ? new Rectangle(0, 0, tex.Width, tex.Height) : textures.Opaque(b.sprite!, tex);
         float kx = width / tex.Width, ky = size / tex.Height;
         var part = new Vector2(src.Width * kx, src.Height * ky);
         var pivot = dims / 2 - new Vector2(src.X * kx, (tex.Height - src.Y - src.Height) * ky);
@@ -299,10 +299,10 @@ internal sealed class Renderer : IDisposable
     private ulong hudSignature, lastHudSignature;
     private bool hudChanged, hudAnimated, lively;
 
-    /// <summary>Draws the HUD straight into the frame instead of through its own target (to compare the two).</summary>
-    internal bool Uncached { get; set; }
+    /// <summary>Draws plainly, to compare with the usual drawing: the HUD straight into the frame, whole pictures on the field.</summary>
+    internal bool Plain { get; set; }
 
-    /// <summary>Frames whose HUD was drawn again (into its own target, or straight when uncached).</summary>
+    /// <summary>Frames whose HUD was drawn again (into its own target, or straight when plain).</summary>
     internal long HudRedraws { get; private set; }
 
     /// <summary>
@@ -328,7 +328,7 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>Walks the HUD into draw operations and draws those tiles of the HUD's target again whose operations changed.</summary>
-    private void PrepareHud(Engine engine)
+    private void PrepareHud(Engine engine, int frameW, int frameH)
     {
         lively = false;
         reducedMotion = engine.Display.reducedMotion;
@@ -344,14 +344,22 @@ internal sealed class Renderer : IDisposable
         RecordFocusRing();
         hudChanged = hudSignature != lastHudSignature;
         lastHudSignature = hudSignature;
-        if (Uncached) return;
+        if (Plain) return;
+        // The size of what is drawn into: a window drawn into directly can be a pixel larger than the canvas.
+        if (hudTarget.Id != 0 && (hudW != frameW || hudH != frameH))
+        {
+            Raylib.UnloadRenderTexture(hudTarget);
+            hudTarget = default;
+        }
         bool fresh = hudTarget.Id == 0;
         if (fresh)
         {
-            hudTarget = Raylib.LoadRenderTexture(targetW, targetH);
+            hudW = frameW;
+            hudH = frameH;
+            hudTarget = Raylib.LoadRenderTexture(hudW, hudH);
             Raylib.SetTextureFilter(hudTarget.Texture, TextureFilter.Point);
-            cols = (targetW + Tile - 1) / Tile;
-            rows = (targetH + Tile - 1) / Tile;
+            cols = (hudW + Tile - 1) / Tile;
+            rows = (hudH + Tile - 1) / Tile;
             tileHash = new ulong[cols * rows];
             lastTileHash = new ulong[cols * rows];
             tileFlag = new bool[cols * rows];
@@ -394,7 +402,7 @@ internal sealed class Renderer : IDisposable
 
     // The HUD's target in tiles: each tile's operations hashed, this frame and the last.
     private const int Tile = 32;
-    private int cols, rows;
+    private int cols, rows, hudW, hudH;
     private ulong[] tileHash = [], lastTileHash = [];
     private bool[] tileFlag = [];
     private readonly List<Rectangle> hudDirty = new();
@@ -424,7 +432,7 @@ internal sealed class Renderer : IDisposable
                 int index = -1;
                 foreach (var above in lastRuns)
                     if (above.c0 == c0 && above.c1 == c) index = above.index;
-                float x = c0 * Tile, y = r * Tile, w = Math.Min(c * Tile, targetW) - x, h = Math.Min((r + 1) * Tile, targetH) - y;
+                float x = c0 * Tile, y = r * Tile, w = Math.Min(c * Tile, hudW) - x, h = Math.Min((r + 1) * Tile, hudH) - y;
                 if (index >= 0)
                 {
                     var grown = into[index];
@@ -442,10 +450,10 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    /// <summary>The HUD over the field: its target's covered rectangles, or the operations themselves when uncached.</summary>
+    /// <summary>The HUD over the field: its target's covered rectangles, or the operations themselves when plain.</summary>
     private void ShowHud()
     {
-        if (Uncached)
+        if (Plain)
         {
             HudRedraws++;
             ReplayHud(null);
@@ -453,7 +461,7 @@ internal sealed class Renderer : IDisposable
         }
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var b in hudBands)
-            Raylib.DrawTexturePro(hudTarget.Texture, new Rectangle(b.X, targetH - b.Y - b.Height, b.Width, -b.Height), b, Vector2.Zero, 0, RColor.White);
+            Raylib.DrawTexturePro(hudTarget.Texture, new Rectangle(b.X, hudH - b.Y - b.Height, b.Width, -b.Height), b, Vector2.Zero, 0, RColor.White);
         Raylib.EndBlendMode();
     }
 
