@@ -380,9 +380,9 @@ internal sealed class Renderer : IDisposable
         // A pulsing bar changes every frame without its operations saying so: all is drawn again then.
         for (int i = 0; i < tileHash.Length; i++)
             tileFlag[i] = fresh || hudAnimated ? tileHash[i] != 0 || lastTileHash[i] != 0 : tileHash[i] != lastTileHash[i];
-        TileRects(hudDirty);
+        tiles.Rects(tileFlag, cols, rows, Tile, hudW, hudH, hudDirty);
         for (int i = 0; i < tileHash.Length; i++) tileFlag[i] = tileHash[i] != 0;
-        TileRects(hudBands);
+        tiles.Rects(tileFlag, cols, rows, Tile, hudW, hudH, hudBands);
         if (hudDirty.Count == 0) return;
         HudRedraws++;
         Raylib.BeginTextureMode(hudTarget);
@@ -406,7 +406,7 @@ internal sealed class Renderer : IDisposable
     private ulong[] tileHash = [], lastTileHash = [];
     private bool[] tileFlag = [];
     private readonly List<Rectangle> hudDirty = new();
-    private readonly List<(int c0, int c1, int index)> runs = new(), lastRuns = new();
+    private readonly HudTiles tiles = new();
 
     private void TileSpan(Rectangle b, out int c0, out int r0, out int c1, out int r1)
     {
@@ -414,40 +414,6 @@ internal sealed class Renderer : IDisposable
         r0 = Math.Clamp((int)MathF.Floor(b.Y / Tile), 0, rows);
         c1 = Math.Clamp((int)MathF.Ceiling((b.X + b.Width) / Tile), 0, cols);
         r1 = Math.Clamp((int)MathF.Ceiling((b.Y + b.Height) / Tile), 0, rows);
-    }
-
-    /// <summary>The flagged tiles as few rectangles: runs along each row, stacked while the rows below run alike.</summary>
-    private void TileRects(List<Rectangle> into)
-    {
-        into.Clear();
-        lastRuns.Clear();
-        for (int r = 0; r < rows; r++)
-        {
-            runs.Clear();
-            for (int c = 0; c < cols; c++)
-            {
-                if (!tileFlag[r * cols + c]) continue;
-                int c0 = c;
-                while (c < cols && tileFlag[r * cols + c]) c++;
-                int index = -1;
-                foreach (var above in lastRuns)
-                    if (above.c0 == c0 && above.c1 == c) index = above.index;
-                float x = c0 * Tile, y = r * Tile, w = Math.Min(c * Tile, hudW) - x, h = Math.Min((r + 1) * Tile, hudH) - y;
-                if (index >= 0)
-                {
-                    var grown = into[index];
-                    into[index] = new Rectangle(grown.X, grown.Y, grown.Width, y + h - grown.Y);
-                }
-                else
-                {
-                    index = into.Count;
-                    into.Add(new Rectangle(x, y, w, h));
-                }
-                runs.Add((c0, c, index));
-            }
-            lastRuns.Clear();
-            lastRuns.AddRange(runs);
-        }
     }
 
     /// <summary>The HUD over the field: its target's covered rectangles, or the operations themselves when plain.</summary>

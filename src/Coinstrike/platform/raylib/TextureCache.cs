@@ -146,24 +146,27 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     internal static unsafe Rectangle OpaqueRect(RImage image)
     {
-        int w = image.Width, h = image.Height;
-        var whole = new Rectangle(0, 0, w, h);
-        if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null) return whole;
-        var px = (byte*)image.Data;
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null) return new Rectangle(0, 0, image.Width, image.Height);
+        return OpaqueRect(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+    }
+
+    /// <summary>The same for RGBA rows.</summary>
+    internal static Rectangle OpaqueRect(ReadOnlySpan<byte> rgba, int w, int h)
+    {
         int x0 = w, y0 = h, x1 = -1, y1 = -1;
         for (int y = 0; y < h; y++)
         {
-            byte* row = px + (long)y * w * 4 + 3;
+            var row = rgba.Slice(y * w * 4, w * 4);
             for (int x = 0; x < w; x++)
             {
-                if (row[x * 4] == 0) continue;
+                if (row[x * 4 + 3] == 0) continue;
                 if (x < x0) x0 = x;
                 if (x > x1) x1 = x;
                 y0 = Math.Min(y0, y);
                 y1 = y;
             }
         }
-        if (x1 < 0) return whole;
+        if (x1 < 0) return new Rectangle(0, 0, w, h);
         int pad = Math.Max(8, Math.Max(w, h) / 16);
         x0 = Math.Max(0, x0 - pad);
         y0 = Math.Max(0, y0 - pad);
