@@ -47,37 +47,4 @@ public class HudDrawingTests
                 }
         }
     }
-
-    private static Rectangle Opaque(int w, int h, params (int x, int y, byte alpha)[] shown)
-    {
-        var pixels = new byte[w * h * 4];
-        foreach (var (x, y, alpha) in shown)
-        {
-            pixels[(y * w + x) * 4] = 255;
-            pixels[(y * w + x) * 4 + 3] = alpha;
-        }
-        return TextureCache.OpaqueRect(pixels, w, h);
-    }
-
-    public static TheoryData<int, int, (int, int, byte)[], Rectangle> OpaqueCases => new()
-    {
-        // a dot in the middle of 256 × 256: its pixel and a sixteenth of the side around it
-        { 256, 256, [(100, 120, 255)], new Rectangle(84, 104, 33, 33) },
-        // two dots span the box between them
-        { 256, 256, [(60, 40, 255), (200, 90, 255)], new Rectangle(44, 24, 173, 83) },
-        // near the edges the margin stops at the picture; small pictures keep 8 pixels
-        { 64, 64, [(2, 61, 255)], new Rectangle(0, 53, 11, 11) },
-        // alpha 1 of 255 still blends: only what is fully clear may go
-        { 128, 128, [(120, 10, 1)], new Rectangle(112, 2, 16, 17) },
-        // all clear: nothing to go by, the whole picture
-        { 32, 16, [], new Rectangle(0, 0, 32, 16) },
-    };
-
-    [Theory]
-    [MemberData(nameof(OpaqueCases))]
-    public void A_pictures_shown_part_is_the_box_round_its_visible_pixels_with_a_margin(int w, int h, (int, int, byte)[] shown, Rectangle expected)
-    {
-        var r = Opaque(w, h, shown);
-        Assert.Equal((expected.X, expected.Y, expected.Width, expected.Height), (r.X, r.Y, r.Width, r.Height));
-    }
 }

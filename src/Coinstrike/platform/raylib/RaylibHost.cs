@@ -440,7 +440,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
 
     /// <summary>
     /// Draws the present moment three times without playing on: plainly (the HUD straight into the
-    /// frame, whole pictures), then twice as usual, the second from what the first left cached.
+    /// frame), then twice as usual, the second from what the first left cached.
     /// Returns the first and last pictures as RGBA rows, to show the cheaper drawing looks the same.
     /// </summary>
     public (byte[] plain, byte[] drawn, int width, int height) DrawBothWays()

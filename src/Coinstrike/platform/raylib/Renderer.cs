@@ -237,24 +237,19 @@ internal sealed class Renderer : IDisposable
         var centre = pos + offset + (standing ? new Vector3(0, size / 2, 0) : Vector3.Zero);
         float fogK = FogAmount(Vector3.Distance(centre, camera.Position), density) * 0.8f;
         var tint = Convert.Lerp(b.tint, fog.WithAlpha(b.tint.a), fogK).WithAlpha(alpha);
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
         var dims = new Vector2(width, size);
-        // Only the part of the picture that can show: its clear border would cost blending for nothing.
-        // The part keeps the whole quad's scale and pivot, so the picture lands where it did.
-        var src = Plain ? new Rectangle(0, 0, tex.Width, tex.Height) : textures.Opaque(b.sprite!, tex);
-        float kx = width / tex.Width, ky = size / tex.Height;
-        var part = new Vector2(src.Width * kx, src.Height * ky);
-        var pivot = dims / 2 - new Vector2(src.X * kx, (tex.Height - src.Y - src.Height) * ky);
         // Ground shadow under standing figures.
         if (standing && size > 1f)
         {
             var shadow = new RColor(0, 0, 0, (int)(70 * alpha));
             Raylib.DrawCylinder(pos + new Vector3(0, 0.01f, 0), width * 0.38f, width * 0.38f, 0.01f, 24, shadow);
         }
-        Raylib.DrawBillboardPro(camera, tex, src, centre, Vector3.UnitY, part, pivot, rotation, tint.ToRaylib());
+        Raylib.DrawBillboardPro(camera, tex, src, centre, Vector3.UnitY, dims, dims / 2, rotation, tint.ToRaylib());
         if (flash > 0.01f && !reducedMotion)
         {
             Raylib.BeginBlendMode(BlendMode.Additive);
-            Raylib.DrawBillboardPro(camera, tex, src, centre, Vector3.UnitY, part, pivot, rotation, new RColor(255, 255, 255, (int)(255 * flash)));
+            Raylib.DrawBillboardPro(camera, tex, src, centre, Vector3.UnitY, dims, dims / 2, rotation, new RColor(255, 255, 255, (int)(255 * flash)));
             Raylib.EndBlendMode();
         }
     }
@@ -299,7 +294,7 @@ internal sealed class Renderer : IDisposable
     private ulong hudSignature, lastHudSignature;
     private bool hudChanged, hudAnimated, lively;
 
-    /// <summary>Draws plainly, to compare with the usual drawing: the HUD straight into the frame, whole pictures on the field.</summary>
+    /// <summary>Draws plainly, to compare with the usual drawing: the HUD straight into the frame.</summary>
     internal bool Plain { get; set; }
 
     /// <summary>Frames whose HUD was drawn again (into its own target, or straight when plain).</summary>

@@ -120,7 +120,6 @@ internal sealed class TextureCache : IDisposable
         {
             if (image.Data == null) throw new IOException($"picture {rel} could not be loaded");
         }
-        opaque[id] = OpaqueRect(image);
         // Pictures are drawn far smaller than they are (icons, distant figures): they need the chain.
         Raylib.ImageMipmaps(ref image);
         return image;
@@ -135,49 +134,6 @@ internal sealed class TextureCache : IDisposable
         textures[id] = tex;
         Uploads++;
     }
-
-    // The part of each picture that is not fully transparent, with a margin; found while decoding.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Rectangle> opaque = new();
-
-    /// <summary>
-    /// The part of a picture that can show: the box around its pixels that are not fully clear,
-    /// grown by a sixteenth of its side so the smaller mipmap levels' soft edges stay inside.
-    /// The whole picture when it has no alpha to read.
-    /// </summary>
-    internal static unsafe Rectangle OpaqueRect(RImage image)
-    {
-        if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null) return new Rectangle(0, 0, image.Width, image.Height);
-        return OpaqueRect(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
-    }
-
-    /// <summary>The same for RGBA rows.</summary>
-    internal static Rectangle OpaqueRect(ReadOnlySpan<byte> rgba, int w, int h)
-    {
-        int x0 = w, y0 = h, x1 = -1, y1 = -1;
-        for (int y = 0; y < h; y++)
-        {
-            var row = rgba.Slice(y * w * 4, w * 4);
-            for (int x = 0; x < w; x++)
-            {
-                if (row[x * 4 + 3] == 0) continue;
-                if (x < x0) x0 = x;
-                if (x > x1) x1 = x;
-                y0 = Math.Min(y0, y);
-                y1 = y;
-            }
-        }
-        if (x1 < 0) return new Rectangle(0, 0, w, h);
-        int pad = Math.Max(8, Math.Max(w, h) / 16);
-        x0 = Math.Max(0, x0 - pad);
-        y0 = Math.Max(0, y0 - pad);
-        x1 = Math.Min(w, x1 + 1 + pad);
-        y1 = Math.Min(h, y1 + 1 + pad);
-        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
-    }
-
-    /// <summary>The part of a sprite's picture that can show (see <see cref="OpaqueRect"/>), or all of it.</summary>
-    public Rectangle Opaque(Sprite sprite, Texture2D texture) =>
-        sprite.picture == null && opaque.TryGetValue(sprite.id, out var r) ? r : new Rectangle(0, 0, texture.Width, texture.Height);
 
     /// <summary>Counts the pictures uploaded, so a drawing cached without one is redone once it is there.</summary>
     public int Uploads { get; private set; }
