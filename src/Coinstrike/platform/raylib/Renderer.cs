@@ -520,8 +520,10 @@ internal sealed class Renderer : IDisposable
             Mix(ref h, l.color.r); Mix(ref h, l.color.g); Mix(ref h, l.color.b); Mix(ref h, l.color.a);
             if (l.spriteSheet != null)
                 foreach (var sprite in l.spriteSheet) Mix(ref h, sprite == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sprite));
-            // Sprites in text are looked up as drawn: one uploaded since changes the text.
+            // Sprites in text are looked up as drawn, and fonts come later than texts: either changes the text.
             Mix(ref h, textures.Uploads);
+            Mix(ref h, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(text.Metrics));
+            Mix(ref h, Scale);
         }
         op.hash = h;
         op.bounds = Bounds(op);
