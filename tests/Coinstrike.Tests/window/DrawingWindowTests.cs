@@ -13,6 +13,16 @@ public sealed class DrawingWindowTests(VirtualDisplay display)
     [DllImport("libc", CharSet = CharSet.Ansi)]
     private static extern int setenv(string name, string value, int overwrite);
 
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int unsetenv(string name);
+
+    // Back to what the process started with (the runtime's copy never saw the change).
+    private static void Restore(string name)
+    {
+        if (Environment.GetEnvironmentVariable(name) is string was) setenv(name, was, 1);
+        else unsetenv(name);
+    }
+
     [SkippableFact]
     public void The_busiest_battle_looks_the_same_drawn_plainly_and_drawn_cheaply()
     {
@@ -20,6 +30,19 @@ public sealed class DrawingWindowTests(VirtualDisplay display)
         // The window layer and the driver read the C library's environment.
         setenv("DISPLAY", display.Name, 1);
         setenv("LP_NUM_THREADS", "2", 1);
+        try
+        {
+            Compare();
+        }
+        finally
+        {
+            Restore("DISPLAY");
+            Restore("LP_NUM_THREADS");
+        }
+    }
+
+    private static void Compare()
+    {
         var services = new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(3), new SystemWallClock());
         var session = GameSession.Start(services);
         session.Frame();
