@@ -297,9 +297,6 @@ internal sealed class Renderer : IDisposable
     /// <summary>Draws plainly, to compare with the usual drawing: the HUD straight into the frame.</summary>
     internal bool Plain { get; set; }
 
-    /// <summary>Frames whose HUD was drawn again (into its own target, or straight when plain).</summary>
-    internal long HudRedraws { get; private set; }
-
     /// <summary>
     /// Something on screen moved or changed in the last frame beyond the figures' slow idle motion:
     /// an effect, a coin, a trigger's motion, a panel sliding, a HUD element that changed.
@@ -379,7 +376,6 @@ internal sealed class Renderer : IDisposable
         for (int i = 0; i < tileHash.Length; i++) tileFlag[i] = tileHash[i] != 0;
         tiles.Rects(tileFlag, cols, rows, Tile, hudW, hudH, hudBands);
         if (hudDirty.Count == 0) return;
-        HudRedraws++;
         Raylib.BeginTextureMode(hudTarget);
         // Colour blends as usual; coverage adds up, so the target stays premultiplied.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
@@ -416,7 +412,6 @@ internal sealed class Renderer : IDisposable
     {
         if (Plain)
         {
-            HudRedraws++;
             ReplayHud(null);
             return;
         }
