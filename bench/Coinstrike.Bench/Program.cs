@@ -8,6 +8,7 @@ using Coinstrike.Shell;
 // Run: dotnet run -c Release --project bench/Coinstrike.Bench [-- rounds]
 // Every figure in one table: dotnet run -c Release --project bench/Coinstrike.Bench -- all [quick]
 // Window: dotnet run -c Release --project bench/Coinstrike.Bench -- window [seconds] (needs a display)
+// Same picture: dotnet run -c Release --project bench/Coinstrike.Bench -- window-same [seconds] [folder] (needs a display)
 // Store: dotnet run -c Release --project bench/Coinstrike.Bench -- store [hours]
 // Start-up: dotnet run -c Release --project bench/Coinstrike.Bench -- startup [rounds] [Coinstrike.dll] (needs a display)
 // First run: dotnet run -c Release --project bench/Coinstrike.Bench -- firstrun [rounds]
@@ -51,6 +52,11 @@ if (args.Length > 0 && args[0] == "process")
 if (args.Length > 0 && args[0] == "empty-window")
 {
     WindowBench.EmptyOnly(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+    return;
+}
+if (args.Length > 0 && args[0] == "window-same")
+{
+    WindowBench.Same(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3, args.Length > 2 ? args[2] : Path.GetTempPath());
     return;
 }
 if (args.Length > 0 && args[0] == "window")

@@ -80,9 +80,50 @@ static class WindowBench
         return stats;
     }
 
-    private static Stats Game(double seconds, bool busy)
+    /// <summary>
+    /// The busiest battle played for a few seconds, then its last moment drawn plainly and as the
+    /// window draws it: both pictures are written to <paramref name="folder"/> and compared.
+    /// </summary>
+    public static void Same(double seconds, string folder)
     {
-        var services = new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(3), new SystemWallClock());
+        if (!Display.Available(out string why))
+        {
+            Console.WriteLine("window benchmark: " + why);
+            return;
+        }
+        Log.ConsoleEnabled = false;
+        var session = Session(busy: true, out _);
+        using var host = GameWindow.Open(session, "Coinstrike bench");
+        host.Run(new WindowOptions(10, null, 0, GameScene.TapArea) { QuitAfter = seconds });
+        var (plain, drawn, w, h) = host.DrawBothWays();
+        int differ = 0, most = 0;
+        for (int i = 0; i < plain.Length; i += 4)
+        {
+            int d = 0;
+            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(plain[i + c] - drawn[i + c]));
+            if (d > 8) differ++;
+            most = Math.Max(most, d);
+        }
+        string a = Path.Combine(folder, "coinstrike-plain.png"), b = Path.Combine(folder, "coinstrike-drawn.png");
+        Save(plain, w, h, a);
+        Save(drawn, w, h, b);
+        session.Engine.Unload();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{w}x{h}: {differ} pixels differ by more than 8 of 255 ({100.0 * differ / (w * h):0.000} %), the largest difference {most}; {a} {b}"));
+    }
+
+    private static unsafe void Save(byte[] rgba, int w, int h, string path)
+    {
+        fixed (byte* p = rgba)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.ExportImage(image, path);
+        }
+    }
+
+    private static GameSession Session(bool busy, out PlatformServices services)
+    {
+        services = new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(3), new SystemWallClock());
         var session = GameSession.Start(services);
         session.Frame(); // every Start runs
         var roster = session.Scene.Roster;
@@ -98,6 +139,12 @@ static class WindowBench
             services.Prefs.SetInt("tut_0", 1);
             session.Scene.World.FightBoss();
         }
+        return session;
+    }
+
+    private static Stats Game(double seconds, bool busy)
+    {
+        var session = Session(busy, out _);
         using var host = GameWindow.Open(session, "Coinstrike bench");
         var stats = new Stats();
         // Warm up a second first, so first-use costs don't count.

@@ -441,6 +441,47 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         Raylib.UnloadImage(image);
     }
 
+    /// <summary>
+    /// Draws the present moment three times without playing on: plainly (the HUD straight into the
+    /// frame), then twice as usual, the second from what the first left cached.
+    /// Returns the first and last pictures as RGBA rows, to show the cheaper drawing looks the same.
+    /// </summary>
+    public (byte[] plain, byte[] drawn, int width, int height) DrawBothWays()
+    {
+        byte[] plain = [], drawn = [];
+        int width = 0, height = 0;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        try
+        {
+            renderer.Plain = true;
+            renderer.Draw(engine, w, h, () => plain = Rgba(out width, out height));
+            renderer.Plain = false;
+            renderer.Draw(engine, w, h);
+            renderer.Draw(engine, w, h, () => drawn = Rgba(out _, out _));
+        }
+        finally
+        {
+            renderer.Plain = false;
+        }
+        return (plain, drawn, width, height);
+    }
+
+    private unsafe byte[] Rgba(out int width, out int height)
+    {
+        var image = renderer.Capture();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            width = image.Width;
+            height = image.Height;
+            return new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     private readonly List<Action<byte[]?>> pictureRequests = new();
     private byte[]? picture;
 

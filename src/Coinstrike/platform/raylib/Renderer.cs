@@ -49,6 +49,8 @@ internal sealed class Renderer : IDisposable
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        if (hudTarget.Id != 0) Raylib.UnloadRenderTexture(hudTarget);
+        hudTarget = default;
         targetW = w;
         targetH = h;
     }
@@ -63,6 +65,8 @@ internal sealed class Renderer : IDisposable
         Fit(windowW, windowH, engine.services.Screen.resolution);
         now = engine.Time.unscaledTime;
         Direct = Math.Abs(targetW - windowW) <= 1 && Math.Abs(targetH - windowH) <= 1;
+        // The HUD's own target is drawn before the frame's: raylib's texture modes do not nest.
+        PrepareHud(engine, Direct ? Math.Max(targetW, windowW) : targetW, Direct ? Math.Max(targetH, windowH) : targetH);
         if (Direct)
         {
             Raylib.BeginDrawing();
@@ -105,13 +109,10 @@ internal sealed class Renderer : IDisposable
 
     private void DrawScene(Engine engine)
     {
-        lively = false;
-        hudSignature = 0;
         DrawField(engine);
-        DrawHud(engine);
+        ShowHud();
         Overlay?.Draw(Scale, now);
-        Lively = lively || hudSignature != lastHudSignature || Overlay?.Lively == true;
-        lastHudSignature = hudSignature;
+        Lively = lively || hudChanged || Overlay?.Lively == true;
     }
 
     /// <summary>The last frame as a picture of the canvas.</summary>
@@ -297,8 +298,18 @@ internal sealed class Renderer : IDisposable
 
     // ---------------------------------------------------------------- the HUD
 
-    private double hudSignature, lastHudSignature;
-    private bool lively;
+    // The HUD is drawn into a target of its own only when what it shows changes, and each frame
+    // laid over the field in the bands it covers: on software GL its plates and text cost more
+    // than the rest of the frame. The target holds premultiplied colour, so laying it over gives
+    // the same picture as drawing the HUD straight into the frame.
+    private RenderTexture2D hudTarget;
+    private readonly List<HudOp> hudOps = new();
+    private readonly List<Rectangle> hudBands = new();
+    private ulong hudSignature, lastHudSignature;
+    private bool hudChanged, hudAnimated, lively;
+
+    /// <summary>Draws plainly, to compare with the usual drawing: the HUD straight into the frame.</summary>
+    internal bool Plain { get; set; }
 
     /// <summary>
     /// Something on screen moved or changed in the last frame beyond the figures' slow idle motion:
@@ -307,30 +318,242 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     public bool Lively { get; private set; } = true;
 
-    private void DrawHud(Engine engine)
+    private enum HudKind : byte { Picture, Box, Text, Ring }
+
+    private struct HudOp
     {
+        public HudKind kind;
+        public Texture2D tex;
+        public Rectangle src, dst, outer;
+        public RColor color, outline;
+        public float roundness, thick, alpha, textScale;
+        public Label? label;
+        public float boxX, boxY, boxW, boxH;
+        public Rectangle bounds;
+        public ulong hash;
+    }
+
+    /// <summary>Walks the HUD into draw operations and draws those tiles of the HUD's target again whose operations changed.</summary>
+    private void PrepareHud(Engine engine, int frameW, int frameH)
+    {
+        lively = false;
         reducedMotion = engine.Display.reducedMotion;
         focusRing = null;
+        hudOps.Clear();
+        hudAnimated = false;
+        hudSignature = FnvBasis;
+        Mix(ref hudSignature, Scale);
+        Mix(ref hudSignature, textures.Uploads);
+        Mix(ref hudSignature, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(text.Metrics));
         foreach (var root in engine.Roots)
-            if (root.GetComponent<UiRect>() != null) DrawNode(root, Vector2.Zero, 1f, UiPlace.Identity);
-        DrawFocusRing();
+            if (root.GetComponent<UiRect>() != null) RecordNode(root, Vector2.Zero, 1f, UiPlace.Identity);
+        RecordFocusRing();
+        hudChanged = hudSignature != lastHudSignature;
+        lastHudSignature = hudSignature;
+        if (Plain) return;
+        // The size of what is drawn into: a window drawn into directly can be a pixel larger than the canvas.
+        if (hudTarget.Id != 0 && (hudW != frameW || hudH != frameH))
+        {
+            Raylib.UnloadRenderTexture(hudTarget);
+            hudTarget = default;
+        }
+        bool fresh = hudTarget.Id == 0;
+        if (fresh)
+        {
+            hudW = frameW;
+            hudH = frameH;
+            hudTarget = Raylib.LoadRenderTexture(hudW, hudH);
+            Raylib.SetTextureFilter(hudTarget.Texture, TextureFilter.Point);
+            cols = (hudW + Tile - 1) / Tile;
+            rows = (hudH + Tile - 1) / Tile;
+            tileHash = new ulong[cols * rows];
+            lastTileHash = new ulong[cols * rows];
+            tileFlag = new bool[cols * rows];
+        }
+        (tileHash, lastTileHash) = (lastTileHash, tileHash);
+        Array.Clear(tileHash);
+        foreach (var op in hudOps)
+        {
+            TileSpan(op.bounds, out int c0, out int r0, out int c1, out int r1);
+            for (int r = r0; r < r1; r++)
+                for (int c = c0; c < c1; c++)
+                {
+                    ref ulong t = ref tileHash[r * cols + c];
+                    if (t == 0) t = FnvBasis;
+                    Mix(ref t, op.hash);
+                }
+        }
+        // A pulsing bar changes every frame without its operations saying so: all is drawn again then.
+        for (int i = 0; i < tileHash.Length; i++)
+            tileFlag[i] = fresh || hudAnimated ? tileHash[i] != 0 || lastTileHash[i] != 0 : tileHash[i] != lastTileHash[i];
+        tiles.Rects(tileFlag, cols, rows, Tile, hudW, hudH, hudDirty);
+        for (int i = 0; i < tileHash.Length; i++) tileFlag[i] = tileHash[i] != 0;
+        tiles.Rects(tileFlag, cols, rows, Tile, hudW, hudH, hudBands);
+        if (hudDirty.Count == 0) return;
+        Raylib.BeginTextureMode(hudTarget);
+        // Colour blends as usual; coverage adds up, so the target stays premultiplied.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        foreach (var d in hudDirty)
+        {
+            Raylib.BeginScissorMode((int)d.X, (int)d.Y, (int)d.Width, (int)d.Height);
+            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            ReplayHud(d);
+            Raylib.EndScissorMode();
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    // The HUD's target in tiles: each tile's operations hashed, this frame and the last.
+    private const int Tile = 32;
+    private int cols, rows, hudW, hudH;
+    private ulong[] tileHash = [], lastTileHash = [];
+    private bool[] tileFlag = [];
+    private readonly List<Rectangle> hudDirty = new();
+    private readonly HudTiles tiles = new();
+
+    private void TileSpan(Rectangle b, out int c0, out int r0, out int c1, out int r1)
+    {
+        c0 = Math.Clamp((int)MathF.Floor(b.X / Tile), 0, cols);
+        r0 = Math.Clamp((int)MathF.Floor(b.Y / Tile), 0, rows);
+        c1 = Math.Clamp((int)MathF.Ceiling((b.X + b.Width) / Tile), 0, cols);
+        r1 = Math.Clamp((int)MathF.Ceiling((b.Y + b.Height) / Tile), 0, rows);
+    }
+
+    /// <summary>The HUD over the field: its target's covered rectangles, or the operations themselves when plain.</summary>
+    private void ShowHud()
+    {
+        if (Plain)
+        {
+            ReplayHud(null);
+            return;
+        }
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var b in hudBands)
+            Raylib.DrawTexturePro(hudTarget.Texture, new Rectangle(b.X, hudH - b.Y - b.Height, b.Width, -b.Height), b, Vector2.Zero, 0, RColor.White);
+        Raylib.EndBlendMode();
+    }
+
+    private static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private void ReplayHud(Rectangle? only)
+    {
+        foreach (var op in hudOps)
+        {
+            if (only is { } clip && !Overlaps(clip, op.bounds)) continue;
+            switch (op.kind)
+            {
+                case HudKind.Picture:
+                    Raylib.DrawTexturePro(op.tex, op.src, op.dst, Vector2.Zero, 0, op.color);
+                    break;
+                case HudKind.Box:
+                    Raylib.DrawRectangleRounded(op.dst, op.roundness, 12, op.color);
+                    if (op.outline.A > 0) Raylib.DrawRectangleRoundedLinesEx(op.outer, op.roundness, 12, op.thick, op.outline);
+                    break;
+                case HudKind.Text:
+                    text.Draw(op.label!, op.boxX, op.boxY, op.boxW, op.boxH, Scale, op.alpha, textScale: op.textScale);
+                    break;
+                case HudKind.Ring:
+                    // The keyboard's focus: a dark rim and a gold ring.
+                    Raylib.DrawRectangleRoundedLinesEx(op.outer, op.roundness, 16, MathF.Max(3, 14 * Scale), new RColor(20, 12, 36, (int)(200 * op.alpha)));
+                    Raylib.DrawRectangleRoundedLinesEx(op.outer, op.roundness, 16, MathF.Max(2, 8 * Scale), new RColor(255, 213, 79, (int)(255 * op.alpha)));
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The pixels an operation can touch, with room for outlines, shadows and anti-aliasing.</summary>
+    private Rectangle Bounds(in HudOp op)
+    {
+        Rectangle r = op.kind switch
+        {
+            HudKind.Picture => op.dst,
+            HudKind.Box => op.outline.A > 0 ? Grow(op.outer, op.thick) : op.dst,
+            HudKind.Ring => Grow(op.outer, MathF.Max(3, 14 * Scale)),
+            _ => TextBounds(op),
+        };
+        // A picture drawn flipped or emptied can have a negative size.
+        if (r.Width < 0) r = new Rectangle(r.X + r.Width, r.Y, -r.Width, r.Height);
+        if (r.Height < 0) r = new Rectangle(r.X, r.Y + r.Height, r.Width, -r.Height);
+        return Grow(r, 2 + 6 * Scale);
+    }
+
+    /// <summary>Where a label's text can land: its box and its laid-out lines, with room for the shadow.</summary>
+    private Rectangle TextBounds(in HudOp op)
+    {
+        var layout = TextLayout.ForLabel(op.label!, op.boxW, op.boxH, text.Metrics, op.textScale);
+        float top = op.boxY + (op.boxH - layout.height) / 2;
+        float x0 = op.boxX, x1 = op.boxX + op.boxW, y0 = MathF.Min(op.boxY, top), y1 = MathF.Max(op.boxY + op.boxH, top + layout.height);
+        float size = 0;
+        foreach (var line in layout.lines)
+            foreach (var piece in line.pieces)
+            {
+                x0 = MathF.Min(x0, op.boxX + piece.x);
+                x1 = MathF.Max(x1, op.boxX + piece.x + piece.width);
+                y1 = MathF.Max(y1, top + piece.y + line.height);
+                size = MathF.Max(size, piece.size);
+            }
+        float m = size * 0.5f;
+        return new Rectangle((x0 - m) * Scale, (y0 - m) * Scale, (x1 - x0 + 2 * m) * Scale, (y1 - y0 + 2 * m) * Scale);
+    }
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    private const ulong FnvBasis = 14695981039346656037UL;
+    private static void Mix(ref ulong h, ulong v) => h = (h ^ v) * 1099511628211UL;
+    private static void Mix(ref ulong h, int v) => Mix(ref h, (ulong)(uint)v);
+    private static void Mix(ref ulong h, uint v) => Mix(ref h, (ulong)v);
+    private static void Mix(ref ulong h, float v) => Mix(ref h, (ulong)BitConverter.SingleToUInt32Bits(v));
+    private static void Mix(ref ulong h, Rectangle r) { Mix(ref h, r.X); Mix(ref h, r.Y); Mix(ref h, r.Width); Mix(ref h, r.Height); }
+    private static void Mix(ref ulong h, RColor c) => Mix(ref h, c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24);
+
+    private void Add(HudOp op)
+    {
+        ulong h = FnvBasis;
+        Mix(ref h, (int)op.kind);
+        Mix(ref h, op.tex.Id);
+        Mix(ref h, op.src);
+        Mix(ref h, op.dst);
+        Mix(ref h, op.outer);
+        Mix(ref h, op.color);
+        Mix(ref h, op.outline);
+        Mix(ref h, op.roundness);
+        Mix(ref h, op.thick);
+        Mix(ref h, op.alpha);
+        if (op.label is { } l)
+        {
+            Mix(ref h, op.boxX); Mix(ref h, op.boxY); Mix(ref h, op.boxW); Mix(ref h, op.boxH); Mix(ref h, op.textScale);
+            Mix(ref h, l.version); Mix(ref h, l.fontSize); Mix(ref h, (int)l.align); Mix(ref h, l.wrap ? 1 : 0);
+            Mix(ref h, l.color.r); Mix(ref h, l.color.g); Mix(ref h, l.color.b); Mix(ref h, l.color.a);
+            if (l.spriteSheet != null)
+                foreach (var sprite in l.spriteSheet) Mix(ref h, sprite == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sprite));
+            // Sprites in text are looked up as drawn, and fonts come later than texts: either changes the text.
+            Mix(ref h, textures.Uploads);
+            Mix(ref h, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(text.Metrics));
+            Mix(ref h, Scale);
+        }
+        op.hash = h;
+        op.bounds = Bounds(op);
+        Mix(ref hudSignature, h);
+        hudOps.Add(op);
     }
 
     // Where the keyboard's focus was drawn this frame, with its corner radius and alpha.
     private (Rectangle r, float radius, float alpha)? focusRing;
 
-    /// <summary>The keyboard's focus, over everything of the HUD so nothing hides it: a dark rim and a gold ring.</summary>
-    private void DrawFocusRing()
+    /// <summary>The keyboard's focus, over everything of the HUD so nothing hides it.</summary>
+    private void RecordFocusRing()
     {
         if (focusRing is not var (r, radius, alpha)) return;
         float grow = 12 * Scale;
-        var outer = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+        var outer = Grow(r, grow);
         float roundness = MathF.Min(1f, (radius * Scale + grow) * 2 / MathF.Max(1, MathF.Min(outer.Width, outer.Height)));
-        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 16, MathF.Max(3, 14 * Scale), new RColor(20, 12, 36, (int)(200 * alpha)));
-        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 16, MathF.Max(2, 8 * Scale), new RColor(255, 213, 79, (int)(255 * alpha)));
+        Add(new HudOp { kind = HudKind.Ring, outer = outer, roundness = roundness, alpha = alpha });
     }
 
-    private void DrawNode(GameObject g, Vector2 shift, float alpha, UiPlace place)
+    private void RecordNode(GameObject g, Vector2 shift, float alpha, UiPlace place)
     {
         if (!g.activeSelf || g.destroyed) return;
         var group = g.GetComponent<UiScaleGroup>();
@@ -342,28 +565,22 @@ internal sealed class Renderer : IDisposable
         if (rect != null)
         {
             var at = place.Apply(rect);
-            hudSignature = hudSignature * 31 + at.x + at.y + at.width * 3 + shift.X * 7 + shift.Y * 13 + alpha * 17;
             var r = new Rectangle((at.x + shift.X) * Scale, (at.y + shift.Y) * Scale, at.width * Scale, at.height * Scale);
             var button = g.GetComponent<Button>();
             if (button != null) r = Pressed(button, r);
-            if (button != null && button.keyFocus)
-            {
-                focusRing = (r, g.GetComponent<Image>()?.cornerRadius ?? 0, alpha);
-                hudSignature = hudSignature * 31 + 4099 + r.X + r.Y;
-            }
+            if (button != null && button.keyFocus) focusRing = (r, g.GetComponent<Image>()?.cornerRadius ?? 0, alpha);
             var image = g.GetComponent<Image>();
-            if (image != null)
-            {
-                DrawImage(image, r, button, alpha, MathF.Min(place.scaleX, place.scaleY));
-                hudSignature = hudSignature * 31 + image.fillAmount * 1000 + image.color.a * 100 + (image.fillAmount < image.urgentBelow ? 1e6 : 0);
-            }
+            if (image != null) RecordImage(image, r, button, alpha, MathF.Min(place.scaleX, place.scaleY));
             if (button != null && now - button.lastPressTime < 0.3) lively = true;
             var label = g.GetComponent<Label>();
-            if (label != null) hudSignature = hudSignature * 31 + label.version;
             if (label != null && label.text.Length > 0)
-                text.Draw(label, at.x + shift.X, at.y + shift.Y, at.width, at.height, Scale, alpha, textScale: place.textScale);
+                Add(new HudOp
+                {
+                    kind = HudKind.Text, label = label, alpha = alpha, textScale = place.textScale,
+                    boxX = at.x + shift.X, boxY = at.y + shift.Y, boxW = at.width, boxH = at.height,
+                });
         }
-        foreach (var child in g.transform.children) DrawNode(child.gameObject, shift, alpha, place);
+        foreach (var child in g.transform.children) RecordNode(child.gameObject, shift, alpha, place);
     }
 
     // The player asked for less motion: no flashes, panels appear without sliding.
@@ -378,7 +595,7 @@ internal sealed class Renderer : IDisposable
         return new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
     }
 
-    private void DrawImage(Image image, Rectangle r, Button? button, float alpha, float cornerScale)
+    private void RecordImage(Image image, Rectangle r, Button? button, float alpha, float cornerScale)
     {
         var tint = image.color;
         if (button != null)
@@ -395,6 +612,7 @@ internal sealed class Renderer : IDisposable
             float beat = 0.5f + 0.5f * MathF.Sin((float)now * (8 + 10 * urgency));
             tint = Convert.Lerp(tint, new Color(1f, 0.15f, 0.1f, tint.a), 0.5f + 0.5f * urgency);
             tint = Convert.Lerp(tint, Color.white.WithAlpha(tint.a), beat * 0.45f);
+            hudAnimated = true;
         }
         tint = tint.WithAlpha(tint.a * alpha);
         if (image.sprite != null && textures.TryGet(image.sprite, out var tex))
@@ -404,16 +622,23 @@ internal sealed class Renderer : IDisposable
             float w = tex.Width * k, h = tex.Height * k;
             var dst = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w * image.fillAmount, h);
             var src = new Rectangle(0, 0, tex.Width * image.fillAmount, image.flipY ? -tex.Height : tex.Height);
-            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint.ToRaylib());
+            var c = tint.ToRaylib();
+            if (c.A > 0) Add(new HudOp { kind = HudKind.Picture, tex = tex, src = src, dst = dst, color = c });
             return;
         }
         if (image.sprite != null) return;
         float roundness = MathF.Min(1f, image.cornerRadius * cornerScale * Scale * 2 / MathF.Max(1, MathF.Min(r.Width, r.Height)));
         var filled = new Rectangle(r.X, r.Y, r.Width * image.fillAmount, r.Height);
         if (filled.Width <= 0.5f) return;
-        Raylib.DrawRectangleRounded(filled, roundness, 12, tint.ToRaylib());
-        if (image.outline.a > 0)
-            Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, MathF.Max(1, 4 * Scale), image.outline.WithAlpha(image.outline.a * alpha).ToRaylib());
+        var fill = tint.ToRaylib();
+        var outline = image.outline.a > 0 ? image.outline.WithAlpha(image.outline.a * alpha).ToRaylib() : default;
+        // A clear box (a tap area) draws nothing.
+        if (fill.A == 0 && outline.A == 0) return;
+        Add(new HudOp
+        {
+            kind = HudKind.Box, dst = filled, outer = r, roundness = roundness, color = fill, outline = outline,
+            thick = MathF.Max(1, 4 * Scale),
+        });
     }
 
     private void ForgetDestroyed()
@@ -427,6 +652,7 @@ internal sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        if (hudTarget.Id != 0) Raylib.UnloadRenderTexture(hudTarget);
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
     }
 }

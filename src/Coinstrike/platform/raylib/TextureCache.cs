@@ -132,7 +132,11 @@ internal sealed class TextureCache : IDisposable
         if (tex.Id == 0) throw new IOException($"picture {AssetFiles.PicturePath(id)} could not be loaded");
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         textures[id] = tex;
+        Uploads++;
     }
+
+    /// <summary>Counts the pictures uploaded, so a drawing cached without one is redone once it is there.</summary>
+    public int Uploads { get; private set; }
 
     public bool TryGet(Sprite? sprite, out Texture2D texture)
     {
@@ -184,6 +188,7 @@ internal sealed class TextureCache : IDisposable
         {
             Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Uploads++;
         }
         else Log.WarnOnce("remote-tex", "A downloaded picture could not be made a texture");
         remote[picture] = texture;
