@@ -8,10 +8,17 @@ using Coinstrike.Shell;
 // Run: dotnet run -c Release --project bench/Coinstrike.Bench [-- rounds]
 // Window: dotnet run -c Release --project bench/Coinstrike.Bench -- window [seconds] (needs a display)
 // Store: dotnet run -c Release --project bench/Coinstrike.Bench -- store [hours]
+// Allocations: dotnet run -c Release --project bench/Coinstrike.Bench -- alloc [frames] [save hours]
 // Start-up: dotnet run -c Release --project bench/Coinstrike.Bench -- startup [rounds] (needs a display)
 // First run: dotnet run -c Release --project bench/Coinstrike.Bench -- firstrun [rounds]
 // Store rates: dotnet run -c Release --project bench/Coinstrike.Bench -- store-rate [rounds]
 // Whole processes: dotnet run -c Release --project bench/Coinstrike.Bench -- process [rounds] [game program]
+if (args.Length > 0 && args[0] == "alloc")
+{
+    AllocBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10_000,
+        args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10);
+    return;
+}
 if (args.Length > 0 && args[0] == "startup")
 {
     StartupBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10);
