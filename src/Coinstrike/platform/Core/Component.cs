@@ -34,6 +34,8 @@ public abstract class Component
     /// <summary>Active object and enabled component.</summary>
     public bool isActiveAndEnabled => enabledField && gameObject != null && gameObject.activeInHierarchy;
 
+    internal void RestoreEnabled(bool value) => enabledField = value;
+
     internal void Attach(GameObject owner)
     {
         gameObject = owner;
