@@ -236,9 +236,7 @@ public sealed class Engine
     public void Destroy(GameObject? g, float seconds)
     {
         if (!g.Alive()) return;
-        var keeper = DestroyTimer.For(this);
-        int generation = g!.generation;
-        keeper.Invoke(() => { if (g.generation == generation) Destroy(g); }, seconds);
+        Routines.DelayDestroy(DestroyTimer.For(this), g!, seconds);
     }
 
     /// <summary>Destroys at once, inside the caller's call.</summary>

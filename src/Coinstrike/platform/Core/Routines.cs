@@ -51,13 +51,16 @@ public sealed class Routine
 /// <summary>A call scheduled after a delay; <see cref="Cancel"/> keeps it from running.</summary>
 public sealed class DelayedCall
 {
-    internal readonly Component owner;
-    internal readonly Action action;
-    internal readonly double due;
-    internal readonly bool realtime;
-    internal readonly long sequence;
+    internal Component owner;
+    internal Action? action;
+    internal double due;
+    internal bool realtime;
+    internal long sequence;
+    // A timed destroy the engine asked for itself: nobody else holds it, so it is used again.
+    internal GameObject? destroyTarget;
+    internal int destroyGeneration;
 
-    internal DelayedCall(Component owner, Action action, double due, bool realtime, long sequence)
+    internal DelayedCall(Component owner, Action? action, double due, bool realtime, long sequence)
     {
         this.owner = owner;
         this.action = action;
@@ -70,6 +73,15 @@ public sealed class DelayedCall
     public bool done { get; internal set; }
 
     public void Cancel() => cancelled = true;
+
+    internal void Reuse(Component owner, double due, long sequence)
+    {
+        this.owner = owner;
+        this.due = due;
+        this.sequence = sequence;
+        realtime = false;
+        cancelled = done = false;
+    }
 }
 
 internal enum WaitKind { NextFrame, GameTime, RealTime, FixedStep, Until }
@@ -87,8 +99,9 @@ public sealed class RoutineScheduler
     private readonly List<DelayedCall> dueDelays = new();
     private long sequence;
 
-    private static readonly IComparer<DelayedCall> DueOrder =
-        Comparer<DelayedCall>.Create(static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.sequence.CompareTo(b.sequence));
+    // A Comparison, not an IComparer: sorting through a comparer wraps it in a new delegate each time.
+    private static readonly Comparison<DelayedCall> DueOrder =
+        static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.sequence.CompareTo(b.sequence);
 
     internal RoutineScheduler(Engine engine) => this.engine = engine;
 
@@ -116,6 +129,24 @@ public sealed class RoutineScheduler
         var call = new DelayedCall(owner, action, now + Math.Max(0f, seconds), realtime, sequence++);
         delays.Add(call);
         return call;
+    }
+
+    private readonly Stack<DelayedCall> spareDestroys = new();
+
+    /// <summary>Destroys <paramref name="target"/> after game seconds, unless that life of it has ended by then.</summary>
+    internal void DelayDestroy(Component owner, GameObject target, float seconds)
+    {
+        double due = engine.Time.time + Math.Max(0f, seconds);
+        DelayedCall call;
+        if (spareDestroys.Count > 0)
+        {
+            call = spareDestroys.Pop();
+            call.Reuse(owner, due, sequence++);
+        }
+        else call = new DelayedCall(owner, null, due, false, sequence++);
+        call.destroyTarget = target;
+        call.destroyGeneration = target.generation;
+        delays.Add(call);
     }
 
     internal void StopAll(Component owner)
@@ -162,13 +193,25 @@ public sealed class RoutineScheduler
             if (d.cancelled || d.owner.gameObject.destroyed) continue;
             d.done = true;
             d.Cancel();
-            d.action();
+            if (d.action != null) d.action();
+            else if (d.destroyTarget is { } g && g.generation == d.destroyGeneration) engine.Destroy(g);
         }
         foreach (var r in dueRoutines)
             if (!r.finished) Step(r);
 
         routines.RemoveAll(static r => r.finished);
-        delays.RemoveAll(static d => d.cancelled);
+        int kept = 0;
+        for (int i = 0; i < delays.Count; i++)
+        {
+            var d = delays[i];
+            if (!d.cancelled) delays[kept++] = d;
+            else if (d.destroyTarget != null)
+            {
+                d.destroyTarget = null;
+                spareDestroys.Push(d);
+            }
+        }
+        delays.RemoveRange(kept, delays.Count - kept);
     }
 
     private bool IsDue(Routine r, GameTime t) => r.kind switch
