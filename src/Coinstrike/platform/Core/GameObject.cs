@@ -112,7 +112,10 @@ public sealed class GameObject
 
     public void SendMessage(string methodName, bool argument) => Messages.Send(this, methodName, argument ? Messages.True : Messages.False, true);
 
-    public void SendMessage(string methodName, float argument) => Messages.Send(this, methodName, argument, true);
+    // Typed, so a number reaches a receiver of its type without a box.
+    public void SendMessage(string methodName, float argument) => Messages.Send(this, methodName, argument);
+
+    public void SendMessage(string methodName, double argument) => Messages.Send(this, methodName, argument);
 
     internal void RemoveComponentsOnDestroy()
     {
