@@ -5,7 +5,17 @@ namespace Coinstrike.Platform;
 /// <summary>Wait this many seconds of game time (stands still while the time scale is 0).</summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public readonly float seconds = seconds;
+    public float seconds = seconds;
+
+    /// <summary>
+    /// The same wait for another length: the scheduler reads the length when it is yielded, so a
+    /// routine that waits in a loop can yield one object again and again.
+    /// </summary>
+    public WaitForSeconds For(float length)
+    {
+        seconds = length;
+        return this;
+    }
 }
 
 /// <summary>Wait this many seconds of real time, whatever the time scale.</summary>
@@ -56,7 +66,9 @@ public sealed class DelayedCall
     internal double due;
     internal bool realtime;
     internal long sequence;
-    // A timed destroy the engine asked for itself: nobody else holds it, so it is used again.
+    // A record nobody outside the scheduler holds (a timed destroy, a call whose caller kept no
+    // handle): used again once it has run or been cancelled.
+    internal bool reusable;
     internal GameObject? destroyTarget;
     internal int destroyGeneration;
 
@@ -131,22 +143,31 @@ public sealed class RoutineScheduler
         return call;
     }
 
-    private readonly Stack<DelayedCall> spareDestroys = new();
+    private readonly Stack<DelayedCall> spareCalls = new();
 
     /// <summary>Destroys <paramref name="target"/> after game seconds, unless that life of it has ended by then.</summary>
     internal void DelayDestroy(Component owner, GameObject target, float seconds)
     {
-        double due = engine.Time.time + Math.Max(0f, seconds);
-        DelayedCall call;
-        if (spareDestroys.Count > 0)
-        {
-            call = spareDestroys.Pop();
-            call.Reuse(owner, due, sequence++);
-        }
-        else call = new DelayedCall(owner, null, due, false, sequence++);
+        var call = Reusable(owner, seconds);
         call.destroyTarget = target;
         call.destroyGeneration = target.generation;
+    }
+
+    /// <summary>A delayed call on game time whose record the caller never sees; it runs and is cancelled like any other.</summary>
+    internal void DelayUnheld(Component owner, Action action, float seconds) => Reusable(owner, seconds).action = action;
+
+    private DelayedCall Reusable(Component owner, float seconds)
+    {
+        double due = engine.Time.time + Math.Max(0f, seconds);
+        DelayedCall call;
+        if (spareCalls.Count > 0)
+        {
+            call = spareCalls.Pop();
+            call.Reuse(owner, due, sequence++);
+        }
+        else call = new DelayedCall(owner, null, due, false, sequence++) { reusable = true };
         delays.Add(call);
+        return call;
     }
 
     internal void StopAll(Component owner)
@@ -205,10 +226,11 @@ public sealed class RoutineScheduler
         {
             var d = delays[i];
             if (!d.cancelled) delays[kept++] = d;
-            else if (d.destroyTarget != null)
+            else if (d.reusable)
             {
                 d.destroyTarget = null;
-                spareDestroys.Push(d);
+                d.action = null;
+                spareCalls.Push(d);
             }
         }
         delays.RemoveRange(kept, delays.Count - kept);

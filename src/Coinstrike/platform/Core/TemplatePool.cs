@@ -134,7 +134,8 @@ internal sealed class PooledTree
     // What a restored reference may point at: things nobody changes, or parts of the tree itself.
     private static bool Restorable(object? value, List<GameObject> tree) => value switch
     {
-        null or string or Template or Sprite or Delegate => true,
+        // A wait object only carries a length to the scheduler, which reads it when it is yielded.
+        null or string or Template or Sprite or Delegate or WaitForSeconds => true,
         ValueType => true,
         Component c => tree.Contains(c.gameObject),
         GameObject g => tree.Contains(g),
