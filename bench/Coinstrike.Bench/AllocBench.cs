@@ -35,7 +35,7 @@ static class AllocBench
         return to;
     }
 
-    private readonly record struct Result(int Frames, long Bytes, int Gen0, int Gen1, long WorstFrame);
+    private readonly record struct Result(int Frames, long Bytes, long DriverBytes, int Gen0, int Gen1, long WorstFrame);
 
     private static Result Measure(MemoryPrefsBackend store, int frames, bool bot)
     {
@@ -44,9 +44,12 @@ static class AllocBench
         var player = new Bot(session, 5);
         long taps = 0;
         long frame = 0;
+        long driver = 0;
         void Step()
         {
             frame++;
+            // The player's own bytes (the bot looks the scene over) are counted apart from the game's.
+            long d0 = GC.GetAllocatedBytesForCurrentThread();
             if (bot) player.BeforeFrame((double)frame / GameSession.FramesPerSecond);
             else
             {
@@ -54,6 +57,7 @@ static class AllocBench
                 long due = (long)Math.Floor(frame * 5.0 / GameSession.FramesPerSecond + 1e-9);
                 for (; taps < due; taps++) session.Engine.Input.Press(Coinstrike.Content.GameScene.TapArea);
             }
+            driver += GC.GetAllocatedBytesForCurrentThread() - d0;
             session.Engine.Frame(GameSession.FixedFrame);
         }
         for (int i = 0; i < WarmFrames; i++) Step();
@@ -62,6 +66,7 @@ static class AllocBench
         GC.Collect();
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
         long worst = 0;
+        driver = 0;
         long start = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
@@ -70,11 +75,12 @@ static class AllocBench
             worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - b);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-        var result = new Result(frames, bytes, GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, worst);
+        var result = new Result(frames, bytes, driver, GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, worst);
         session.Engine.Unload();
         return result;
     }
 
     private static void Report(string name, Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{name}: {r.Frames} frames, {r.Bytes} bytes ({(double)r.Bytes / r.Frames:0.0} B/frame, worst frame {r.WorstFrame} B), gen0 {r.Gen0}, gen1 {r.Gen1}"));
+        $"{name}: {r.Frames} frames, {r.Bytes} bytes ({(double)r.Bytes / r.Frames:0.0} B/frame, of which the player's input {(double)r.DriverBytes / r.Frames:0.0}; " +
+        $"the game {(double)(r.Bytes - r.DriverBytes) / r.Frames:0.0} B/frame; worst frame {r.WorstFrame} B), gen0 {r.Gen0}, gen1 {r.Gen1}"));
 }
