@@ -10,10 +10,17 @@ using Coinstrike.Shell;
 // Window: dotnet run -c Release --project bench/Coinstrike.Bench -- window [seconds] (needs a display)
 // Same picture: dotnet run -c Release --project bench/Coinstrike.Bench -- window-same [seconds] [folder] (needs a display)
 // Store: dotnet run -c Release --project bench/Coinstrike.Bench -- store [hours]
+// Allocations: dotnet run -c Release --project bench/Coinstrike.Bench -- alloc [frames] [save hours]
 // Start-up: dotnet run -c Release --project bench/Coinstrike.Bench -- startup [rounds] [Coinstrike.dll] (needs a display)
 // First run: dotnet run -c Release --project bench/Coinstrike.Bench -- firstrun [rounds]
 // Store rates: dotnet run -c Release --project bench/Coinstrike.Bench -- store-rate [rounds]
 // Whole processes: dotnet run -c Release --project bench/Coinstrike.Bench -- process [rounds] [game program]
+if (args.Length > 0 && args[0] == "alloc")
+{
+    AllocBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10_000,
+        args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10);
+    return;
+}
 if (args.Length > 0 && args[0] == "all")
 {
     AllBench.Run(args.Length > 1 && args[1] == "quick");

@@ -158,6 +158,16 @@ public sealed class SoundManager : Component
         isAmbientPLay = false;
     }
 
+    private static readonly Template EffectObject = new("sound", e =>
+    {
+        var g = new GameObject(e, "sound");
+        g.AddComponent<AudioSource>();
+        g.AddComponent<SoundCell>();
+        return g;
+    }, pooled: true);
+
+    private readonly Dictionary<string, string> effectNames = new();
+
     /// <summary>Plays whatever the effects switch says; a muted mixer silences it.</summary>
     public void PlayFX(string clip, SoundFXChannel channel, bool loop, string ID, Vector3 position, float volume)
     {
@@ -170,11 +180,15 @@ public sealed class SoundManager : Component
             dontDestroyAudioOut.Play();
             return;
         }
-        var fx = new GameObject(engine, "sound_" + clip);
-        if (channel == SoundFXChannel.Second) fx.transform.SetParent(transform);
+        // Effects play by the dozen a second: their objects come from a pool, their names from a table.
+        var fx = Instantiate(EffectObject, channel == SoundFXChannel.Second ? transform : null);
+        if (!effectNames.TryGetValue(clip, out var name)) effectNames[clip] = name = "sound_" + clip;
+        fx.name = name;
         fx.transform.position = position;
-        var source = fx.AddComponent(new AudioSource { loop = loop, volume = volume });
-        fx.AddComponent(new SoundCell { ID = ID });
+        var source = fx.GetComponent<AudioSource>()!;
+        source.loop = loop;
+        source.volume = volume;
+        fx.GetComponent<SoundCell>()!.ID = ID;
         switch (channel)
         {
             case SoundFXChannel.First:

@@ -13,13 +13,14 @@ public sealed class Coins : Component
     public Template? fx_splash;
     public double overMoney;
     public bool collected;
+    private readonly WaitForSeconds wait = new(0f);
 
     protected internal override void Start() => StartCoroutine(SelfCollect());
 
     private IEnumerator SelfCollect()
     {
         float speed = Universe.instance?.gameSpeed ?? 1f;
-        yield return new WaitForSeconds(engine.Random.Range(4f, 5.5f) / speed);
+        yield return wait.For(engine.Random.Range(4f, 5.5f) / speed);
         CollectCoin();
     }
 

@@ -106,8 +106,11 @@ public sealed class Enemy : Component
             Death(byTap: true);
         }
         ToHud("HPUpdate", currHealth);
-        Invoke(UnHit, 0.1f / world.gameSpeed);
+        InvokeUnheld(unHit ??= UnHit, 0.1f / world.gameSpeed);
     }
+
+    // Made once, not at every tap.
+    private Action? unHit;
 
     /// <summary>A hero's strike; never refused for coming close after another hit.</summary>
     public void CPU_Cick(double demage)

@@ -41,13 +41,17 @@ public sealed class Hero : Component
         if (animator != null && Universe.instance != null) animator.speed = Universe.instance.gameSpeed;
     }
 
+    // Made once: a hero strikes every second or two for the whole game.
+    private readonly WaitForSeconds strikeWait = new(0f);
+    private Action? unHit;
+
     private IEnumerator Tick()
     {
         while (true)
         {
             float c = Heroes.instance?.GetClickPerSeconds(id) ?? 1f;
             float speed = Universe.instance?.gameSpeed ?? 1f;
-            yield return new WaitForSeconds(1.5f * c / speed);
+            yield return strikeWait.For(1.5f * c / speed);
             Hit();
         }
     }
@@ -62,7 +66,7 @@ public sealed class Hero : Component
             animator?.SetTrigger(Swings[engine.Random.Range(0, Swings.Length)]);
             goToGit = world.currentEnemy;
         }
-        Invoke(UnHit, 0.5f / world.gameSpeed);
+        InvokeUnheld(unHit ??= UnHit, 0.5f / world.gameSpeed);
     }
 
     private void UnHit()

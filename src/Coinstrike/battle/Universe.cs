@@ -296,6 +296,9 @@ public sealed class Universe : Component
         Destroy(p, 3f);
     }
 
+    // Shared by the loops below: the scheduler reads a wait's length when it is yielded.
+    private readonly WaitForSeconds tickWait = new(0f);
+
     /// <summary>Boss countdown: 40 steps of 0.5 units from 20, one every 0.75 / gameSpeed s.</summary>
     private IEnumerator Tick()
     {
@@ -308,7 +311,7 @@ public sealed class Universe : Component
                 GameMenu.instance?.ShowLoseMenu();
                 yield break;
             }
-            yield return new WaitForSeconds(0.75f / gameSpeed);
+            yield return tickWait.For(0.75f / gameSpeed);
             time -= 0.5f;
             ToHud("ScaleTimeUpdate", time * (1f / bossTime));
         }
@@ -319,7 +322,7 @@ public sealed class Universe : Component
     {
         while (true)
         {
-            yield return new WaitForSeconds(1.5f / gameSpeed);
+            yield return tickWait.For(1.5f / gameSpeed);
             gloablTimerIsActive = true;
             if (!isFlyinfMoneyOnScene)
             {
@@ -487,7 +490,7 @@ public sealed class Universe : Component
     {
         while (t_timeCoinsMagic > 0f)
         {
-            yield return new WaitForSeconds(0.75f / gameSpeed);
+            yield return tickWait.For(0.75f / gameSpeed);
             t_timeCoinsMagic -= 0.5f;
             s_timeCoinsMagic = t_timeCoinsMagic * (1f / timeCoinsMagic);
         }
@@ -499,7 +502,7 @@ public sealed class Universe : Component
     {
         while (t_timeAttackMagic > 0f)
         {
-            yield return new WaitForSeconds(0.75f / gameSpeed);
+            yield return tickWait.For(0.75f / gameSpeed);
             t_timeAttackMagic -= 0.5f;
             s_timeAttackMagic = t_timeAttackMagic * (1f / timeAttackMagic);
         }

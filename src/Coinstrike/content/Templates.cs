@@ -96,11 +96,11 @@ public static class Templates
         return g;
     }
 
-    public static readonly Template HitSpark = new("fx_hit", e => Effect(e, "fx_hit", "effects/collision", 0.9f));
-    public static readonly Template DeathPuff = new("fx_end", e => Effect(e, "fx_end", "effects/dashing-away", 2.2f));
-    public static readonly Template CoinBurst = new("fx_splash_coins", e => Effect(e, "fx_splash_coins", "effects/sparkles", 2f));
-    public static readonly Template CoinSplash = new("fx_splash", e => Effect(e, "fx_splash", "effects/star", 0.8f));
-    public static readonly Template Pillar = new("fx_pillar", e => Effect(e, "fx_pillar", "effects/high-voltage", 4f));
+    public static readonly Template HitSpark = new("fx_hit", e => Effect(e, "fx_hit", "effects/collision", 0.9f), pooled: true);
+    public static readonly Template DeathPuff = new("fx_end", e => Effect(e, "fx_end", "effects/dashing-away", 2.2f), pooled: true);
+    public static readonly Template CoinBurst = new("fx_splash_coins", e => Effect(e, "fx_splash_coins", "effects/sparkles", 2f), pooled: true);
+    public static readonly Template CoinSplash = new("fx_splash", e => Effect(e, "fx_splash", "effects/star", 0.8f), pooled: true);
+    public static readonly Template Pillar = new("fx_pillar", e => Effect(e, "fx_pillar", "effects/high-voltage", 4f), pooled: true);
 
     /// <summary>The boss blow: a bolt over the enemy in a burst of light.</summary>
     public static readonly Template BossBlow = new("fx_magic", e =>
@@ -110,7 +110,7 @@ public static class Templates
         Part(e, g, "fx_magic_flash", "effects/glowing-star", 7f, 29, Vector3.Zero, Color.FromHex("#E1F5FE"));
         Part(e, g, "fx_magic_bolt", "effects/high-voltage", 4.6f, 30, new Vector3(0, 0.4f, -0.1f), Color.white);
         return g;
-    });
+    }, pooled: true);
 
     /// <summary>The coin spell on a hero figure: a golden halo behind it, sparkles before it.</summary>
     public static readonly Template CoinsAura = new("fx_coinsMaigic", e =>
@@ -148,8 +148,9 @@ public static class Templates
         label.transform.SetParent(g.transform);
         var text = label.AddComponent(new Label { fontSize = 46, color = Color.FromHex("#FFD54F") });
         g.AddComponent(new FlyToMenu { money = text });
+        g.AddComponent<Tween>();
         return g;
-    });
+    }, pooled: true);
 
     public static readonly Template Coin = new("fx_coins", e =>
     {
@@ -159,7 +160,7 @@ public static class Templates
         g.AddComponent(new TapTarget { radius = 0.7f });
         g.AddComponent(new Coins { trail = CoinTrail, fx_splash = CoinSplash });
         return g;
-    });
+    }, pooled: true);
 
     /// <summary>The tap's damage, floating up from the enemy.</summary>
     public static readonly Template DamageNumber = new("demage", e =>
@@ -170,8 +171,9 @@ public static class Templates
         value.transform.SetParent(g.transform);
         var text = value.AddComponent(new Label { fontSize = 58, color = Color.FromHex("#FFF3E0") });
         g.AddComponent(new FlyDemage { demage = text });
+        g.AddComponent<Tween>();
         return g;
-    });
+    }, pooled: true);
 
     /// <summary>The spark of a tap, with its damage number (hero strikes use the plain spark).</summary>
     public static readonly Template TapHit = new("fx_hit", e =>
@@ -179,7 +181,7 @@ public static class Templates
         var g = Effect(e, "fx_hit", "effects/collision", 0.9f);
         g.AddComponent(new FXDamage { demage = DamageNumber });
         return g;
-    });
+    }, pooled: true);
 
     /// <summary>The bonus money crossing the field, one path per picture.</summary>
     public static readonly Template[] FlyingMoney =

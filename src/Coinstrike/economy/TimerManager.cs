@@ -46,7 +46,7 @@ public sealed class TimerManager : Component
     public bool GetTimer(string name)
     {
         UpdateAll();
-        return Find(name) is { } t && engine.Prefs.GetInt(FinishedPrefix + t.name) == 0;
+        return Find(name) is { } t && engine.Prefs.GetInt(t.finishedKey ??= FinishedPrefix + t.name) == 0;
     }
 
     /// <summary>Remaining fraction, 1 at the start down to 0 (or below once finished); 0 for an unknown name.</summary>

@@ -25,6 +25,23 @@ public static class Tools
 
     public static string ConvertCoins(double value)
     {
+        // Damage numbers and counters ask for the same few values again and again: each text is
+        // made once per value, notation and culture and kept in a small table.
+        int slot = (int)((ulong)BitConverter.DoubleToInt64Bits(value) * 0x9E3779B97F4A7C15UL >> 59);
+        var known = converted[slot];
+        if (known != null && known.value.Equals(value) && known.notation == notation && ReferenceEquals(known.culture, culture))
+            return known.text;
+        var entry = new Converted(value, notation, culture, Format(value));
+        converted[slot] = entry;
+        return entry.text;
+    }
+
+    private sealed record Converted(double value, NumberNotation notation, CultureInfo culture, string text);
+
+    private static readonly Converted?[] converted = new Converted?[32];
+
+    private static string Format(double value)
+    {
         int e = Exponent(value);
         if (e <= 2) return value.ToString("0", culture);
         if (notation == NumberNotation.Scientific) return Scientific(value, e);

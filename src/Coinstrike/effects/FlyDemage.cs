@@ -9,6 +9,8 @@ namespace Coinstrike.Effects;
 public sealed class FlyDemage : Component
 {
     public Label? demage;
+    // Bound to this component, so it serves every life of a pooled number.
+    [KeepOnReuse] private Action? end;
 
     protected internal override void Start()
     {
@@ -23,7 +25,7 @@ public sealed class FlyDemage : Component
         }
         float k = engine.Display.flightFactor;
         var to = transform.position + new Vector3(0, engine.Random.Range(3f * h, 4f * h) * k, 0);
-        Tween.MoveTo(gameObject, to, 0.525f * h / speed * k, Ease.Linear, End);
+        Tween.MoveTo(gameObject, to, 0.525f * h / speed * k, Ease.Linear, end ??= End);
     }
 
     public void End() => Destroy(gameObject);

@@ -11,6 +11,8 @@ public sealed class FlyToMenu : Component
 {
     public Label? money;
     public double overMoney;
+    // Bound to this component, so it serves every life of a pooled trail.
+    [KeepOnReuse] private Action? end;
 
     protected internal override void Start()
     {
@@ -30,7 +32,7 @@ public sealed class FlyToMenu : Component
         float speed = world?.gameSpeed ?? 1f;
         transform.localScale *= h;
         var target = GameMenu.instance?.MoneyCounterWorldPoint() ?? transform.position;
-        Tween.MoveTo(gameObject, target, h / speed * engine.Display.flightFactor, Ease.CircOut, End);
+        Tween.MoveTo(gameObject, target, h / speed * engine.Display.flightFactor, Ease.CircOut, end ??= End);
     }
 
     public void End()

@@ -34,6 +34,8 @@ public abstract class Component
     /// <summary>Active object and enabled component.</summary>
     public bool isActiveAndEnabled => enabledField && gameObject != null && gameObject.activeInHierarchy;
 
+    internal void RestoreEnabled(bool value) => enabledField = value;
+
     internal void Attach(GameObject owner)
     {
         gameObject = owner;
@@ -67,6 +69,9 @@ public abstract class Component
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of game time.</summary>
     public DelayedCall Invoke(Action action, float seconds) => engine.Routines.Delay(this, action, seconds, realtime: false);
+
+    /// <summary>As <see cref="Invoke"/>, for a caller that keeps no handle: its record is used again.</summary>
+    internal void InvokeUnheld(Action action, float seconds) => engine.Routines.DelayUnheld(this, action, seconds);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of real time.</summary>
     public DelayedCall InvokeRealtime(Action action, float seconds) => engine.Routines.Delay(this, action, seconds, realtime: true);

@@ -11,7 +11,11 @@ public sealed class Engine
     private readonly List<GameObject> roots = new();
     private readonly List<Component> pendingAwake = new();
     private readonly List<Component> pendingStart = new();
-    private readonly List<GameObject> pendingDestroy = new();
+    private readonly List<(GameObject target, int generation)> pendingDestroy = new();
+    private readonly TemplatePool pool = new();
+    // Lists lent to one pass and given back, so the frame's phases make no garbage; a pass that
+    // runs inside another (an Awake that spawns) borrows a list of its own.
+    private readonly Stack<List<Component>> spareComponents = new();
     // The components of active objects, in tree order, that have something to do in each pass.
     private readonly List<Component> updateList = new(), lateList = new(), guiList = new();
     private readonly List<Component> pauseList = new();
@@ -91,11 +95,14 @@ public sealed class Engine
 
     public GameObject Instantiate(Template template, Transform? parent)
     {
+        if (template.pooled && pool.TryTake(template, out var reused)) return Reissue(reused, parent);
         buildDepth++;
         GameObject g;
         try
         {
+            int mark = pendingAwake.Count;
             g = template.Build(this);
+            if (template.pooled) g.pooledTree = PooledTree.Record(template, g, pendingAwake, mark);
             if (parent != null) g.transform.SetParent(parent);
         }
         finally
@@ -106,15 +113,47 @@ public sealed class Engine
         return g;
     }
 
+    /// <summary>A kept tree comes back as its build made it, woken in the build's order.</summary>
+    private GameObject Reissue(PooledTree tree, Transform? parent)
+    {
+        buildDepth++;
+        try
+        {
+            tree.Rearm();
+            RegisterRoot(tree.root);
+            pendingAwake.AddRange(tree.wakeOrder);
+            if (parent != null) tree.root.transform.SetParent(parent);
+        }
+        finally
+        {
+            buildDepth--;
+        }
+        if (buildDepth == 0) FlushAwake();
+        return tree.root;
+    }
+
+    /// <summary>Free kept trees of a pooled template (for tests).</summary>
+    internal int PooledFree(Template template) => pool.FreeCount(template);
+
+    private List<Component> BorrowComponents() => spareComponents.Count > 0 ? spareComponents.Pop() : new List<Component>();
+
+    private void GiveBack(List<Component> list)
+    {
+        list.Clear();
+        spareComponents.Push(list);
+    }
+
     private void FlushAwake()
     {
         // Copy first: an Awake may spawn more objects.
         while (pendingAwake.Count > 0)
         {
-            var batch = pendingAwake.ToArray();
+            var batch = BorrowComponents();
+            batch.AddRange(pendingAwake);
             pendingAwake.Clear();
             foreach (var c in batch)
                 if (!c.gameObject.destroyed && c.gameObject.activeInHierarchy) Wake(c);
+            GiveBack(batch);
         }
     }
 
@@ -161,7 +200,7 @@ public sealed class Engine
     internal void OnHierarchyActiveChanged(GameObject g, bool nowActive)
     {
         if (buildDepth > 0 && nowActive) return; // woken when the build ends
-        var list = new List<Component>();
+        var list = BorrowComponents();
         g.GetComponentsInChildren(list, includeInactive: true);
         foreach (var c in list)
         {
@@ -181,27 +220,30 @@ public sealed class Engine
             Routines.OnObjectDeactivated(g);
             foreach (var c in list) Routines.OnObjectDeactivated(c.gameObject);
         }
+        GiveBack(list);
     }
 
     /// <summary>Destroys at the end of the frame.</summary>
     public void Destroy(GameObject? g)
     {
-        if (g.Alive() && !pendingDestroy.Contains(g!)) pendingDestroy.Add(g!);
+        if (!g.Alive()) return;
+        foreach (var p in pendingDestroy)
+            if (p.target == g) return;
+        pendingDestroy.Add((g!, g!.generation));
     }
 
     /// <summary>Destroys after <paramref name="seconds"/> of game time.</summary>
     public void Destroy(GameObject? g, float seconds)
     {
         if (!g.Alive()) return;
-        var keeper = DestroyTimer.For(this);
-        keeper.Invoke(() => Destroy(g), seconds);
+        Routines.DelayDestroy(DestroyTimer.For(this), g!, seconds);
     }
 
     /// <summary>Destroys at once, inside the caller's call.</summary>
     public void DestroyImmediate(GameObject? g)
     {
         if (!g.Alive()) return;
-        var list = new List<Component>();
+        var list = BorrowComponents();
         g!.GetComponentsInChildren(list, includeInactive: true);
         foreach (var c in list)
             if (c.enabledCalled)
@@ -210,8 +252,10 @@ public sealed class Engine
                 c.OnDisable();
             }
         foreach (var c in list) c.OnDestroy();
+        GiveBack(list);
         g.transform.DetachForDestroy();
         MarkDestroyed(g);
+        if (g.pooledTree is { } tree) pool.Return(tree);
     }
 
     private void MarkDestroyed(GameObject g)
@@ -228,6 +272,7 @@ public sealed class Engine
         foreach (var g in roots.ToArray()) DestroyImmediate(g);
         pendingStart.Clear();
         pendingDestroy.Clear();
+        pool.Clear();
         // The scene is gone, as when the game quits: what it saved goes to disk now.
         Prefs.Flush();
     }
@@ -337,7 +382,8 @@ public sealed class Engine
     {
         while (pendingStart.Count > 0)
         {
-            var batch = pendingStart.ToArray();
+            var batch = BorrowComponents();
+            batch.AddRange(pendingStart);
             pendingStart.Clear();
             foreach (var c in batch)
             {
@@ -347,15 +393,22 @@ public sealed class Engine
                 c.started = true;
                 c.Start();
             }
+            GiveBack(batch);
         }
     }
+
+    private readonly List<(GameObject, int)> spareDestroys = new();
 
     private void FlushDestroys()
     {
         if (pendingDestroy.Count == 0) return;
-        var batch = pendingDestroy.ToArray();
+        var batch = spareDestroys;
+        batch.AddRange(pendingDestroy);
         pendingDestroy.Clear();
-        foreach (var g in batch) DestroyImmediate(g);
+        // Only the life that was asked for: a pooled object may have been destroyed and handed out again since.
+        foreach (var (g, generation) in batch)
+            if (g.generation == generation) DestroyImmediate(g);
+        batch.Clear();
     }
 
     /// <summary>

@@ -36,6 +36,13 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
+    // A pooled template's root knows its tree; every life of a pooled object has its own number,
+    // so what was asked of an earlier life (a delayed destroy) never reaches a later one.
+    internal PooledTree? pooledTree;
+    internal int generation;
+
+    internal void RestoreActive(bool value) => activeSelfField = value;
+
     public void SetActive(bool value)
     {
         if (destroyed || activeSelfField == value) return;
@@ -105,7 +112,10 @@ public sealed class GameObject
 
     public void SendMessage(string methodName, bool argument) => Messages.Send(this, methodName, argument ? Messages.True : Messages.False, true);
 
-    public void SendMessage(string methodName, float argument) => Messages.Send(this, methodName, argument, true);
+    // Typed, so a number reaches a receiver of its type without a box.
+    public void SendMessage(string methodName, float argument) => Messages.Send(this, methodName, argument);
+
+    public void SendMessage(string methodName, double argument) => Messages.Send(this, methodName, argument);
 
     internal void RemoveComponentsOnDestroy()
     {

@@ -29,6 +29,49 @@ internal static class Messages
             Log.WarnOnce("msg:" + target.name + ":" + methodName, $"Message \"{methodName}\" to {target.name} has no receiver");
     }
 
+    /// <summary>The same delivery for a typed argument, which a receiver taking that type gets unboxed.</summary>
+    public static void Send<T>(GameObject target, string methodName, T argument)
+    {
+        if (!target.Alive()) return;
+        bool delivered = false;
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            var call = Typed<T>.cache.GetOrAdd((c.GetType(), methodName), static key => BindTyped<T>(key.Item1, key.Item2));
+            if (call == null) continue;
+            delivered = true;
+            call(c, argument);
+        }
+        if (!delivered)
+            Log.WarnOnce("msg:" + target.name + ":" + methodName, $"Message \"{methodName}\" to {target.name} has no receiver");
+    }
+
+    private static class Typed<T>
+    {
+        public static readonly ConcurrentDictionary<(Type, string), Action<Component, T>?> cache = new();
+    }
+
+    private static Action<Component, T>? BindTyped<T>(Type type, string name)
+    {
+        var method = Find(type, name, hasArgument: true);
+        if (method == null) return null;
+        if (method.ReturnType == typeof(void) && !method.IsGenericMethodDefinition && method.GetParameters()[0].ParameterType == typeof(T))
+        {
+            var binder = typeof(Messages).GetMethod(nameof(BindTypedOne), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type, typeof(T));
+            return (Action<Component, T>)binder.Invoke(null, [method])!;
+        }
+        // Another parameter type: converted as an untyped argument would be.
+        var untyped = cache.GetOrAdd((type, name, true), static key => Bind(key.Item1, key.Item2, key.Item3))!;
+        return (c, a) => untyped(c, a);
+    }
+
+    private static Action<Component, TArg> BindTypedOne<T, TArg>(MethodInfo method) where T : Component
+    {
+        var f = method.CreateDelegate<Action<T, TArg>>();
+        return (c, a) => f((T)c, a);
+    }
+
     private static Action<Component, object?>? Bind(Type type, string name, bool hasArgument)
     {
         var method = Find(type, name, hasArgument);

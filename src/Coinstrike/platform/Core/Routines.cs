@@ -5,7 +5,17 @@ namespace Coinstrike.Platform;
 /// <summary>Wait this many seconds of game time (stands still while the time scale is 0).</summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public readonly float seconds = seconds;
+    public float seconds = seconds;
+
+    /// <summary>
+    /// The same wait for another length: the scheduler reads the length when it is yielded, so a
+    /// routine that waits in a loop can yield one object again and again.
+    /// </summary>
+    public WaitForSeconds For(float length)
+    {
+        seconds = length;
+        return this;
+    }
 }
 
 /// <summary>Wait this many seconds of real time, whatever the time scale.</summary>
@@ -51,13 +61,18 @@ public sealed class Routine
 /// <summary>A call scheduled after a delay; <see cref="Cancel"/> keeps it from running.</summary>
 public sealed class DelayedCall
 {
-    internal readonly Component owner;
-    internal readonly Action action;
-    internal readonly double due;
-    internal readonly bool realtime;
-    internal readonly long sequence;
+    internal Component owner;
+    internal Action? action;
+    internal double due;
+    internal bool realtime;
+    internal long sequence;
+    // A record nobody outside the scheduler holds (a timed destroy, a call whose caller kept no
+    // handle): used again once it has run or been cancelled.
+    internal bool reusable;
+    internal GameObject? destroyTarget;
+    internal int destroyGeneration;
 
-    internal DelayedCall(Component owner, Action action, double due, bool realtime, long sequence)
+    internal DelayedCall(Component owner, Action? action, double due, bool realtime, long sequence)
     {
         this.owner = owner;
         this.action = action;
@@ -70,6 +85,15 @@ public sealed class DelayedCall
     public bool done { get; internal set; }
 
     public void Cancel() => cancelled = true;
+
+    internal void Reuse(Component owner, double due, long sequence)
+    {
+        this.owner = owner;
+        this.due = due;
+        this.sequence = sequence;
+        realtime = false;
+        cancelled = done = false;
+    }
 }
 
 internal enum WaitKind { NextFrame, GameTime, RealTime, FixedStep, Until }
@@ -87,8 +111,9 @@ public sealed class RoutineScheduler
     private readonly List<DelayedCall> dueDelays = new();
     private long sequence;
 
-    private static readonly IComparer<DelayedCall> DueOrder =
-        Comparer<DelayedCall>.Create(static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.sequence.CompareTo(b.sequence));
+    // A Comparison, not an IComparer: sorting through a comparer wraps it in a new delegate each time.
+    private static readonly Comparison<DelayedCall> DueOrder =
+        static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.sequence.CompareTo(b.sequence);
 
     internal RoutineScheduler(Engine engine) => this.engine = engine;
 
@@ -114,6 +139,33 @@ public sealed class RoutineScheduler
         var t = engine.Time;
         double now = realtime ? t.unscaledTime : t.time;
         var call = new DelayedCall(owner, action, now + Math.Max(0f, seconds), realtime, sequence++);
+        delays.Add(call);
+        return call;
+    }
+
+    private readonly Stack<DelayedCall> spareCalls = new();
+
+    /// <summary>Destroys <paramref name="target"/> after game seconds, unless that life of it has ended by then.</summary>
+    internal void DelayDestroy(Component owner, GameObject target, float seconds)
+    {
+        var call = Reusable(owner, seconds);
+        call.destroyTarget = target;
+        call.destroyGeneration = target.generation;
+    }
+
+    /// <summary>A delayed call on game time whose record the caller never sees; it runs and is cancelled like any other.</summary>
+    internal void DelayUnheld(Component owner, Action action, float seconds) => Reusable(owner, seconds).action = action;
+
+    private DelayedCall Reusable(Component owner, float seconds)
+    {
+        double due = engine.Time.time + Math.Max(0f, seconds);
+        DelayedCall call;
+        if (spareCalls.Count > 0)
+        {
+            call = spareCalls.Pop();
+            call.Reuse(owner, due, sequence++);
+        }
+        else call = new DelayedCall(owner, null, due, false, sequence++) { reusable = true };
         delays.Add(call);
         return call;
     }
@@ -162,13 +214,26 @@ public sealed class RoutineScheduler
             if (d.cancelled || d.owner.gameObject.destroyed) continue;
             d.done = true;
             d.Cancel();
-            d.action();
+            if (d.action != null) d.action();
+            else if (d.destroyTarget is { } g && g.generation == d.destroyGeneration) engine.Destroy(g);
         }
         foreach (var r in dueRoutines)
             if (!r.finished) Step(r);
 
         routines.RemoveAll(static r => r.finished);
-        delays.RemoveAll(static d => d.cancelled);
+        int kept = 0;
+        for (int i = 0; i < delays.Count; i++)
+        {
+            var d = delays[i];
+            if (!d.cancelled) delays[kept++] = d;
+            else if (d.reusable)
+            {
+                d.destroyTarget = null;
+                d.action = null;
+                spareCalls.Push(d);
+            }
+        }
+        delays.RemoveRange(kept, delays.Count - kept);
     }
 
     private bool IsDue(Routine r, GameTime t) => r.kind switch

@@ -8,11 +8,16 @@ public sealed class Template
 {
     private readonly Func<Engine, GameObject> build;
 
-    public Template(string name, Func<Engine, GameObject> build)
+    /// <param name="pooled">a destroyed tree is kept and handed out again as a fresh build would be;
+    /// only for what nobody refers to after destroying it</param>
+    public Template(string name, Func<Engine, GameObject> build, bool pooled = false)
     {
         this.name = name;
         this.build = build;
+        this.pooled = pooled;
     }
+
+    public readonly bool pooled;
 
     public readonly string name;
 

@@ -8,7 +8,7 @@ public sealed class Label : Component
     private string textField = "";
 
     /// <summary>Counts real changes, so a renderer re-lays out only when the text did change.</summary>
-    public int version { get; private set; }
+    [field: KeepOnReuse] public int version { get; private set; }
 
     public string text
     {
