@@ -26,14 +26,7 @@ public sealed class BackupWindowTests : IDisposable
 
     private ProcessStartInfo Game(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Coinstrike.dll"));
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Save);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["LP_NUM_THREADS"] = "2";
-        return psi;
+        return GameStart(display, Save, args);
     }
 
     private void Headless(params string[] args)

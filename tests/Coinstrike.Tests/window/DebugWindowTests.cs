@@ -26,19 +26,7 @@ public sealed class DebugWindowTests : IDisposable
 
     private Process StartGame(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Coinstrike.dll"));
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Save);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["LP_NUM_THREADS"] = "2";
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        return Launch(GameStart(display, Save, args));
     }
 
     private static void WaitUntil(Func<bool> done, string what, int seconds = 60)

@@ -68,17 +68,7 @@ public sealed class KeyWindowTests : IDisposable
 
     private Game Start()
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Coinstrike.dll"));
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Save);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["LP_NUM_THREADS"] = "2";
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        var p = Launch(GameStart(display, Save, []));
         var game = new Game(this, p);
         try
         {

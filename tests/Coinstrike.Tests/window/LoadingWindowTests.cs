@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 
+using static Coinstrike.Tests.Window.WindowKit;
+
 namespace Coinstrike.Tests.Window;
 
 /// <summary>The window's start: the loading screen first, then the game; a refused picture ends the start naming it.</summary>
@@ -21,19 +23,7 @@ public sealed class LoadingWindowTests : IDisposable
 
     private Process StartGame(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Coinstrike.dll"));
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Path.Combine(dir, "save"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["LP_NUM_THREADS"] = "2";
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        return Launch(GameStart(display, Path.Combine(dir, "save"), args), line => { lock (errors) errors.AppendLine(line); });
     }
 
     private static void WaitExit(Process p)

@@ -42,18 +42,10 @@ public sealed class PromoWindowTests : IDisposable
         // The process trusts the test certificate the way the system would: through OpenSSL's own variable.
         string pem = Path.Combine(dir, "test-root.pem");
         File.WriteAllText(pem, LocalHttpsServer.CertificatePem());
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Coinstrike.dll"));
-        foreach (var a in new[] { "--data-dir", save, "--promo-feed", server.Url("/feed.json") }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["LP_NUM_THREADS"] = "2";
+        var psi = GameStart(display, save, ["--promo-feed", server.Url("/feed.json")]);
+        // The game trusts the test's own certificate as a player's system would trust a real one.
         psi.Environment["SSL_CERT_FILE"] = pem;
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        return Launch(psi);
     }
 
     private (string id, int x, int y, int w, int h) FindWindow(Process game)

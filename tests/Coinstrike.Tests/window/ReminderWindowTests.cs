@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Coinstrike.Tests.Shell.Notify;
 
+using static Coinstrike.Tests.Window.WindowKit;
+
 namespace Coinstrike.Tests.Window;
 
 /// <summary>The real window minimised, restored and closed, with the desktop's services on a private session bus.</summary>
@@ -56,17 +58,9 @@ public sealed class ReminderWindowTests : IDisposable
         json["notifications"]![0]!["unit"] = "Second";
         File.WriteAllText(table, json.ToJsonString());
 
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Coinstrike.dll"), "--data-dir", Path.Combine(dir, "save"), "--assets-dir", assets, "--lang", "FR" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["LP_NUM_THREADS"] = "2";
+        var psi = GameStart(display, Path.Combine(dir, "save"), ["--assets-dir", assets, "--lang", "FR"]);
         psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = bus.Address;
-        using var game = Process.Start(psi)!;
-        game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, _) => { };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
+        using var game = Launch(psi);
         try
         {
             Until(() => Log().Contains("Playing: first frame shown"), "the game drew no frame", 60);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Coinstrike.Tests.Window;
@@ -31,4 +32,29 @@ internal static class WindowKit
     /// <summary>The window of the game with this process id, once it is mapped.</summary>
     public static (string id, int x, int y, int w, int h) GameWindow(VirtualDisplay display, int pid) =>
         Geometry(display, display.Run("xdotool", $"search --sync --onlyvisible --pid {pid}", 30_000).Split('\n')[0].Trim());
+
+    /// <summary>The game's program as a player starts it, on this display and save folder, with two software-GL threads.</summary>
+    public static ProcessStartInfo GameStart(VirtualDisplay display, string saveDir, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Coinstrike.dll"));
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(saveDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        // Software GL spreads over every core by default; two are plenty for a test.
+        psi.Environment["LP_NUM_THREADS"] = "2";
+        return psi;
+    }
+
+    /// <summary>Starts it with both of its outputs drained, so it never blocks on a full pipe; standard error goes to <paramref name="errorLine"/>.</summary>
+    public static Process Launch(ProcessStartInfo psi, Action<string>? errorLine = null)
+    {
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) errorLine?.Invoke(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
 }

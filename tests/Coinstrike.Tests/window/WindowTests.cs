@@ -25,21 +25,9 @@ public sealed class WindowTests : IDisposable
 
     private Process StartGame(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Coinstrike.dll"));
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Path.Combine(dir, "save"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        // Software GL spreads over every core by default; two are plenty for a test.
-        psi.Environment["LP_NUM_THREADS"] = "2";
-        var p = Process.Start(psi)!;
+        var p = Launch(GameStart(display, Path.Combine(dir, "save"), args), line => { lock (errors) errors.AppendLine(line); });
         // The window found next is this game's own, not one still closing from an earlier test.
         if (!args.Contains("--headless")) lastGame = p;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
         return p;
     }
 
