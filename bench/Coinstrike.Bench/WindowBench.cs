@@ -30,8 +30,6 @@ static class WindowBench
         return r;
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
-    private static extern int setenv(string name, string value, int overwrite);
 
     public sealed class Stats
     {

@@ -8,18 +8,8 @@ namespace Coinstrike.Tests.Window;
 
 /// <summary>The house ad in the real window: seen on the screen and closed with a real click.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class AdWindowTests : IDisposable
+public sealed class AdWindowTests(VirtualDisplay display) : WindowTest(display, "adwindow")
 {
-    private readonly VirtualDisplay display;
-    private readonly string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "coinstrike-adwindow-" + Guid.NewGuid().ToString("N"))).FullName;
-
-    public AdWindowTests(VirtualDisplay display) => this.display = display;
-
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(dir, recursive: true);
-    }
 
     private Process StartGame(params string[] args)
     {

@@ -9,18 +9,8 @@ namespace Coinstrike.Tests.Window;
 
 /// <summary>A backup restored from the settings of the real window, with real clicks.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class BackupWindowTests : IDisposable
+public sealed class BackupWindowTests(VirtualDisplay display) : WindowTest(display, "backup-window")
 {
-    private readonly VirtualDisplay display;
-    private readonly string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "coinstrike-backup-window-" + Guid.NewGuid().ToString("N"))).FullName;
-
-    public BackupWindowTests(VirtualDisplay display) => this.display = display;
-
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(dir, recursive: true);
-    }
 
     private string Save => Path.Combine(dir, "save");
 

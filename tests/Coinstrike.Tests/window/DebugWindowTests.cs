@@ -8,18 +8,8 @@ namespace Coinstrike.Tests.Window;
 
 /// <summary>The debug key and F9 in the real window, pressed with real keys.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class DebugWindowTests : IDisposable
+public sealed class DebugWindowTests(VirtualDisplay display) : WindowTest(display, "debugwin")
 {
-    private readonly VirtualDisplay display;
-    private readonly string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "coinstrike-debugwin-" + Guid.NewGuid().ToString("N"))).FullName;
-
-    public DebugWindowTests(VirtualDisplay display) => this.display = display;
-
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(dir, recursive: true);
-    }
 
     private string Save => Path.Combine(dir, "save");
     private string Rendered => Path.Combine(Save, "Textures", "Rendered");

@@ -8,18 +8,8 @@ namespace Coinstrike.Tests.Window;
 
 /// <summary>The real window played with real key presses: what they do is read back from the save and the screen.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class KeyWindowTests : IDisposable
+public sealed class KeyWindowTests(VirtualDisplay display) : WindowTest(display, "keys")
 {
-    private readonly VirtualDisplay display;
-    private readonly string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "coinstrike-keys-" + Guid.NewGuid().ToString("N"))).FullName;
-
-    public KeyWindowTests(VirtualDisplay display) => this.display = display;
-
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(dir, recursive: true);
-    }
 
     private string Save => Path.Combine(dir, "save");
 

@@ -7,19 +7,9 @@ namespace Coinstrike.Tests.Window;
 
 /// <summary>The window's start: the loading screen first, then the game; a refused picture ends the start naming it.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class LoadingWindowTests : IDisposable
+public sealed class LoadingWindowTests(VirtualDisplay display) : WindowTest(display, "loading")
 {
-    private readonly VirtualDisplay display;
-    private readonly string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "coinstrike-loading-" + Guid.NewGuid().ToString("N"))).FullName;
     private readonly System.Text.StringBuilder errors = new();
-
-    public LoadingWindowTests(VirtualDisplay display) => this.display = display;
-
-    public void Dispose()
-    {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(dir, recursive: true);
-    }
 
     private Process StartGame(params string[] args)
     {

@@ -8,18 +8,8 @@ namespace Coinstrike.Tests.Window;
 
 /// <summary>The options page in the real window: picked with real clicks, drawn and hit where it is scaled to.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class OptionsWindowTests : IDisposable
+public sealed class OptionsWindowTests(VirtualDisplay display) : WindowTest(display, "options")
 {
-    private readonly VirtualDisplay display;
-    private readonly string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "coinstrike-options-" + Guid.NewGuid().ToString("N"))).FullName;
-
-    public OptionsWindowTests(VirtualDisplay display) => this.display = display;
-
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(dir, recursive: true);
-    }
 
     private Process StartGame()
     {

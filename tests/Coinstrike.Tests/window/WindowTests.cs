@@ -8,18 +8,8 @@ namespace Coinstrike.Tests.Window;
 
 /// <summary>The real window under a private X display, clicked with real input and read back from the save and the screen.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests(VirtualDisplay display) : WindowTest(display, "window")
 {
-    private readonly VirtualDisplay display;
-    private readonly string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "coinstrike-window-" + Guid.NewGuid().ToString("N"))).FullName;
-
-    public WindowTests(VirtualDisplay display) => this.display = display;
-
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(dir, recursive: true);
-    }
 
     private readonly System.Text.StringBuilder errors = new();
 
