@@ -337,7 +337,9 @@ public sealed class SoundManager : Component
 
     /// <summary>The button click: "button_1" or "button_2" on the interface channel.</summary>
     public static void Click() =>
-        PlaySfx("button_" + (instance?.engine.Random.Range(1, 3) ?? 1), 0.5f, "sound", false, 3);
+        PlaySfx(ButtonSound[instance?.engine.Random.Range(1, 3) ?? 1], 0.5f, "sound", false, 3);
+
+    private static readonly KeyCache ButtonSound = new("button_");
 
     /// <summary>Channels are numbered from 1 here: 1 First, 2 Second, 3 Third, 4 Super; others play nothing.</summary>
     public static void PlaySfx(string name, float v, string ID, bool loop, int channel)

@@ -90,7 +90,7 @@ public sealed class Enemy : Component
         if (isDead || isHit) return;
         isHit = true;
         var world = World;
-        SoundManager.PlaySfx("hit_" + (GameManager.instance?.GetRND(1, 3, "hit") ?? 1), 0.8f, "sound", false, 1);
+        SoundManager.PlaySfx(HitSound[GameManager.instance?.GetRND(1, 3, "hit") ?? 1], 0.8f, "sound", false, 1);
         double d = demage == 0 ? Roster.GetPower("click") * world.magicAttackCoef : world.magicAttackCoef * demage;
         currHealth = Math.Max(currHealth - d, 0);
         HealthUpdate(Fraction());
@@ -110,7 +110,8 @@ public sealed class Enemy : Component
     }
 
     // Made once, not at every tap.
-    private Action? unHit;
+    private Action? unHit, dead;
+    private static readonly KeyCache HitSound = new("hit_"), DeadSound = new("dead_");
 
     /// <summary>A hero's strike; never refused for coming close after another hit.</summary>
     public void CPU_Cick(double demage)
@@ -140,7 +141,7 @@ public sealed class Enemy : Component
         }
         Statistics.EnemyBeaten(world.isBoss);
         int n = GameManager.instance?.GetRND(1, byTap ? 2 : 3, "Dead") ?? 1;
-        SoundManager.PlaySfx("dead_" + n, 1f, "sound", false, 1);
+        SoundManager.PlaySfx(DeadSound[n], 1f, "sound", false, 1);
         if (byTap && !world.isBoss) engine.services.Haptics.Pulse(HapticKind.Success);
 
         var at = animator != null ? animator.transform.position : transform.position;
@@ -152,7 +153,7 @@ public sealed class Enemy : Component
         }
         AddCoins(at);
         animator?.SetTrigger("Die");
-        Invoke(Dead, 1.5f / world.gameSpeed);
+        InvokeUnheld(dead ??= Dead, 1.5f / world.gameSpeed);
     }
 
     private void AddCoins(System.Numerics.Vector3 at)

@@ -170,9 +170,11 @@ public sealed class GameManager : Component
     }
 
     /// <summary>Next value of a saved counter that runs start, start + 1, ..., end, start, ...</summary>
+    private static readonly KeyCache RndKey = new("RND_");
+
     public int GetRND(int start, int end, string seed)
     {
-        string key = "RND_" + seed;
+        string key = RndKey[seed];
         // A negative count (a damaged save) starts over; one above end comes once, as a longer
         // cycle shares the counter.
         int r = Heroes.instance?.ReadInt(key, 0, int.MaxValue, startOver: true) ?? engine.Prefs.GetInt(key);

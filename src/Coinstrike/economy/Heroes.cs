@@ -125,20 +125,23 @@ public sealed class Heroes : Component
     public string GetName(string id) => Row(id) is { } h ? LocalisationManager.GetValue(h.name) : "";
 
     /// <summary>The row's power per hit; a broken one reads as the start power.</summary>
+    private static readonly KeyCache PowerKey = new("", "_power"), StepKey = new("", "_step"),
+        HiredKey = new("", "_hired"), ReachedKey = new("reached_");
+
     public double GetPower(string id)
     {
-        string key = id + "_power";
+        string key = PowerKey[id];
         double v = Prefs.GetDouble(key);
         return IsAmount(v) ? v : FixAmount(key, v, Row(id) != null ? GetStartPower(id) : 0);
     }
 
-    public void SetPower(string id, double value) => WriteAmount(id + "_power", value);
-    public int GetStep(string id) => ReadInt(id + "_step", 0, MaxStep);
-    public void SetStep(string id, int value) => Prefs.SetInt(id + "_step", value);
-    public bool GetHired(string id) => ReadInt(id + "_hired", 0, 1) == 1;
-    public void SetHired(string id, bool value) => Prefs.SetInt(id + "_hired", value ? 1 : 0);
-    public bool GetMoneyForHeroReached(string id) => Prefs.GetInt("reached_" + id) == 1;
-    public void SetMoneyForHeroReached(string id) => Prefs.SetInt("reached_" + id, 1);
+    public void SetPower(string id, double value) => WriteAmount(PowerKey[id], value);
+    public int GetStep(string id) => ReadInt(StepKey[id], 0, MaxStep);
+    public void SetStep(string id, int value) => Prefs.SetInt(StepKey[id], value);
+    public bool GetHired(string id) => ReadInt(HiredKey[id], 0, 1) == 1;
+    public void SetHired(string id, bool value) => Prefs.SetInt(HiredKey[id], value ? 1 : 0);
+    public bool GetMoneyForHeroReached(string id) => Prefs.GetInt(ReachedKey[id]) == 1;
+    public void SetMoneyForHeroReached(string id) => Prefs.SetInt(ReachedKey[id], 1);
 
     public double GetTotalPower()
     {

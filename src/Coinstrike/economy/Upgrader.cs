@@ -170,12 +170,15 @@ public sealed class Upgrader : Component, IUpgradeRow
         {
             inner0?.SetActive(false);
             inner1?.SetActive(false);
-            SetText(heroName, r.GetName(id));
             heroDescription?.gameObject.SetActive(false);
             iconNew?.SetActive(false);
             if (buttonUpgrade != null) buttonUpgrade.interactable = false;
-            SetText(buttonName, LocalisationManager.GetValue("require"));
-            SetText(upgradePrice, LocalisationManager.GetValue("level") + " " + required.ToString(CultureInfo.InvariantCulture));
+            if (TextsChanged(new RowTexts(true, false, required, 0, 0, 0, 0, 0, 0)))
+            {
+                SetText(heroName, r.GetName(id));
+                SetText(buttonName, LocalisationManager.GetValue("require"));
+                SetText(upgradePrice, LocalisationManager.GetValue("level") + " " + required.ToString(CultureInfo.InvariantCulture));
+            }
             return;
         }
 
@@ -190,19 +193,30 @@ public sealed class Upgrader : Component, IUpgradeRow
         if (buttonUpgrade != null) buttonUpgrade.interactable = money >= p1;
         if (buttonX10Upgrade != null) buttonX10Upgrade.interactable = money >= p10;
         if (buttonX100Upgrade != null) buttonX100Upgrade.interactable = money >= p100;
-        SetText(upgradeX10Price, Tools.ConvertCoins(p10));
-        SetText(upgradeX100Price, Tools.ConvertCoins(p100));
 
         int s = r.GetStep(id);
-        SetText(heroName, r.GetName(id));
-        SetText(upgradePrice, Tools.ConvertCoins(p1));
-        if (isClick || hired)
+        double power = r.GetPower(id);
+        bool upgrading = isClick || hired;
+        // The row is shown again at every change of money; its texts change only with its level,
+        // its power or the language, and making them anew each time would cost new strings.
+        bool texts = TextsChanged(new RowTexts(false, hired, required, s, p1, p10, p100, power, upgrading ? GetNextClickPower() : 0));
+        if (texts)
+        {
+            SetText(upgradeX10Price, Tools.ConvertCoins(p10));
+            SetText(upgradeX100Price, Tools.ConvertCoins(p100));
+            SetText(heroName, r.GetName(id));
+            SetText(upgradePrice, Tools.ConvertCoins(p1));
+        }
+        if (upgrading)
         {
             if (buttonUpgrade != null) buttonUpgrade.colors = normal;
-            SetText(buttonName, LocalisationManager.GetValue("levelUp"));
-            SetText(heroDescription, isClick ? LevelText(s + 1, "dpt") : LevelText(s, "dps"));
-            string unit = LocalisationManager.GetValue(isClick ? "dpt2" : "dps3");
-            SetText(heroNextUpgrade, "+" + Tools.ConvertCoins(GetNextClickPower()) + " " + unit);
+            if (texts)
+            {
+                SetText(buttonName, LocalisationManager.GetValue("levelUp"));
+                SetText(heroDescription, isClick ? LevelText(s + 1, "dpt") : LevelText(s, "dps"));
+                string unit = LocalisationManager.GetValue(isClick ? "dpt2" : "dps3");
+                SetText(heroNextUpgrade, "+" + Tools.ConvertCoins(GetNextClickPower()) + " " + unit);
+            }
             if (!isClick && innerPlate != null) innerPlate.color = hiredColor;
             inner0?.SetActive(true);
             inner1?.SetActive(false);
@@ -211,13 +225,30 @@ public sealed class Upgrader : Component, IUpgradeRow
         else
         {
             if (buttonUpgrade != null) buttonUpgrade.colors = hire;
-            SetText(buttonName, LocalisationManager.GetValue("hire"));
-            SetText(heroDescription, LocalisationManager.GetValue("dps3") + " " + Tools.ConvertCoins(r.GetPower(id)));
-            SetText(heroNextUpgrade, "");
+            if (texts)
+            {
+                SetText(buttonName, LocalisationManager.GetValue("hire"));
+                SetText(heroDescription, LocalisationManager.GetValue("dps3") + " " + Tools.ConvertCoins(power));
+                SetText(heroNextUpgrade, "");
+            }
             inner0?.SetActive(false);
             inner1?.SetActive(false);
             iconNew?.SetActive(money >= p1);
         }
+    }
+
+    /// <summary>What the row's texts are made from, besides the language and the number notation.</summary>
+    private readonly record struct RowTexts(bool locked, bool hired, int required, int step, double p1, double p10, double p100,
+        double power, double next, LocalisationManager.Language lang = default, NumberNotation notation = default, CultureInfo? culture = null);
+
+    private RowTexts? textsShownFor;
+
+    private bool TextsChanged(RowTexts wanted)
+    {
+        wanted = wanted with { lang = LocalisationManager.curLang, notation = Tools.notation, culture = Tools.culture };
+        if (textsShownFor == wanted) return false;
+        textsShownFor = wanted;
+        return true;
     }
 
     private string LevelText(int level, string key) =>

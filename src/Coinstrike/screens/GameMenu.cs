@@ -245,10 +245,11 @@ public sealed class GameMenu : Component
         isCanClick = false;
         Statistics.Tap();
         Universe.instance?.Click();
-        Invoke(CanClick, 0.1f);
+        InvokeUnheld(canClick ??= CanClick, 0.1f);
     }
 
     private void CanClick() => isCanClick = true;
+    private Action? canClick;
 
     public void BT_Map() => TogglePanel(map, heroes, magic, settings);
     public void BT_Heroes() => TogglePanel(heroes, magic, settings, map);

@@ -23,8 +23,10 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
     public void Commit(PrefBatch batch)
     {
         if (batch.ClearFirst) _entries.Clear();
-        foreach (var change in batch.Changes)
+        var changes = batch.Changes;
+        for (int i = 0; i < changes.Count; i++)
         {
+            var change = changes[i];
             if (change.Entry is { } e) _entries[change.Key] = e;
             else _entries.Remove(change.Key);
         }

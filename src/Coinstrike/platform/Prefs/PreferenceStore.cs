@@ -21,8 +21,13 @@ public sealed class PreferenceStore
     // Keys already reported as read with the wrong type, so a per-frame read doesn't allocate a message.
     private readonly HashSet<string> _mismatchReported = new(StringComparer.Ordinal);
 
+    private readonly List<PrefChange> _changes = new();
+    private readonly PrefBatch _batch, _clearBatch;
+
     public PreferenceStore(IPrefsBackend backend)
     {
+        _batch = new PrefBatch(false, _changes);
+        _clearBatch = new PrefBatch(true, _changes);
         ArgumentNullException.ThrowIfNull(backend);
         _backend = backend;
         foreach (var entry in backend.LoadAll())
@@ -66,11 +71,13 @@ public sealed class PreferenceStore
         _waited = 0;
         _commitSoon = false;
         if (PendingCount == 0) return true;
-        var changes = new List<PrefChange>(_pending.Count);
+        // One list and its two batches serve every commit: a backend applies a batch and keeps none of it.
+        var changes = _changes;
+        changes.Clear();
         foreach (var (key, entry) in _pending) changes.Add(new PrefChange(key, entry));
         try
         {
-            _backend.Commit(new PrefBatch(_clearPending, changes));
+            _backend.Commit(_clearPending ? _clearBatch : _batch);
         }
         catch (IOException e)
         {

@@ -139,8 +139,10 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
                 clear.CommandText = "DELETE FROM prefs";
                 Execute(clear, "clear", "*");
             }
-            foreach (var change in batch.Changes)
+            var changes = batch.Changes;
+            for (int i = 0; i < changes.Count; i++)
             {
+                var change = changes[i];
                 if (change.Entry is { } entry)
                 {
                     Bind(entry);

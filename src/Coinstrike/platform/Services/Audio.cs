@@ -119,7 +119,8 @@ public sealed class RecordingAudioOut : IAudioOut
     /// <summary>The mixer group whose voice counts as the music track.</summary>
     public const string MusicGroup = "Music";
 
-    private readonly List<Played> played = new();
+    // Made at its full size once, so the history never grows inside a frame.
+    private readonly List<Played> played = new(Keep);
     private readonly Dictionary<string, AudioClip> clips = new();
     private readonly List<Voice> voices = new();
     private Func<double> clock = () => 0;
@@ -171,10 +172,19 @@ public sealed class RecordingAudioOut : IAudioOut
 
     public IAudioVoice CreateVoice()
     {
-        var v = new Voice(this);
+        // Sound effects come and go by the dozen a second: a disposed voice serves the next one.
+        Voice v;
+        if (spare.Count > 0)
+        {
+            v = spare.Pop();
+            v.Reset();
+        }
+        else v = new Voice(this);
         voices.Add(v);
         return v;
     }
+
+    private readonly Stack<Voice> spare = new();
 
     public void UseClock(Func<double> realTime) => clock = realTime;
 
@@ -254,6 +264,18 @@ public sealed class RecordingAudioOut : IAudioOut
 
         public void SetVolume(float v) => volume = v;
 
-        public void Dispose() => owner.voices.Remove(this);
+        public void Dispose()
+        {
+            if (owner.voices.Remove(this)) owner.spare.Push(this);
+        }
+
+        internal void Reset()
+        {
+            clip = null;
+            group = null;
+            loop = running = paused = false;
+            volume = 1f;
+            startedAt = positionAtStart = 0;
+        }
     }
 }

@@ -13,6 +13,9 @@ public readonly record struct ColorBlock(Color normal, Color highlighted, Color 
 public class Button : Component
 {
     private readonly List<Action> onClick = new();
+    // The listeners as an array, made again only after they change: a handler may change them
+    // while the array is walked, and a press is taken several times a second.
+    private Action[]? handlersNow;
 
     public bool interactable = true;
     public ColorBlock colors = ColorBlock.Default;
@@ -29,9 +32,17 @@ public class Button : Component
     /// <summary>The keyboard's focus is on this button: the renderer rings it.</summary>
     public bool keyFocus;
 
-    public void AddListener(Action handler) => onClick.Add(handler);
+    public void AddListener(Action handler)
+    {
+        onClick.Add(handler);
+        handlersNow = null;
+    }
 
-    public void RemoveAllListeners() => onClick.Clear();
+    public void RemoveAllListeners()
+    {
+        onClick.Clear();
+        handlersNow = null;
+    }
 
     /// <summary>The pointer went down on the button.</summary>
     public virtual void PointerDown()
@@ -48,8 +59,7 @@ public class Button : Component
     {
         if (!interactable || !isActiveAndEnabled) return false;
         lastPressTime = engine.Time.unscaledTime;
-        // Copy: a handler may change the listeners.
-        var handlers = onClick.ToArray();
+        var handlers = handlersNow ??= onClick.ToArray();
         foreach (var h in handlers) h();
         // What the player chose (a dialog, a setting, a purchase) is committed at the end of this
         // frame; taps on the battle ride with the next grouped commit.

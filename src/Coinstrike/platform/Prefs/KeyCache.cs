@@ -1,0 +1,43 @@
+namespace Coinstrike.Platform;
+
+/// <summary>
+/// Store keys made of a fixed prefix and suffix around a name ("RND_" + "hit", id + "_power"):
+/// each key is made once per name and handed out again, so reading or writing one every tap makes
+/// no new string. Names are few (hero ids, sound names), so the table stays small.
+/// </summary>
+public sealed class KeyCache
+{
+    private readonly string prefix, suffix;
+    private readonly Dictionary<string, string> keys = new(StringComparer.Ordinal);
+
+    public KeyCache(string prefix, string suffix = "")
+    {
+        this.prefix = prefix;
+        this.suffix = suffix;
+    }
+
+    public string this[string name]
+    {
+        get
+        {
+            if (keys.TryGetValue(name, out var key)) return key;
+            key = prefix + name + suffix;
+            keys.Add(name, key);
+            return key;
+        }
+    }
+
+    /// <summary>The key for a number, as its invariant digits would name it.</summary>
+    public string this[int number]
+    {
+        get
+        {
+            if ((uint)number < (uint)byNumber.Length && byNumber[number] is { } known) return known;
+            var key = prefix + number.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+            if ((uint)number < (uint)byNumber.Length) byNumber[number] = key;
+            return key;
+        }
+    }
+
+    private readonly string?[] byNumber = new string?[64];
+}
