@@ -22,8 +22,10 @@ public static class MagicPanelLayout
     private static readonly Color RowColor = Color.FromHex("#3A2A5C");
     private static readonly Color BarBack = Color.FromHex("#120B1F").WithAlpha(0.9f);
 
-    public static string RowName(int id) => "MagicRow" + id.ToString(CultureInfo.InvariantCulture);
-    public static string ButtonName(int id) => "MagicButton" + id.ToString(CultureInfo.InvariantCulture);
+    public static string RowName(int id) => RowNames[id];
+    public static string ButtonName(int id) => ButtonNames[id];
+    // The bot looks the buttons up by name several times a second.
+    private static readonly Platform.KeyCache RowNames = new("MagicRow"), ButtonNames = new("MagicButton");
 
     /// <summary>Labels with the ad marker at index 6 of their sprite sheet.</summary>
     public static Sprite?[] AdSheet()

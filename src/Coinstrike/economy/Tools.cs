@@ -1,4 +1,5 @@
 using System.Globalization;
+using Coinstrike.Platform;
 
 namespace Coinstrike.Economy;
 
@@ -26,19 +27,38 @@ public static class Tools
     public static string ConvertCoins(double value)
     {
         // Damage numbers and counters ask for the same few values again and again: each text is
-        // made once per value, notation and culture and kept in a small table.
+        // kept per value, notation and culture in a small table, and a text that another value
+        // already had is the same string (TextCache), so a changing counter makes no new one.
         int slot = (int)((ulong)BitConverter.DoubleToInt64Bits(value) * 0x9E3779B97F4A7C15UL >> 59);
-        var known = converted[slot];
-        if (known != null && known.value.Equals(value) && known.notation == notation && ReferenceEquals(known.culture, culture))
+        ref var known = ref converted[slot];
+        if (known.text != null && known.value.Equals(value) && known.notation == notation && ReferenceEquals(known.culture, culture))
             return known.text;
-        var entry = new Converted(value, notation, culture, Format(value));
-        converted[slot] = entry;
-        return entry.text;
+        Span<char> buffer = stackalloc char[MaxText];
+        int n = Write(value, buffer);
+        string text = n >= 0 ? TextCache.Shared.Get(buffer[..n]) : Format(value);
+        known = new Converted(value, notation, culture, text);
+        return text;
     }
 
-    private sealed record Converted(double value, NumberNotation notation, CultureInfo culture, string text);
+    /// <summary>The number's text between two fixed texts ("+" and " HP"), as one string kept like the number's.</summary>
+    public static string CoinsText(string before, double value, string after)
+    {
+        Span<char> buffer = stackalloc char[MaxText];
+        int n = before.Length;
+        int written = n < buffer.Length ? Write(value, buffer[n..]) : -1;
+        if (written < 0 || n + written + after.Length > buffer.Length) return before + ConvertCoins(value) + after;
+        before.CopyTo(buffer);
+        n += written;
+        after.CopyTo(buffer[n..]);
+        return TextCache.Shared.Get(buffer[..(n + after.Length)]);
+    }
 
-    private static readonly Converted?[] converted = new Converted?[32];
+    private record struct Converted(double value, NumberNotation notation, CultureInfo? culture, string? text);
+
+    private static readonly Converted[] converted = new Converted[32];
+
+    // Room for every text below but a huge negative number's digits, which take the string path.
+    private const int MaxText = 96;
 
     private static string Format(double value)
     {
@@ -48,6 +68,37 @@ public static class Tools
         int i = e / 3;
         double m = value / Math.Pow(10, 3 * i);
         return m.ToString("0.00", culture) + Suffix(i);
+    }
+
+    /// <summary>Writes what <see cref="Format"/> makes into <paramref name="into"/>: its length, or -1 when it does not fit.</summary>
+    private static int Write(double value, Span<char> into)
+    {
+        int e = Exponent(value);
+        if (e <= 2) return value.TryFormat(into, out int whole, "0", culture) ? whole : -1;
+        int n;
+        if (notation == NumberNotation.Scientific)
+        {
+            double sm = value / Math.Pow(10, e);
+            Span<char> probe = stackalloc char[8];
+            if (sm.TryFormat(probe, out int pn, "0.00", CultureInfo.InvariantCulture) && probe[..pn].SequenceEqual("10.00")) { e++; sm /= 10; }
+            if (!sm.TryFormat(into, out n, "0.00", culture) || n >= into.Length) return -1;
+            into[n++] = 'e';
+            return e.TryFormat(into[n..], out int en, default, CultureInfo.InvariantCulture) ? n + en : -1;
+        }
+        int i = e / 3;
+        double m = value / Math.Pow(10, 3 * i);
+        if (!m.TryFormat(into, out n, "0.00", culture)) return -1;
+        if (i < shortNames.Length)
+        {
+            var name = shortNames[i];
+            if (!name.TryCopyTo(into[n..])) return -1;
+            return n + name.Length;
+        }
+        if (n + 2 > into.Length) return -1;
+        int pair = i - shortNames.Length;
+        into[n] = (char)('a' + pair / 26 % 26);
+        into[n + 1] = (char)('a' + pair % 26);
+        return n + 2;
     }
 
     // 1.23e15: two decimals, as the suffixes have, and the exponent of ten. A mantissa that rounds

@@ -106,7 +106,7 @@ public sealed class GameMenu : Component
 
     private void ShowMoney()
     {
-        if (money != null) money.text = "<sprite=7=>" + Tools.ConvertCoins(Roster.Money);
+        if (money != null) money.text = Tools.CoinsText("<sprite=7=>", Roster.Money, "");
     }
 
     public void UpdateMoneyCount()
@@ -178,7 +178,7 @@ public sealed class GameMenu : Component
     public void HPUpdate(double hp)
     {
         shownHP = hp;
-        string text = Tools.ConvertCoins(hp) + " HP";
+        string text = Tools.CoinsText("", hp, " HP");
         if (bossHP != null) bossHP.text = text;
         if (enemyHP != null) enemyHP.text = text;
     }

@@ -23,7 +23,8 @@ public sealed class TutorialManager : Component
 
     private GameObject? Hint(int n) => n >= 0 && n < tutorials.Length ? tutorials[n] : null;
 
-    private static string Key(int n) => "tut_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string Key(int n) => TutorialKey[n];
+    private static readonly KeyCache TutorialKey = new("tut_");
 
     public void EnableTutorial(int n) => Hint(n)?.SetActive(true);
 

@@ -162,8 +162,10 @@ public sealed class Bot
 
     private void TapLoot(Engine engine)
     {
-        foreach (var root in engine.Roots)
+        var roots = engine.Roots;
+        for (int r = 0; r < roots.Count; r++)
         {
+            var root = roots[r];
             if (root.GetComponent<UiRect>() != null) continue;
             coins.Clear();
             root.GetComponentsInChildren(coins);
