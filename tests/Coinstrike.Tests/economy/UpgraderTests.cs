@@ -263,6 +263,39 @@ public class UpgraderTests
     }
 
     [Fact]
+    public void A_row_shown_again_changes_its_texts_with_the_language_the_notation_and_the_level()
+    {
+        var g = Open();
+        var r = g.Roster;
+        r.SetHired("1", true);
+        r.SetStep("1", 1);
+        var row = Row(g, 1);
+        g.Hud.UpdateMoneyCount();
+        string english = g.Text("Row1Caption");
+        var (keepLang, keepCulture) = (Localisation.LocalisationManager.curLang, Tools.culture);
+        try
+        {
+            Localisation.LocalisationManager.curLang = Localisation.LocalisationManager.Language.DE;
+            Tools.culture = Localisation.LocalisationManager.NumberCulture(Localisation.LocalisationManager.Language.DE);
+            g.Hud.UpdateMoneyCount();
+            Assert.NotEqual(english, g.Text("Row1Caption"));
+            Assert.Equal(Tools.ConvertCoins(row.GetPrice(10)), g.Text("Row1X10Price"));
+            Assert.Contains(",", g.Text("Row1X10Price"));
+            Tools.notation = NumberNotation.Scientific;
+            g.Hud.UpdateMoneyCount();
+            Assert.Equal(Tools.ConvertCoins(row.GetPrice(10)), g.Text("Row1X10Price"));
+            Assert.Contains("e", g.Text("Row1X10Price"));
+        }
+        finally
+        {
+            (Localisation.LocalisationManager.curLang, Tools.culture, Tools.notation) = (keepLang, keepCulture, NumberNotation.Suffixes);
+        }
+        r.SetStep("1", 5);
+        g.Hud.UpdateMoneyCount();
+        Assert.Equal((english, Tools.ConvertCoins(row.GetPrice(0))), (g.Text("Row1Caption"), g.Text("Row1Price")));
+    }
+
+    [Fact]
     public void A_price_past_the_largest_double_can_never_be_paid_even_with_full_money()
     {
         var g = Open(Heroes.MaxAmount);
