@@ -120,7 +120,7 @@ public static class Templates
         Part(e, g, "fx_coinsMaigic_glow", "effects/glowing-star", 1.6f, 10, new Vector3(0, 0.6f, 0.9f), Color.FromHex("#FFE082").WithAlpha(0.6f));
         Part(e, g, "fx_coinsMaigic_sparkles", "effects/sparkles", 0.5f, 11, new Vector3(0.35f, 1.05f, -0.3f), Color.white);
         return g;
-    });
+    }, pooled: true);
 
     /// <summary>The attack spell round the enemy: flames behind it in a red glow.</summary>
     public static readonly Template AttackAura = new("fx_attackMaigic", e =>
@@ -130,7 +130,7 @@ public static class Templates
         Part(e, g, "fx_attackMaigic_fire", "effects/fire", 3f, 10, new Vector3(0, 1.5f, 0.9f), Color.white.WithAlpha(0.9f));
         Part(e, g, "fx_attackMaigic_anger", "effects/anger-symbol", 0.8f, 12, new Vector3(1.1f, 3.1f, -0.6f), Color.white);
         return g;
-    });
+    }, pooled: true);
 
     private static void Part(Engine engine, GameObject parent, string name, string sprite, float size, int order, Vector3 at, Color tint)
     {

@@ -1,3 +1,4 @@
+using Coinstrike.Platform;
 using Coinstrike.Battle;
 using Coinstrike.Tests.Harness;
 
@@ -211,5 +212,54 @@ public sealed class SpellTests
         double before = g.Enemy!.currHealth;
         g.Tap();
         Assert.Equal(2 * g.Roster.GetPower("click"), before - g.Enemy.currHealth);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_second_casts_auras_are_the_first_casts_objects_shown_as_fresh_ones(bool coins)
+    {
+        var g = new GameHarness();
+        var w = g.World;
+        List<GameObject> Auras() => coins ? w.coinsMagic : w.attackMagic;
+        void Cast()
+        {
+            if (coins) w.UseCoinsMagic(); else w.UseAttackMagic();
+            g.Seconds(0.6);
+        }
+        static List<Billboard> Parts(GameObject root)
+        {
+            var list = new List<Billboard>();
+            root.GetComponentsInChildren(list, includeInactive: true);
+            return list;
+        }
+        static string Describe(GameObject root)
+        {
+            var lines = new List<string> { $"{root.name} under {root.transform.parent?.gameObject.name} {root.activeSelf} {root.transform.localPosition}" };
+            foreach (var b in Parts(root))
+                lines.Add($"{b.gameObject.name} {b.gameObject.activeSelf} {b.transform.localPosition} {b.sprite?.id} {b.size} {b.order} {b.tint}");
+            return string.Join("\n", lines);
+        }
+
+        Cast();
+        var first = Auras().ToList();
+        var fresh = first.Select(Describe).ToList();
+        Assert.NotEmpty(first);
+        // A life leaves marks: moved, hidden and tinted parts.
+        foreach (var a in first)
+            foreach (var b in Parts(a))
+            {
+                b.transform.localPosition += new System.Numerics.Vector3(1, 2, 3);
+                b.tint = Color.white.WithAlpha(0.1f);
+                b.gameObject.SetActive(false);
+            }
+        if (coins) w.DestroyCoinsMagic(); else w.DestroyAttackMagic();
+        g.Step();
+
+        Cast();
+        var second = Auras().ToList();
+        Assert.Equal(first.Count, second.Count);
+        Assert.All(second, a => Assert.Contains(a, first));
+        Assert.Equal(fresh.Order(), second.Select(Describe).Order());
     }
 }
