@@ -40,17 +40,26 @@ public static class Tools
         return text;
     }
 
-    /// <summary>The number's text between two fixed texts ("+" and " HP"), as one string kept like the number's.</summary>
-    public static string CoinsText(string before, double value, string after)
+    /// <summary>Shows the number's text between two fixed texts on a label without making a string.</summary>
+    public static void ShowCoins(Label? label, string before, double value, string after)
     {
+        if (label == null) return;
         Span<char> buffer = stackalloc char[MaxText];
-        int n = before.Length;
-        int written = n < buffer.Length ? Write(value, buffer[n..]) : -1;
-        if (written < 0 || n + written + after.Length > buffer.Length) return before + ConvertCoins(value) + after;
-        before.CopyTo(buffer);
-        n += written;
-        after.CopyTo(buffer[n..]);
-        return TextCache.Shared.Get(buffer[..(n + after.Length)]);
+        var text = new TextBuffer(buffer);
+        text.Add(before);
+        AddCoins(ref text, value);
+        text.Add(after);
+        if (text.Overflowed) label.text = before + ConvertCoins(value) + after;
+        else label.SetText(text.Text);
+    }
+
+    /// <summary>Adds the number's text (as <see cref="ConvertCoins(double)"/> writes it) to a text being written.</summary>
+    public static void AddCoins(ref TextBuffer text, double value)
+    {
+        if (text.Overflowed) return;
+        int n = Write(value, text.Free);
+        if (n >= 0) text.Advance(n);
+        else text.Overflow();
     }
 
     private record struct Converted(double value, NumberNotation notation, CultureInfo? culture, string? text);

@@ -127,8 +127,16 @@ public sealed class Upgrader : Component, IUpgradeRow
         maxShownFor = key;
         var (n, price) = GetMaxPurchase();
         if (buttonMaxUpgrade != null) buttonMaxUpgrade.interactable = n > 0;
-        SetText(upgradeMaxCount, "x" + n.ToString(CultureInfo.InvariantCulture));
-        SetText(upgradeMaxPrice, n > 0 ? Tools.ConvertCoins(price) : "-");
+        if (upgradeMaxCount != null)
+        {
+            Span<char> buffer = stackalloc char[16];
+            var count = new TextBuffer(buffer);
+            count.Add("x");
+            count.Add(n);
+            upgradeMaxCount.SetText(count.Text);
+        }
+        if (n > 0) Tools.ShowCoins(upgradeMaxPrice, "", price, "");
+        else SetText(upgradeMaxPrice, "-");
     }
 
     /// <summary>
@@ -202,10 +210,10 @@ public sealed class Upgrader : Component, IUpgradeRow
         bool texts = TextsChanged(new RowTexts(false, hired, required, s, p1, p10, p100, power, upgrading ? GetNextClickPower() : 0));
         if (texts)
         {
-            SetText(upgradeX10Price, Tools.ConvertCoins(p10));
-            SetText(upgradeX100Price, Tools.ConvertCoins(p100));
+            Tools.ShowCoins(upgradeX10Price, "", p10, "");
+            Tools.ShowCoins(upgradeX100Price, "", p100, "");
             SetText(heroName, r.GetName(id));
-            SetText(upgradePrice, Tools.ConvertCoins(p1));
+            Tools.ShowCoins(upgradePrice, "", p1, "");
         }
         if (upgrading)
         {
@@ -213,9 +221,9 @@ public sealed class Upgrader : Component, IUpgradeRow
             if (texts)
             {
                 SetText(buttonName, LocalisationManager.GetValue("levelUp"));
-                SetText(heroDescription, isClick ? LevelText(s + 1, "dpt") : LevelText(s, "dps"));
+                ShowLevel(heroDescription, isClick ? s + 1 : s, isClick ? "dpt" : "dps", power);
                 string unit = LocalisationManager.GetValue(isClick ? "dpt2" : "dps3");
-                SetText(heroNextUpgrade, "+" + Tools.ConvertCoins(GetNextClickPower()) + " " + unit);
+                Tools.ShowCoins(heroNextUpgrade, "+", GetNextClickPower(), Spaced(unit));
             }
             if (!isClick && innerPlate != null) innerPlate.color = hiredColor;
             inner0?.SetActive(true);
@@ -228,7 +236,7 @@ public sealed class Upgrader : Component, IUpgradeRow
             if (texts)
             {
                 SetText(buttonName, LocalisationManager.GetValue("hire"));
-                SetText(heroDescription, LocalisationManager.GetValue("dps3") + " " + Tools.ConvertCoins(power));
+                Tools.ShowCoins(heroDescription, Spaced(LocalisationManager.GetValue("dps3"), after: true), power, "");
                 SetText(heroNextUpgrade, "");
             }
             inner0?.SetActive(false);
@@ -251,10 +259,37 @@ public sealed class Upgrader : Component, IUpgradeRow
         return true;
     }
 
-    private string LevelText(int level, string key) =>
-        LocalisationManager.GetValue("level") + " <b><size=130%><#1088FF>" + level.ToString(CultureInfo.InvariantCulture)
-        + "\n</color></size></b>" + LocalisationManager.GetValue(key) + " <b><size=130%><#1088FF>"
-        + Tools.ConvertCoins(Roster.GetPower(id)) + "</color></size></b>";
+    // The level and the power in the row's two-line rich text, written into the label's buffer:
+    // it changes with every purchase.
+    private static void ShowLevel(Label? label, int level, string key, double power)
+    {
+        if (label == null) return;
+        Span<char> buffer = stackalloc char[512];
+        var text = new TextBuffer(buffer);
+        text.Add(LocalisationManager.GetValue("level"));
+        text.Add(" <b><size=130%><#1088FF>");
+        text.Add(level);
+        text.Add("\n</color></size></b>");
+        text.Add(LocalisationManager.GetValue(key));
+        text.Add(" <b><size=130%><#1088FF>");
+        Tools.AddCoins(ref text, power);
+        text.Add("</color></size></b>");
+        if (text.Overflowed)
+            label.text = LocalisationManager.GetValue("level") + " <b><size=130%><#1088FF>" + level.ToString(CultureInfo.InvariantCulture)
+                + "\n</color></size></b>" + LocalisationManager.GetValue(key) + " <b><size=130%><#1088FF>"
+                + Tools.ConvertCoins(power) + "</color></size></b>";
+        else label.SetText(text.Text);
+    }
+
+    // " " + unit (or unit + " "), made once per unit text rather than at every purchase.
+    private static string Spaced(string unit, bool after = false)
+    {
+        var table = after ? spacedAfter : spacedBefore;
+        if (!table.TryGetValue(unit, out var s)) table[unit] = s = after ? unit + " " : " " + unit;
+        return s;
+    }
+
+    private static readonly Dictionary<string, string> spacedBefore = new(StringComparer.Ordinal), spacedAfter = new(StringComparer.Ordinal);
 
     private static void SetText(Label? label, string text)
     {

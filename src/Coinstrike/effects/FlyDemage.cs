@@ -20,7 +20,7 @@ public sealed class FlyDemage : Component
         double power = (Heroes.instance?.GetPower("click") ?? 0) * (world?.magicAttackCoef ?? 1f);
         if (demage != null)
         {
-            demage.text = Tools.ConvertCoins(power);
+            Tools.ShowCoins(demage, "", power, "");
             demage.transform.localScale *= h;
         }
         float k = engine.Display.flightFactor;

@@ -17,7 +17,7 @@ public sealed class FlyToMenu : Component
     protected internal override void Start()
     {
         FlyToObject();
-        if (money != null) money.text = Tools.CoinsText("+", Value() * (Universe.instance?.magicCoinsCoef ?? 1f), "");
+        Tools.ShowCoins(money, "+", Value() * (Universe.instance?.magicCoinsCoef ?? 1f), "");
     }
 
     private static double Value(double fixedValue, Universe? world) =>

@@ -106,7 +106,7 @@ public sealed class GameMenu : Component
 
     private void ShowMoney()
     {
-        if (money != null) money.text = Tools.CoinsText("<sprite=7=>", Roster.Money, "");
+        Tools.ShowCoins(money, "<sprite=7=>", Roster.Money, "");
     }
 
     public void UpdateMoneyCount()
@@ -178,9 +178,9 @@ public sealed class GameMenu : Component
     public void HPUpdate(double hp)
     {
         shownHP = hp;
-        string text = Tools.CoinsText("", hp, " HP");
-        if (bossHP != null) bossHP.text = text;
-        if (enemyHP != null) enemyHP.text = text;
+        // Changes with every hit: written into the labels' own buffers, not made a string each time.
+        Tools.ShowCoins(bossHP, "", hp, " HP");
+        Tools.ShowCoins(enemyHP, "", hp, " HP");
     }
 
     /// <summary>A new enemy (its name's text key): the next name prefix goes with it.</summary>

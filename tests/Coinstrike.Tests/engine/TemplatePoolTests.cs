@@ -71,7 +71,7 @@ public class TemplatePoolTests
         // A life changes everything a builder set.
         a.hits = 5;
         a.tag = "changed";
-        a.text!.text = "12";
+        a.text!.SetText("12");
         a.text.fontSize = 99;
         a.enabled = false;
         first.name = "renamed";
@@ -98,6 +98,9 @@ public class TemplatePoolTests
         Assert.Same(parent.transform, again.transform.parent);
         Assert.True(label.activeSelf);
         Assert.Equal("", fresh.text!.text);
+        int version = fresh.text.version;
+        fresh.text.SetText("12");
+        Assert.Equal((version + 1, "12"), (fresh.text.version, fresh.text.text));
         Assert.Equal(40, fresh.text.fontSize);
         Assert.Same(label.GetComponent<Label>(), fresh.text);
         Assert.Equal(0, engine.PooledFree(t));

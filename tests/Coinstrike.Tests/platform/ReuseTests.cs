@@ -7,6 +7,9 @@ namespace Coinstrike.Tests.Platform;
 /// <summary>The tables and spares that let steady play make no new objects give what a fresh one would.</summary>
 public class ReuseTests
 {
+    private static Coinstrike.Platform.Engine NewEngine() =>
+        new(new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(1), new ManualWallClock(DateTime.UnixEpoch)));
+
     [Fact]
     public void The_text_table_gives_one_string_per_text_and_stays_right_past_its_capacity()
     {
@@ -37,6 +40,7 @@ public class ReuseTests
         try
         {
             var language = Enum.Parse<Localisation.LocalisationManager.Language>(lang);
+            var label = new GameObject(NewEngine(), "Counter").AddComponent<Label>();
             double[] values = [1500, 1499.5, 2.5e6, 999, 1e50, double.PositiveInfinity, 1500];
             foreach (var culture in new[] { CultureInfo.InvariantCulture, Localisation.LocalisationManager.NumberCulture(language) })
             {
@@ -48,7 +52,9 @@ public class ReuseTests
                     {
                         string plain = PlainText(v, n, culture);
                         Assert.Equal(plain, Tools.ConvertCoins(v));
-                        Assert.Equal("<sprite=7=>" + plain + " HP", Tools.CoinsText("<sprite=7=>", v, " HP"));
+                        label.text = "old";
+                        Tools.ShowCoins(label, "<sprite=7=>", v, " HP");
+                        Assert.Equal("<sprite=7=>" + plain + " HP", label.text);
                     }
                 }
             }
@@ -74,6 +80,35 @@ public class ReuseTests
         string suffix = i < Tools.shortNames.Length ? Tools.shortNames[i]
             : string.Concat((char)('a' + (i - Tools.shortNames.Length) / 26 % 26), (char)('a' + (i - Tools.shortNames.Length) % 26));
         return (v / Math.Pow(10, 3 * i)).ToString("0.00", c) + suffix;
+    }
+
+    [Fact]
+    public void A_label_set_from_a_buffer_reads_and_counts_changes_as_one_set_from_a_string()
+    {
+        var label = new GameObject(NewEngine(), "Counter").AddComponent<Label>();
+        var seen = new List<(string, int)>();
+        void Note() => seen.Add((label.text, label.version));
+        label.SetText("12 HP");
+        Note();
+        label.SetText("12 HP".ToCharArray()); // the same text: no change
+        label.text = "12 HP";
+        Note();
+        label.SetText("9 HP");
+        Assert.True(label.textSpan.SequenceEqual("9 HP"));
+        Note();
+        label.text = "9 HP";
+        label.text = "set as a string";
+        label.SetText("set as a string");
+        Note();
+        string longer = new('x', 100);
+        label.SetText(longer);
+        label.SetText("short");
+        Note();
+        label.SetText(longer);
+        Note();
+        label.SetText([]);
+        Note();
+        Assert.Equal(new[] { ("12 HP", 1), ("12 HP", 1), ("9 HP", 2), ("set as a string", 3), ("short", 5), (longer, 6), ("", 7) }, seen);
     }
 
     [Fact]
@@ -122,8 +157,7 @@ public class ReuseTests
     [Fact]
     public void A_listener_added_after_a_press_is_called_at_the_next_one()
     {
-        var engine = new Coinstrike.Platform.Engine(new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(1), new ManualWallClock(DateTime.UnixEpoch)));
-        var button = new GameObject(engine, "Go").AddComponent<Button>();
+        var button = new GameObject(NewEngine(), "Go").AddComponent<Button>();
         var calls = new List<string>();
         button.AddListener(() =>
         {

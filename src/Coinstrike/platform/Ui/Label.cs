@@ -5,21 +5,41 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>A rich-text label. Its text may carry the markup the game uses (bold, size, colour, sprites).</summary>
 public sealed class Label : Component
 {
-    private string textField = "";
+    // The text as a string, or null while it is only in the buffer (set by SetText and not yet read).
+    private string? textField = "";
+    // Kept from life to life of a pooled label: its contents count only while textField is null.
+    [KeepOnReuse] private char[]? chars;
+    private int charCount;
 
     /// <summary>Counts real changes, so a renderer re-lays out only when the text did change.</summary>
     [field: KeepOnReuse] public int version { get; private set; }
 
     public string text
     {
-        get => textField;
+        // A text set from a buffer becomes a string only when someone reads it (the window's
+        // renderer, once per change); headless nobody does.
+        get => textField ??= TextCache.Shared.Get(chars.AsSpan(0, charCount));
         set
         {
             value ??= "";
-            if (value == textField) return;
+            if (textField != null ? value == textField : value.AsSpan().SequenceEqual(chars.AsSpan(0, charCount))) return;
             textField = value;
             version++;
         }
+    }
+
+    /// <summary>The text as it stands, without making a string of it.</summary>
+    public ReadOnlySpan<char> textSpan => textField != null ? textField.AsSpan() : chars.AsSpan(0, charCount);
+
+    /// <summary>Sets the text from characters written in a buffer: no string is made for a counter that changes every tap.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(textSpan)) return;
+        if (chars == null || chars.Length < value.Length) chars = new char[Math.Max(32, value.Length)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        textField = null;
+        version++;
     }
 
     public float fontSize = 36f;
