@@ -1,15 +1,21 @@
 using System.Globalization;
+using System.Runtime;
 using Coinstrike.Platform;
 using Coinstrike.Shell;
 
 /// <summary>
 /// Allocation benchmark: bytes allocated on the game thread per frame and gen0 collections over
 /// frames of steady play (after a minute of warm-up), from a new game and from a save that a bot
-/// played for hours, tapping only and as the bot.
+/// played for hours, tapping only and as the bot. Then a minute more inside a no-GC region of
+/// <see cref="MinuteBudget"/> bytes: the runtime ends such a region with a collection as soon as
+/// the process allocates past it, so "gen0 0" there holds for any gen0 budget of at least that
+/// size, not only for this machine's (which is larger than 10,000 frames of garbage).
 /// </summary>
 static class AllocBench
 {
     public const int WarmFrames = 3600;
+    public const int MinuteFrames = 3600;
+    public const long MinuteBudget = 64 * 1024;
 
     public static void Run(int frames, double saveHours)
     {
@@ -35,7 +41,8 @@ static class AllocBench
         return to;
     }
 
-    private readonly record struct Result(int Frames, long Bytes, long DriverBytes, int Gen0, int Gen1, long WorstFrame);
+    private readonly record struct Result(int Frames, long Bytes, long DriverBytes, int Gen0, int Gen1, long WorstFrame,
+        long MinuteBytes, int MinuteGen0, bool RegionHeld);
 
     private static Result Measure(MemoryPrefsBackend store, int frames, bool bot)
     {
@@ -75,12 +82,26 @@ static class AllocBench
             worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - b);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-        var result = new Result(frames, bytes, driver, GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, worst);
+        int gen0After = GC.CollectionCount(0), gen1After = GC.CollectionCount(1);
+        long driverBytes = driver;
+
+        // A minute in a small no-GC region (its start collects first); it ends with a collection
+        // once anything in the process allocates past the budget.
+        bool started = GC.TryStartNoGCRegion(MinuteBudget);
+        int minuteGen0 = GC.CollectionCount(0);
+        long minuteStart = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < MinuteFrames; i++) Step();
+        long minuteBytes = GC.GetAllocatedBytesForCurrentThread() - minuteStart;
+        minuteGen0 = GC.CollectionCount(0) - minuteGen0;
+        bool held = started && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
+        if (held) GC.EndNoGCRegion();
+        var result = new Result(frames, bytes, driverBytes, gen0After - gen0, gen1After - gen1, worst, minuteBytes, minuteGen0, held);
         session.Engine.Unload();
         return result;
     }
 
     private static void Report(string name, Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{name}: {r.Frames} frames, {r.Bytes} bytes ({(double)r.Bytes / r.Frames:0.0} B/frame, of which the player's input {(double)r.DriverBytes / r.Frames:0.0}; " +
-        $"the game {(double)(r.Bytes - r.DriverBytes) / r.Frames:0.0} B/frame; worst frame {r.WorstFrame} B), gen0 {r.Gen0}, gen1 {r.Gen1}"));
+        $"the game {(double)(r.Bytes - r.DriverBytes) / r.Frames:0.0} B/frame; worst frame {r.WorstFrame} B), gen0 {r.Gen0}, gen1 {r.Gen1}; " +
+        $"a minute more in a {MinuteBudget / 1024} KB budget: {r.MinuteBytes} bytes, gen0 {r.MinuteGen0}{(r.RegionHeld ? "" : " (budget used up)")}"));
 }

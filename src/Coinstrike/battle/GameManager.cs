@@ -169,9 +169,9 @@ public sealed class GameManager : Component
         engine.Prefs.SetString(SeenKey, WallMoment.Write(engine.services.Clock.NowWithOffset));
     }
 
-    /// <summary>Next value of a saved counter that runs start, start + 1, ..., end, start, ...</summary>
     private static readonly KeyCache RndKey = new("RND_");
 
+    /// <summary>Next value of a saved counter that runs start, start + 1, ..., end, start, ...</summary>
     public int GetRND(int start, int end, string seed)
     {
         string key = RndKey[seed];

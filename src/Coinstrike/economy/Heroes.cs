@@ -297,11 +297,13 @@ public sealed class Heroes : Component
         return i;
     }
 
+    private static readonly KeyCache EnemyLevelKey = new("enemyLevel_");
+
     public Template GetEnemy(int world)
     {
         int l = world % lands.Length;
         if (l < 0) l = 0;
-        string key = "enemyLevel_" + l.ToString(CultureInfo.InvariantCulture);
+        string key = EnemyLevelKey[l];
         var list = lands[l].enemies;
         int i = ReadInt(key, 0, list.Length - 1, startOver: true);
         Prefs.SetInt(key, i + 1 < list.Length ? i + 1 : 0);
