@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Coinstrike.Audio;
 using Coinstrike.Effects;
@@ -13,15 +12,14 @@ public sealed class Coins : Component
     public Template? fx_splash;
     public double overMoney;
     public bool collected;
-    private readonly WaitForSeconds wait = new(0f);
+    // Made once and kept by the pooled coin from life to life: a coin drops at every kill.
+    [KeepOnReuse] private readonly WaitThenCall selfCollect = new();
+    [KeepOnReuse] private Action? collect;
 
-    protected internal override void Start() => StartCoroutine(SelfCollect());
-
-    private IEnumerator SelfCollect()
+    protected internal override void Start()
     {
         float speed = Universe.instance?.gameSpeed ?? 1f;
-        yield return wait.For(engine.Random.Range(4f, 5.5f) / speed);
-        CollectCoin();
+        StartCoroutineUnheld(selfCollect.Arm(engine.Random.Range(4f, 5.5f) / speed, collect ??= CollectCoin));
     }
 
     protected internal override void OnTap()

@@ -110,7 +110,8 @@ public sealed class Enemy : Component
     }
 
     // Made once, not at every tap.
-    private Action? unHit, dead;
+    // Bound to this component, so a pooled enemy keeps them from life to life.
+    [KeepOnReuse] private Action? unHit, dead;
     private static readonly KeyCache HitSound = new("hit_"), DeadSound = new("dead_");
 
     /// <summary>A hero's strike; never refused for coming close after another hit.</summary>

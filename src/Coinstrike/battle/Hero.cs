@@ -18,6 +18,7 @@ public sealed class Hero : Component
     public bool isKilled;
     public GameObject? fx_stunned;
     public GameObject? goToGit;
+    private int goToGitLife;
 
     private bool ticking;
 
@@ -65,6 +66,7 @@ public sealed class Hero : Component
             isHit = true;
             animator?.SetTrigger(Swings[engine.Random.Range(0, Swings.Length)]);
             goToGit = world.currentEnemy;
+            goToGitLife = goToGit!.generation;
         }
         InvokeUnheld(unHit ??= UnHit, 0.5f / world.gameSpeed);
     }
@@ -73,7 +75,8 @@ public sealed class Hero : Component
     {
         isHit = false;
         var world = Universe.instance;
-        if (world == null || goToGit != world.currentEnemy) return;
+        // A pooled enemy comes back as a later one: the same object in another life is not the one swung at.
+        if (world == null || goToGit != world.currentEnemy || goToGit!.generation != goToGitLife) return;
         if (world.isFlyFX && fx_fire != null)
         {
             var fire = Instantiate(fx_fire, world.transform);

@@ -174,7 +174,7 @@ public sealed class Universe : Component
         }
         else
         {
-            SoundManager.instance?.PlayMusic("musicBoss" + 1, true, 1f);
+            SoundManager.instance?.PlayMusic("musicBoss1", true, 1f);
             isBoss = true;
             bossTime = time = 20f;
             template = roster.bosses[roster.LevelEnemy % 20];

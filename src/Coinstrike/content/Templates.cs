@@ -16,6 +16,7 @@ public static class Templates
         "money/money-bag", "money/money-with-wings", "effects/glowing-star", "effects/fire", "effects/anger-symbol", "ui/clapper-board",
     };
 
+    // Pooled: an enemy is made at every kill. Heroes that keep the one they swung at compare its life too.
     public static Template Enemy(EnemyRow row, bool boss) => new(row.Name, engine =>
     {
         var root = new GameObject(engine, (boss ? "Boss " : "Enemy ") + row.Name);
@@ -43,7 +44,7 @@ public static class Templates
         anchor.AddComponent<CoinPosition>();
         root.AddComponent(new Battle.Enemy { enemy_name = row.Name, fx_end = DeathPuff });
         return root;
-    });
+    }, pooled: true);
 
     public static GameObject HeroFigure(Engine engine, HeroRow row, int slot)
     {

@@ -54,6 +54,12 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// A pooled tree is handed out again, its fields put back: drop what the last life gathered in
+    /// fields the pool leaves alone (<see cref="KeepOnReuseAttribute"/>). Runs before Awake.
+    /// </summary>
+    protected internal virtual void OnReuse() { }
+
     /// <summary>The player tapped this object on the field.</summary>
     protected internal virtual void OnTap() { }
 
@@ -62,6 +68,9 @@ public abstract class Component
 
     /// <summary>Starts a timed routine owned by this component; it runs at once up to its first wait.</summary>
     public Routine StartCoroutine(IEnumerator routine) => engine.Routines.Start(this, routine);
+
+    /// <summary>As <see cref="StartCoroutine"/>, for a caller that keeps no handle: its record is used again.</summary>
+    internal void StartCoroutineUnheld(IEnumerator routine) => engine.Routines.StartUnheld(this, routine);
 
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 

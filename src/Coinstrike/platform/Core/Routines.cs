@@ -39,8 +39,10 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>A running timed routine (a C# iterator). Yield null for the next frame.</summary>
 public sealed class Routine
 {
-    internal readonly Component owner;
+    internal Component owner;
     internal readonly Stack<IEnumerator> stack = new();
+    // Started by a caller that keeps no handle: the scheduler uses the record again once it ends.
+    internal bool reusable;
     internal WaitKind kind;
     internal double due;
     internal long dueStep;
@@ -56,6 +58,59 @@ public sealed class Routine
     public bool finished { get; internal set; }
 
     public void Stop() => finished = true;
+
+    internal void Reuse(Component owner, IEnumerator body)
+    {
+        this.owner = owner;
+        stack.Clear();
+        stack.Push(body);
+        kind = default;
+        due = 0;
+        dueStep = 0;
+        until = null;
+        lastFrame = 0;
+        finished = false;
+    }
+}
+
+/// <summary>
+/// A routine that waits game seconds once and then calls its action, made once by its owner and
+/// armed again for every use (with <see cref="RoutineScheduler.StartUnheld"/>, nothing is made).
+/// Like any routine it ends unrun when its object is deactivated or destroyed.
+/// </summary>
+public sealed class WaitThenCall : IEnumerator
+{
+    private readonly WaitForSeconds wait = new(0f);
+    private Action? action;
+    private int step;
+
+    public WaitThenCall Arm(float seconds, Action then)
+    {
+        wait.seconds = seconds;
+        action = then;
+        step = 0;
+        return this;
+    }
+
+    public object? Current => step == 1 ? wait : null;
+
+    public bool MoveNext()
+    {
+        switch (step)
+        {
+            case 0:
+                step = 1;
+                return true;
+            case 1:
+                step = 2;
+                action?.Invoke();
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public void Reset() => step = 0;
 }
 
 /// <summary>A call scheduled after a delay; <see cref="Cancel"/> keeps it from running.</summary>
@@ -120,9 +175,36 @@ public sealed class RoutineScheduler
     public int RunningCount => routines.Count;
     public int PendingDelayCount => delays.Count;
 
-    internal Routine Start(Component owner, IEnumerator body)
+    internal Routine Start(Component owner, IEnumerator body) => Begin(new Routine(owner, body));
+
+    private readonly Stack<Routine> spareRoutines = new();
+
+    /// <summary>As <see cref="Start"/>, for a caller that keeps no handle: its record is used again.</summary>
+    internal void StartUnheld(Component owner, IEnumerator body)
     {
-        var r = new Routine(owner, body);
+        Routine r;
+        if (spareRoutines.Count > 0)
+        {
+            r = spareRoutines.Pop();
+            r.Reuse(owner, body);
+        }
+        else r = new Routine(owner, body) { reusable = true };
+        bool active = owner.gameObject.activeInHierarchy;
+        Begin(r);
+        // One that never started (its object inactive) is not in the list: it is spare at once.
+        if (!active) Spare(r);
+    }
+
+    private void Spare(Routine r)
+    {
+        r.stack.Clear();
+        r.until = null;
+        spareRoutines.Push(r);
+    }
+
+    private Routine Begin(Routine r)
+    {
+        var owner = r.owner;
         if (!owner.gameObject.activeInHierarchy)
         {
             Log.Warn($"Routine not started: {owner.gameObject.name} is inactive");
@@ -220,7 +302,14 @@ public sealed class RoutineScheduler
         foreach (var r in dueRoutines)
             if (!r.finished) Step(r);
 
-        routines.RemoveAll(static r => r.finished);
+        int live = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (!r.finished) routines[live++] = r;
+            else if (r.reusable) Spare(r);
+        }
+        routines.RemoveRange(live, routines.Count - live);
         int kept = 0;
         for (int i = 0; i < delays.Count; i++)
         {

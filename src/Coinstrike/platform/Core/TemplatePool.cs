@@ -197,6 +197,7 @@ internal sealed class PooledTree
             var v = values[i];
             for (int f = 0; f < fields.Length; f++) fields[f].SetValue(c, v[f]);
             c.awoken = c.started = c.startQueued = c.enabledCalled = false;
+            c.OnReuse();
             c.RestoreEnabled(enabled[i]);
         }
     }

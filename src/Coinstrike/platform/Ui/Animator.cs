@@ -6,8 +6,15 @@ namespace Coinstrike.Platform;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, int> triggerCounts = new();
-    private readonly Dictionary<string, bool> bools = new();
+    // Kept by a pooled figure from life to life, emptied again when it is reused.
+    [KeepOnReuse] private readonly Dictionary<string, int> triggerCounts = new();
+    [KeepOnReuse] private readonly Dictionary<string, bool> bools = new();
+
+    protected internal override void OnReuse()
+    {
+        triggerCounts.Clear();
+        bools.Clear();
+    }
 
     /// <summary>Raised for every trigger, for content that acts when an animation is asked for.</summary>
     public event Action<string>? triggered;
