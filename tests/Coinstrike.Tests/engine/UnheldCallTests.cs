@@ -42,4 +42,35 @@ public class UnheldCallTests
         Run(engine, 5);
         Assert.Equal(new[] { "c after cancel" }, order);
     }
+
+    [Fact]
+    public void An_unheld_routine_waits_like_a_held_one_ends_with_its_object_and_its_record_serves_the_next()
+    {
+        var engine = NewEngine();
+        var calls = new List<string>();
+        var a = new GameObject(engine, "a").AddComponent<Caller>();
+        var b = new GameObject(engine, "b").AddComponent<Caller>();
+        var waitA = new WaitThenCall();
+        var waitB = new WaitThenCall();
+        a.StartCoroutineUnheld(waitA.Arm(0.25f, () => calls.Add("a")));
+        b.StartCoroutineUnheld(waitB.Arm(0.15f, () => calls.Add("b")));
+        Run(engine, 2);
+        Assert.Equal(new[] { "b" }, calls);
+        // Deactivated before its wait is over: it ends unrun, and stays ended when active again.
+        a.gameObject.SetActive(false);
+        a.gameObject.SetActive(true);
+        Run(engine, 3);
+        Assert.Equal(new[] { "b" }, calls);
+        Assert.Equal(0, engine.Routines.RunningCount);
+
+        // The ended records (and the waiters, armed again) serve new waits, each calling its own action once.
+        a.StartCoroutineUnheld(waitA.Arm(0.35f, () => calls.Add("a again")));
+        b.StartCoroutineUnheld(waitB.Arm(0.05f, () => calls.Add("b again")));
+        var c = new GameObject(engine, "c").AddComponent<Caller>();
+        c.gameObject.SetActive(false);
+        c.StartCoroutineUnheld(new WaitThenCall().Arm(0f, () => calls.Add("c inactive")));
+        Run(engine, 5);
+        Assert.Equal(new[] { "b", "b again", "a again" }, calls);
+        Assert.Equal(0, engine.Routines.RunningCount);
+    }
 }
