@@ -203,6 +203,8 @@ public static class Templates
         money.AddComponent(new Billboard { sprite = new Sprite(picture), size = 1.1f, order = 15 });
         money.AddComponent(new TapTarget { radius = 0.9f });
         money.AddComponent<FlyingMoney>();
+        // Made here rather than by its first move, so the pooled tree keeps its shape.
+        money.AddComponent<Tween>();
         var path = new List<GameObject>();
         for (int i = 1; i < points.Length; i++)
         {
@@ -213,5 +215,5 @@ public static class Templates
         }
         root.AddComponent(new LinearMovement { speed = 3f, go = path, goal = money });
         return root;
-    });
+    }, pooled: true);
 }

@@ -8,9 +8,13 @@ namespace Coinstrike.Effects;
 public sealed class LinearMovement : Component
 {
     public float speed = 5f;
-    public List<GameObject> go = new();
-    public List<Vector3> positions = new();
+    // The waypoints of the builder's tree and their positions, kept by a pooled path from life to life.
+    [KeepOnReuse] public List<GameObject> go = new();
+    [KeepOnReuse] public List<Vector3> positions = new();
     public GameObject? goal;
+    private List<Vector3>? route;
+    private int leg;
+    [KeepOnReuse] private Action? legDone;
 
     protected internal override void Start()
     {
@@ -25,30 +29,23 @@ public sealed class LinearMovement : Component
         if (goal == null || !goal.activeSelf) Destroy(gameObject);
     }
 
+    /// <summary>Travels through the points one after the other; hides the goal after the last.</summary>
     public void Move(List<Vector3> destinations)
     {
-        var steps = new List<Action>();
-        foreach (var d in destinations)
-        {
-            var to = d;
-            steps.Add(() =>
-            {
-                if (goal == null) return;
-                float seconds = speed > 0 ? Vector3.Distance(goal.transform.position, to) / speed : 0f;
-                Tween.MoveTo(goal, to, seconds, Ease.Linear, () => moveComplete(steps));
-            });
-        }
-        moveComplete(steps);
+        route = destinations;
+        leg = 0;
+        NextLeg();
     }
 
-    public void moveComplete(List<Action> actions)
+    private void NextLeg()
     {
-        if (actions.Count > 0)
+        if (route != null && leg < route.Count)
         {
-            // Taken off before it runs: a leg of no length completes inside the call.
-            var step = actions[0];
-            actions.RemoveAt(0);
-            step();
+            // Counted before it starts: a leg of no length completes inside the call.
+            var to = route[leg++];
+            if (goal == null) return;
+            float seconds = speed > 0 ? Vector3.Distance(goal.transform.position, to) / speed : 0f;
+            Tween.MoveTo(goal, to, seconds, Ease.Linear, legDone ??= NextLeg);
             return;
         }
         goal?.SetActive(false);

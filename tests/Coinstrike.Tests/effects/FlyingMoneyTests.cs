@@ -32,23 +32,36 @@ public sealed class FlyingMoneyTests
     public void The_money_travels_its_waypoints_in_order_then_hides_and_clears_the_flag(int template)
     {
         var g = new GameHarness();
-        var path = Spawn(g, Templates.FlyingMoney[template]);
-        g.Step();
-        var goal = path.goal!;
-        var points = path.positions.ToList();
-        Assert.True(points.Count >= 2);
-        int next = 0;
-        for (int i = 0; i < 60 * 20 && goal.activeSelf; i++)
+        LinearMovement? first = null;
+        List<Vector3>? firstPoints = null;
+        // The second flight comes from the pool: the same objects, flying the same path as a fresh build.
+        for (int round = 0; round < 2; round++)
         {
-            Assert.True(g.World.isFlyinfMoneyOnScene);
+            var path = Spawn(g, Templates.FlyingMoney[template]);
             g.Step();
-            if (next < points.Count && Vector3.Distance(goal.transform.position, points[next]) < 1e-3f) next++;
+            var goal = path.goal!;
+            Assert.True(goal.activeSelf);
+            var points = path.positions.ToList();
+            Assert.True(points.Count >= 2);
+            if (first == null) (first, firstPoints) = (path, points);
+            else
+            {
+                Assert.Same(first, path);
+                Assert.Equal(firstPoints!, points);
+            }
+            int next = 0;
+            for (int i = 0; i < 60 * 20 && goal.activeSelf; i++)
+            {
+                Assert.True(g.World.isFlyinfMoneyOnScene);
+                g.Step();
+                if (next < points.Count && Vector3.Distance(goal.transform.position, points[next]) < 1e-3f) next++;
+            }
+            Assert.Equal(points.Count, next);
+            Assert.False(goal.activeSelf);
+            Assert.False(g.World.isFlyinfMoneyOnScene);
+            g.Step();
+            Assert.True(path.gameObject.destroyed);
         }
-        Assert.Equal(points.Count, next);
-        Assert.False(goal.activeSelf);
-        Assert.False(g.World.isFlyinfMoneyOnScene);
-        g.Step();
-        Assert.True(path.gameObject.destroyed);
         Assert.Equal(0, g.Played("coinsBlast"));
     }
 
