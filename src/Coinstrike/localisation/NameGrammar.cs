@@ -48,6 +48,24 @@ public static class NameGrammar
     /// <summary>The prefix with the name, in the current language.</summary>
     public static string Compose(string prefixKey, string nameKey)
     {
+        // Every new enemy is named so: each name is put together once per language and table.
+        if (!ReferenceEquals(composedFrom, itemData) || !ReferenceEquals(composedGrammar, grammar))
+        {
+            composed.Clear();
+            (composedFrom, composedGrammar) = (itemData, grammar);
+        }
+        var key = (curLang, prefixKey, nameKey);
+        if (composed.TryGetValue(key, out var known)) return known;
+        string text = ComposeNow(prefixKey, nameKey);
+        if (composed.Count < 4096) composed[key] = text;
+        return text;
+    }
+
+    private static readonly Dictionary<(Language, string, string), string> composed = new();
+    private static object? composedFrom, composedGrammar;
+
+    private static string ComposeNow(string prefixKey, string nameKey)
+    {
         var language = curLang;
         string name = GetValue(nameKey);
         var (tag, adjective) = Tag(Raw(nameKey, TagField));

@@ -127,7 +127,13 @@ public sealed class GameMenu : Component
     public void UpdateEnemyCount()
     {
         int total = Universe.instance?.totalEnemyInWave ?? 0;
-        if (fights != null) fights.text = Roster.CountEnemy.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+        if (fights == null) return;
+        Span<char> buffer = stackalloc char[24];
+        var text = new TextBuffer(buffer);
+        text.Add(Roster.CountEnemy);
+        text.Add("/");
+        text.Add(total);
+        fights.SetText(text.Text);
     }
 
     public void UpdateRank()
