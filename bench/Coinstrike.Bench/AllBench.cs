@@ -41,6 +41,7 @@ static class AllBench
         var rate = StoreBench.Throughput(quick ? 10 : 50);
         rows.Add(new("store-rate: changes a second", string.Create(inv, $"{rate.changesPerSecond / 1e6:0.00} million"), none, none, none));
         rows.Add(new("store-rate: a burst of 100 committed", string.Create(inv, $"{rate.burstMs:0.00} ms"), none, none, none));
+        rows.Add(new("store-rate: bytes allocated by a commit of 100", string.Create(inv, $"{rate.commitBytes:0} B"), none, none, "0"));
 
         Section("firstrun");
         var first = FirstRunBench.Run(quick ? 5 : 20);

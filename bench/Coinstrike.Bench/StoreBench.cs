@@ -66,8 +66,8 @@ static class StoreBench
     /// tick commits each second's group, as in play), and the cost of a burst of 100 changes
     /// committed at once, as a purchase and its dialog make.
     /// </summary>
-    /// <summary>Returns changes a second and the median burst in milliseconds.</summary>
-    public static (double changesPerSecond, double burstMs) Throughput(int rounds)
+    /// <summary>Returns changes a second, the median burst in milliseconds and the bytes a burst's commit allocates.</summary>
+    public static (double changesPerSecond, double burstMs, double commitBytes) Throughput(int rounds)
     {
         Log.ConsoleEnabled = false;
         string dir = Path.Combine(Path.GetTempPath(), "coinstrike-store-rate-" + Environment.ProcessId);
@@ -91,20 +91,27 @@ static class StoreBench
             double rate = sets / sw.Elapsed.TotalSeconds;
             Console.WriteLine(string.Create(inv, $"store: {rate:0} changes a second through the store, commits included ({sets} changes, 30 s of frames)"));
 
-            var bursts = new List<double>();
+            var bursts = new List<double>(rounds + 1);
+            long allocated = 0;
             for (int r = 0; r <= rounds; r++)
             {
                 for (int k = 0; k < keys.Length; k++) store.SetDouble(keys[k], -r * 1000 - k);
-                var t = Stopwatch.StartNew();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
                 store.CommitSoon();
                 store.Tick(0);
-                t.Stop();
-                if (r > 0) bursts.Add(t.Elapsed.TotalMilliseconds);
+                var took = Stopwatch.GetElapsedTime(start);
+                if (r > 0)
+                {
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                    bursts.Add(took.TotalMilliseconds);
+                }
             }
+            double commitBytes = rounds > 0 ? (double)allocated / rounds : 0;
             bursts.Sort();
-            Console.WriteLine(string.Create(inv, $"store: a burst of 100 changes commits in {bursts[bursts.Count / 2]:0.00} ms median ({bursts[0]:0.00}..{bursts[^1]:0.00}), {rounds} rounds"));
+            Console.WriteLine(string.Create(inv, $"store: a burst of 100 changes commits in {bursts[bursts.Count / 2]:0.00} ms median ({bursts[0]:0.00}..{bursts[^1]:0.00}), {rounds} rounds, {commitBytes:0} B allocated per commit"));
             if (store.Fault != SaveFault.None) throw new InvalidOperationException("the store failed: " + store.Fault);
-            return (rate, bursts[bursts.Count / 2]);
+            return (rate, bursts[bursts.Count / 2], commitBytes);
         }
         finally
         {

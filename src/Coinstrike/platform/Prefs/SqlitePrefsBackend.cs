@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Coinstrike.Platform;
 
@@ -24,12 +26,11 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     private static ReadOnlySpan<byte> SqliteHeader => "SQLite format 3\0"u8;
 
     private SqliteConnection? _connection;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteParameter _key;
-    private readonly SqliteParameter _type;
-    private readonly SqliteParameter _value;
-    private readonly SqliteCommand _delete;
-    private readonly SqliteParameter _deleteKey;
+    // The save's writes go through statements prepared once on the connection's own handle: the
+    // command objects box every bound value and make a reader per statement, once a second all game.
+    private readonly sqlite3_stmt _upsert, _delete, _clear, _begin, _commit, _rollback;
+    private readonly int _upsertKey, _upsertType, _upsertValue, _deleteKey;
+    private byte[] _utf8 = new byte[256];
 
     private SqlitePrefsBackend(string path, SqliteConnection connection, string? setAsidePath)
     {
@@ -37,20 +38,26 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         SetAsidePath = setAsidePath;
         _connection = connection;
 
-        _upsert = connection.CreateCommand();
-        _upsert.CommandText = UpsertSql;
-        _key = _upsert.Parameters.Add("$k", SqliteType.Text);
-        _type = _upsert.Parameters.Add("$t", SqliteType.Text);
-        _value = _upsert.Parameters.Add("$v", SqliteType.Text);
-        _value.Value = DBNull.Value;
-        _key.Value = _type.Value = "";
-        _upsert.Prepare();
+        var db = connection.Handle!;
+        // The command objects wait out a busy file themselves; statements stepped here need SQLite's own wait.
+        raw.sqlite3_busy_timeout(db, 5000);
+        _upsert = Prepare(db, UpsertSql);
+        _upsertKey = raw.sqlite3_bind_parameter_index(_upsert, "$k");
+        _upsertType = raw.sqlite3_bind_parameter_index(_upsert, "$t");
+        _upsertValue = raw.sqlite3_bind_parameter_index(_upsert, "$v");
+        _delete = Prepare(db, "DELETE FROM prefs WHERE key=$k");
+        _deleteKey = raw.sqlite3_bind_parameter_index(_delete, "$k");
+        _clear = Prepare(db, "DELETE FROM prefs");
+        _begin = Prepare(db, "BEGIN");
+        _commit = Prepare(db, "COMMIT");
+        _rollback = Prepare(db, "ROLLBACK");
+    }
 
-        _delete = connection.CreateCommand();
-        _delete.CommandText = "DELETE FROM prefs WHERE key=$k";
-        _deleteKey = _delete.Parameters.Add("$k", SqliteType.Text);
-        _deleteKey.Value = "";
-        _delete.Prepare();
+    private static sqlite3_stmt Prepare(sqlite3 db, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(db, sql, out sqlite3_stmt statement);
+        SqliteException.ThrowExceptionForRC(rc, db);
+        return statement;
     }
 
     public string FilePath { get; }
@@ -113,70 +120,44 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     public void Write(in PrefEntry entry)
     {
         ThrowIfDisposed();
-        Bind(entry);
-        Execute(_upsert, "write", entry.Key);
+        Upsert(entry, entry.Key);
     }
 
     public void Commit(PrefBatch batch)
     {
-        var connection = Connection;
-        SqliteTransaction transaction;
-        try
-        {
-            transaction = connection.BeginTransaction();
-        }
-        catch (SqliteException e)
-        {
-            throw new IOException($"Cannot save prefs in {FilePath}: {e.Message}", e);
-        }
-        _upsert.Transaction = _delete.Transaction = transaction;
+        ThrowIfDisposed();
+        Step(_begin, "save prefs", null);
         try
         {
             if (batch.ClearFirst)
-            {
-                using var clear = connection.CreateCommand();
-                clear.Transaction = transaction;
-                clear.CommandText = "DELETE FROM prefs";
-                Execute(clear, "clear", "*");
-            }
+                Step(_clear, "clear", "*");
             var changes = batch.Changes;
             for (int i = 0; i < changes.Count; i++)
             {
                 var change = changes[i];
                 if (change.Entry is { } entry)
-                {
-                    Bind(entry);
-                    Execute(_upsert, "write", change.Key);
-                }
+                    Upsert(entry, change.Key);
                 else
-                {
-                    _deleteKey.Value = change.Key;
-                    Execute(_delete, "delete", change.Key);
-                }
+                    DeleteRow(change.Key);
             }
             try
             {
-                transaction.Commit();
+                Step(_commit, "save prefs", null);
             }
-            catch (SqliteException e)
+            catch (IOException e)
             {
-                throw new IOException($"Cannot save {batch.Changes.Count} prefs in {FilePath}: {e.Message}", e);
+                throw new IOException($"Cannot save {changes.Count} prefs in {FilePath}: {e.InnerException?.Message}", e.InnerException);
             }
         }
         catch
         {
             // SQLite may have rolled back already (a full disk does); the group is then simply not stored.
-            try { transaction.Rollback(); }
-            catch (SqliteException) { }
-            catch (InvalidOperationException) { }
+            if (raw.sqlite3_get_autocommit(Connection.Handle!) == 0)
+            {
+                raw.sqlite3_step(_rollback);
+                raw.sqlite3_reset(_rollback);
+            }
             throw;
-        }
-        finally
-        {
-            _upsert.Transaction = _delete.Transaction = null;
-            // Disposing an unfinished transaction rolls back again; after a failure that may fail too.
-            try { transaction.Dispose(); }
-            catch (SqliteException) { }
         }
     }
 
@@ -226,48 +207,95 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     /// <summary>Runs one statement on the open connection: tests use it to make SQLite refuse writes.</summary>
     internal void ExecuteForTest(string sql) => Exec(Connection, sql);
 
-    private void Bind(in PrefEntry entry)
+    private void Upsert(in PrefEntry entry, string key)
     {
-        _key.Value = entry.Key;
-        _type.Value = entry.Type.Name();
+        BindText(_upsert, _upsertKey, entry.Key);
+        BindText(_upsert, _upsertType, entry.Type.Name());
         // The value column has no affinity, so the storage class follows the bound type.
         switch (entry.Type)
         {
             case PrefType.Int:
-                _value.SqliteType = SqliteType.Integer;
-                _value.Value = entry.IntValue;
+                raw.sqlite3_bind_int64(_upsert, _upsertValue, entry.IntValue);
                 break;
             case PrefType.Float:
-                _value.SqliteType = SqliteType.Real;
-                _value.Value = entry.FloatValue;
+                raw.sqlite3_bind_double(_upsert, _upsertValue, entry.FloatValue);
                 break;
             default:
-                _value.SqliteType = SqliteType.Text;
-                _value.Value = entry.StringValue ?? "";
+                BindText(_upsert, _upsertValue, entry.StringValue ?? "");
                 break;
         }
+        Step(_upsert, "write", key);
+    }
+
+    private void DeleteRow(string key)
+    {
+        BindText(_delete, _deleteKey, key);
+        Step(_delete, "delete", key);
+    }
+
+    // SQLite copies the bytes (a transient binding), so one buffer serves every parameter.
+    private void BindText(sqlite3_stmt statement, int index, string text)
+    {
+        int length = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (length > _utf8.Length)
+            _utf8 = new byte[Math.Max(length, _utf8.Length * 2)];
+        int written = Encoding.UTF8.GetBytes(text, _utf8);
+        int rc = raw.sqlite3_bind_text(statement, index, new ReadOnlySpan<byte>(_utf8, 0, written));
+        if (rc != raw.SQLITE_OK)
+            Fail(rc, "write", text);
+    }
+
+    private void Step(sqlite3_stmt statement, string what, string? key)
+    {
+        int rc = raw.sqlite3_step(statement);
+        if (rc is raw.SQLITE_DONE or raw.SQLITE_ROW)
+        {
+            raw.sqlite3_reset(statement);
+            return;
+        }
+        try
+        {
+            Fail(rc, what, key);
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+        }
+    }
+
+    private void Fail(int rc, string what, string? key)
+    {
+        try
+        {
+            SqliteException.ThrowExceptionForRC(rc, Connection.Handle);
+        }
+        catch (SqliteException e)
+        {
+            throw new IOException(key == null
+                ? $"Cannot {what} in {FilePath}: {e.Message}"
+                : $"Cannot {what} pref '{key}' in {FilePath}: {e.Message}", e);
+        }
+        throw new IOException($"Cannot {what} in {FilePath}: SQLite error {rc}");
     }
 
     public void Delete(string key)
     {
         ThrowIfDisposed();
-        _deleteKey.Value = key;
-        Execute(_delete, "delete", key);
+        DeleteRow(key);
     }
 
     public void DeleteAll()
     {
-        using var command = Connection.CreateCommand();
-        command.CommandText = "DELETE FROM prefs";
-        Execute(command, "clear", "*");
+        ThrowIfDisposed();
+        Step(_clear, "clear", "*");
     }
 
     public void Dispose()
     {
         if (_connection == null)
             return;
-        _upsert.Dispose();
-        _delete.Dispose();
+        foreach (var statement in new[] { _upsert, _delete, _clear, _begin, _commit, _rollback })
+            statement.Dispose();
         Close(_connection);
         _connection = null;
     }
@@ -276,18 +304,6 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         _connection ?? throw new ObjectDisposedException(nameof(SqlitePrefsBackend));
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_connection == null, this);
-
-    private void Execute(SqliteCommand command, string what, string key)
-    {
-        try
-        {
-            command.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            throw new IOException($"Cannot {what} pref '{key}' in {FilePath}: {e.Message}", e);
-        }
-    }
 
     internal static bool TryRead(SqliteDataReader reader, out PrefEntry entry, out string why)
     {
