@@ -69,8 +69,8 @@ public static class Program
         using var hold = held;
 
         if (!saveCommand) StartupJit.Use(folder, o.Headless ? "headless" : "window");
-        // The window opens while the save is being opened and the tables read: a first frame as early as can be.
-        var opening = Task.Run(() => SqlitePrefsBackend.Open(folder));
+        // The window opens while the save is being opened (and backed up) and the tables read: a first frame as early as can be.
+        var opening = Task.Run(() => OpenSave(folder, takeStartBackup: !saveCommand));
         RaylibHost? window = null;
         Task<StartTables>? tables = null;
         if (!o.Headless && !saveCommand)
@@ -83,17 +83,19 @@ public static class Program
             }
             catch (IOException e)
             {
-                try { opening.GetAwaiter().GetResult().Dispose(); } catch (IOException) { }
+                try { opening.GetAwaiter().GetResult().Backend.Dispose(); } catch (IOException) { }
                 return Fail(e.Message);
             }
         }
         using var host = window;
 
         SqlitePrefsBackend backend;
+        PreferenceStore prefs;
+        SaveBackups backups;
         int code;
         try
         {
-            backend = opening.GetAwaiter().GetResult();
+            (backend, prefs, backups) = opening.GetAwaiter().GetResult();
         }
         catch (IOException e)
         {
@@ -101,8 +103,6 @@ public static class Program
         }
         using (backend)
         {
-            var prefs = new PreferenceStore(backend);
-            var backups = new SaveBackups(backend, prefs);
             if (saveCommand)
             {
                 code = o.Export != null
@@ -111,8 +111,6 @@ public static class Program
                 Log.CloseFile();
                 return code;
             }
-            // What the player had when the game started; a brand-new save holds nothing to keep.
-            if (prefs.Count > 0) backups.TryTake("at start");
             GameSession? running = null;
             var services = new PlatformServices(
                 prefs,
@@ -148,6 +146,28 @@ public static class Program
         }
         Log.CloseFile();
         return code;
+    }
+
+    /// <summary>
+    /// Opens the save and its store; for a start of the game, also backs up what the player had
+    /// (a brand-new save holds nothing to keep). Runs on a worker while the window opens, and
+    /// nothing writes to the save before it is done.
+    /// </summary>
+    private static (SqlitePrefsBackend Backend, PreferenceStore Prefs, SaveBackups Backups) OpenSave(string folder, bool takeStartBackup)
+    {
+        var backend = SqlitePrefsBackend.Open(folder);
+        try
+        {
+            var prefs = new PreferenceStore(backend);
+            var backups = new SaveBackups(backend, prefs);
+            if (takeStartBackup && prefs.Count > 0) backups.TryTake("at start");
+            return (backend, prefs, backups);
+        }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
