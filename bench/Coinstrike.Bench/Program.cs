@@ -11,6 +11,7 @@ using Coinstrike.Shell;
 // Same picture: dotnet run -c Release --project bench/Coinstrike.Bench -- window-same [seconds] [folder] (needs a display)
 // Store: dotnet run -c Release --project bench/Coinstrike.Bench -- store [hours]
 // Allocations: dotnet run -c Release --project bench/Coinstrike.Bench -- alloc [frames] [save hours]
+// Window allocations: dotnet run -c Release --project bench/Coinstrike.Bench -- window-alloc [seconds] [save hours] (needs a display)
 // Start-up: dotnet run -c Release --project bench/Coinstrike.Bench -- startup [rounds] [Coinstrike.dll] (needs a display)
 // First run: dotnet run -c Release --project bench/Coinstrike.Bench -- firstrun [rounds]
 // Store rates: dotnet run -c Release --project bench/Coinstrike.Bench -- store-rate [rounds]
@@ -18,6 +19,12 @@ using Coinstrike.Shell;
 if (args.Length > 0 && args[0] == "alloc")
 {
     AllocBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10_000,
+        args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10);
+    return;
+}
+if (args.Length > 0 && args[0] == "window-alloc")
+{
+    WindowAllocBench.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 60,
         args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10);
     return;
 }

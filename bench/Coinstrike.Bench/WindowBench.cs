@@ -33,7 +33,8 @@ static class WindowBench
 
     public sealed class Stats
     {
-        public readonly List<double> frames = new();
+        // Room for a long run up front: its growth would count as the window's bytes.
+        public readonly List<double> frames = new(1 << 16);
         public TimeSpan cpu;
         public long bytes;
 

@@ -48,3 +48,32 @@ public class HudDrawingTests
         }
     }
 }
+
+public class Utf8ScratchTests
+{
+    [Fact]
+    public void Each_text_comes_out_as_its_own_terminated_bytes_whatever_came_before()
+    {
+        var scratch = new Utf8Scratch();
+        string longText = new string('x', 400) + "é";
+        // In turn, so a shorter text follows a longer one and the buffer grows in the middle.
+        string[] texts = ["1.50K", "a", "Привет", "金币 ×2", "🪙 10", "", longText, "ok"];
+        foreach (var t in texts)
+        {
+            var bytes = scratch.Encode(t).ToArray();
+            Assert.Equal([.. System.Text.Encoding.UTF8.GetBytes(t), (byte)0], bytes);
+        }
+    }
+
+    [Theory]
+    [InlineData("1\u00A0000", "1 000")]
+    [InlineData("\u00A0é\u00A0", " é ")]
+    [InlineData("50\u00A0%\u00A0de bonus", "50 % de bonus")]
+    [InlineData("Â\u00A0", "Â ")] // Â is C3 82: only C2 A0 is a no-break space
+    public void No_break_spaces_become_plain_ones(string text, string drawn)
+    {
+        var bytes = new Utf8Scratch().Encode(text);
+        Assert.Equal(drawn, System.Text.Encoding.UTF8.GetString(bytes[..^1]));
+        Assert.Equal(0, bytes[^1]);
+    }
+}

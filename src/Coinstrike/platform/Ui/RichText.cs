@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Coinstrike.Platform;
@@ -29,6 +30,20 @@ public static class RichText
     {
         public int version = -1;
         public ImmutableArray<TextRun> runs = ImmutableArray<TextRun>.Empty;
+        // Two arrays in turn, so a changed label's runs are never the very array of its last ones
+        // and a counter that changes every frame costs no new array.
+        public TextRun[]? even, odd;
+    }
+
+    [ThreadStatic] private static Scratch? scratch;
+
+    // What a parse works in, kept from parse to parse.
+    private sealed class Scratch
+    {
+        public readonly List<TextRun> runs = new();
+        public readonly StringBuilder pending = new();
+        public readonly Stack<float> sizes = new();
+        public readonly Stack<Color> colors = new();
     }
 
     /// <summary>The runs of a text; the same text gives back the same (cached) runs.</summary>
@@ -39,7 +54,9 @@ public static class RichText
         {
             if (cache.TryGetValue(text, out var hit)) return hit;
         }
-        var runs = ParseUncached(text);
+        var work = scratch ??= new Scratch();
+        ParseInto(text, work);
+        var runs = ImmutableArray.CreateRange(work.runs);
         lock (cache)
         {
             // Counters change every frame; dropping everything now and then is cheaper than tracking use.
@@ -49,14 +66,33 @@ public static class RichText
         return runs;
     }
 
-    /// <summary>The runs of a label's text, parsed again only when its version moved.</summary>
+    /// <summary>
+    /// The runs of a label's text, parsed again only when its version moved. They are the label's
+    /// own and good until its text changes again.
+    /// </summary>
     public static ImmutableArray<TextRun> Of(Label label)
     {
         var entry = labelCache.GetValue(label, static _ => new LabelEntry());
         if (entry.version != label.version)
         {
-            entry.runs = Parse(label.text);
             entry.version = label.version;
+            if (string.IsNullOrEmpty(label.text))
+            {
+                entry.runs = ImmutableArray<TextRun>.Empty;
+                return entry.runs;
+            }
+            var work = scratch ??= new Scratch();
+            ParseInto(label.text, work);
+            bool even = !ReferenceEquals(ImmutableCollectionsMarshal.AsArray(entry.runs), entry.even);
+            var into = even ? entry.even : entry.odd;
+            if (into == null || into.Length != work.runs.Count)
+            {
+                into = new TextRun[work.runs.Count];
+                if (even) entry.even = into;
+                else entry.odd = into;
+            }
+            work.runs.CopyTo(into);
+            entry.runs = ImmutableCollectionsMarshal.AsImmutableArray(into);
         }
         return entry.runs;
     }
@@ -74,16 +110,26 @@ public static class RichText
         return sb.ToString();
     }
 
-    private static ImmutableArray<TextRun> ParseUncached(string source)
+    private static void ParseInto(string source, Scratch work)
     {
         // Raylib draws code points one by one: decomposed accents would show as separate marks.
         string text = source.IsNormalized(NormalizationForm.FormC) ? source : source.Normalize(NormalizationForm.FormC);
 
-        var runs = ImmutableArray.CreateBuilder<TextRun>();
-        var pending = new StringBuilder();
+        var runs = work.runs;
+        var pending = work.pending;
+        var sizes = work.sizes;
+        var colors = work.colors;
+        runs.Clear();
+        pending.Clear();
+        sizes.Clear();
+        colors.Clear();
+        // Plain text, the usual counter, is one run of the text itself.
+        if (text.AsSpan().IndexOfAny('<', '\n', '\r') < 0)
+        {
+            runs.Add(new TextRun(text, false, 1f, null, -1, false));
+            return;
+        }
         int boldDepth = 0;
-        var sizes = new Stack<float>();
-        var colors = new Stack<Color>();
 
         TextRun Style(string s, int sprite = -1, bool lineBreak = false) =>
             new(s, boldDepth > 0, sizes.Count > 0 ? sizes.Peek() : 1f, colors.Count > 0 ? colors.Peek() : null, sprite, lineBreak);
@@ -132,7 +178,6 @@ public static class RichText
             i = close + 1;
         }
         Flush();
-        return runs.ToImmutable();
 
         bool Apply(ReadOnlySpan<char> tag)
         {

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Coinstrike.Platform;
 
@@ -8,6 +9,9 @@ namespace Coinstrike.Platform;
 public interface IFontMetrics
 {
     float Measure(string text, float size, bool bold);
+
+    /// <summary>A part of a text; a font that can measure it in place saves the layout a string per word.</summary>
+    float Measure(ReadOnlySpan<char> text, float size, bool bold) => Measure(text.ToString(), size, bold);
     float LineHeight(float size);
     float SpriteWidth(float size);
 }
@@ -26,15 +30,20 @@ public sealed class TextLine
     internal TextLine(ImmutableArray<TextPiece> pieces, float y, float width, float height)
     {
         this.pieces = pieces;
+        Set(y, width, height);
+    }
+
+    internal void Set(float y, float width, float height)
+    {
         this.y = y;
         this.width = width;
         this.height = height;
     }
 
     public ImmutableArray<TextPiece> pieces { get; }
-    public float y { get; }
-    public float width { get; }
-    public float height { get; }
+    public float y { get; private set; }
+    public float width { get; private set; }
+    public float height { get; private set; }
 }
 
 public sealed class TextLayoutResult
@@ -44,6 +53,11 @@ public sealed class TextLayoutResult
     internal TextLayoutResult(ImmutableArray<TextLine> lines, float width, float height, float fontSize)
     {
         this.lines = lines;
+        Set(width, height, fontSize);
+    }
+
+    internal void Set(float width, float height, float fontSize)
+    {
         this.width = width;
         this.height = height;
         this.fontSize = fontSize;
@@ -52,12 +66,12 @@ public sealed class TextLayoutResult
     public ImmutableArray<TextLine> lines { get; }
 
     /// <summary>Width of the widest line.</summary>
-    public float width { get; }
+    public float width { get; private set; }
 
-    public float height { get; }
+    public float height { get; private set; }
 
     /// <summary>The size used for a run of scale 1: the asked size, or less after shrinking to fit.</summary>
-    public float fontSize { get; }
+    public float fontSize { get; private set; }
 }
 
 /// <summary>
@@ -75,26 +89,35 @@ public static class TextLayout
     /// the size goes down until the text fits that height and <paramref name="maxWidth"/>.
     /// </summary>
     public static TextLayoutResult Layout(ImmutableArray<TextRun> runs, IFontMetrics metrics, float baseSize, float maxWidth,
-        TextAlign align, float? shrinkToFitHeight = null)
+        TextAlign align, float? shrinkToFitHeight = null) => Layout(runs, metrics, baseSize, maxWidth, align, shrinkToFitHeight, null);
+
+    /// <summary>As above; a result of the same shape as <paramref name="reuse"/> is written into it instead of made anew.</summary>
+    internal static TextLayoutResult Layout(ImmutableArray<TextRun> runs, IFontMetrics metrics, float baseSize, float maxWidth,
+        TextAlign align, float? shrinkToFitHeight, TextLayoutResult? reuse)
     {
         if (runs.IsDefaultOrEmpty || !(baseSize > 0)) return TextLayoutResult.Empty;
         if (float.IsNaN(maxWidth)) maxWidth = float.PositiveInfinity;
-        var full = LayoutAt(runs, metrics, baseSize, maxWidth, align);
-        if (shrinkToFitHeight is not float maxHeight || Fits(full, maxWidth, maxHeight) || baseSize <= MinimumSize) return full;
+        // The lines are worked out in one builder kept from layout to layout; only the result is made.
+        var b = builder ??= new LineBuilder();
+        LayoutAt(b, runs, metrics, baseSize, maxWidth);
+        if (shrinkToFitHeight is not float maxHeight || b.Fits(maxWidth, maxHeight) || baseSize <= MinimumSize) return b.Finish(maxWidth, align, reuse);
 
         // Largest size that fits, by halving the interval.
-        float lo = MinimumSize, hi = baseSize;
-        TextLayoutResult best = LayoutAt(runs, metrics, lo, maxWidth, align);
-        if (!Fits(best, maxWidth, maxHeight)) return best;
+        float lo = MinimumSize, hi = baseSize, best = lo;
+        LayoutAt(b, runs, metrics, lo, maxWidth);
+        if (!b.Fits(maxWidth, maxHeight)) return b.Finish(maxWidth, align, reuse);
         for (int step = 0; step < 14 && hi - lo > 0.25f; step++)
         {
             float mid = (lo + hi) / 2;
-            var attempt = LayoutAt(runs, metrics, mid, maxWidth, align);
-            if (Fits(attempt, maxWidth, maxHeight)) { lo = mid; best = attempt; }
+            LayoutAt(b, runs, metrics, mid, maxWidth);
+            if (b.Fits(maxWidth, maxHeight)) { lo = mid; best = mid; }
             else hi = mid;
         }
-        return best;
+        LayoutAt(b, runs, metrics, best, maxWidth);
+        return b.Finish(maxWidth, align, reuse);
     }
+
+    [ThreadStatic] private static LineBuilder? builder;
 
     /// <summary>
     /// The layout of a label in a box of the given size, shrunk so it never overflows; cached per label,
@@ -103,12 +126,9 @@ public static class TextLayout
     /// <param name="textScale">the player's UI scale over the label's own size (1: as built)</param>
     public static TextLayoutResult ForLabel(Label label, float width, float height, IFontMetrics metrics, float textScale = 1f)
     {
-        var cache = labelCaches.GetValue(label, static _ => new TextLayoutCache());
-        return cache.Get(RichText.Of(label), metrics, label.fontSize * textScale, width, label.align, height);
+        var cache = labelCaches.GetValue(label, static _ => new TextLayoutCache { reuseResults = true });
+        return cache.Get(RichText.Of(label), metrics, label.fontSize * textScale, width, label.align, height, label.version);
     }
-
-    private static bool Fits(TextLayoutResult r, float maxWidth, float maxHeight) =>
-        r.height <= maxHeight + Epsilon && r.width <= maxWidth + Epsilon;
 
     private enum Kind : byte { Word, Space, Sprite, Break }
 
@@ -120,10 +140,11 @@ public static class TextLayout
         public bool breakBefore;
     }
 
-    private static TextLayoutResult LayoutAt(ImmutableArray<TextRun> runs, IFontMetrics metrics, float size, float maxWidth, TextAlign align)
+    private static void LayoutAt(LineBuilder builder, ImmutableArray<TextRun> runs, IFontMetrics metrics, float size, float maxWidth)
     {
-        var tokens = Tokenize(runs, metrics, size);
-        var builder = new LineBuilder(runs, metrics, size);
+        builder.Reset(runs, metrics, size);
+        var tokens = builder.tokens;
+        Tokenize(tokens, runs, metrics, size);
         int i = 0;
         while (i < tokens.Count)
         {
@@ -168,7 +189,6 @@ public static class TextLayout
         }
         if (!builder.IsEmpty || builder.afterBreak)
             builder.EndLine(size, dropSpaces: true);
-        return builder.Finish(maxWidth, align);
     }
 
     /// <summary>Places a token of a group too wide for any line, breaking words between characters.</summary>
@@ -190,7 +210,7 @@ public static class TextLayout
             while (next < end)
             {
                 next += StringInfo.GetNextTextElementLength(run.text.AsSpan(next, end - next));
-                float w = b.metrics.Measure(run.text.Substring(start, next - start), t.size, run.bold);
+                float w = b.metrics.Measure(run.text.AsSpan(start, next - start), t.size, run.bold);
                 if (b.x + w > maxWidth + Epsilon) break;
                 cut = next;
                 cutWidth = w;
@@ -204,7 +224,7 @@ public static class TextLayout
                 }
                 // Not even one character fits: it overflows alone; shrinking deals with it.
                 cut = start + StringInfo.GetNextTextElementLength(run.text.AsSpan(start, end - start));
-                cutWidth = b.metrics.Measure(run.text.Substring(start, cut - start), t.size, run.bold);
+                cutWidth = b.metrics.Measure(run.text.AsSpan(start, cut - start), t.size, run.bold);
             }
             b.Place(t with { start = start, length = cut - start, width = cutWidth });
             start = cut;
@@ -212,9 +232,9 @@ public static class TextLayout
         }
     }
 
-    private static List<Token> Tokenize(ImmutableArray<TextRun> runs, IFontMetrics metrics, float baseSize)
+    private static void Tokenize(List<Token> tokens, ImmutableArray<TextRun> runs, IFontMetrics metrics, float baseSize)
     {
-        var tokens = new List<Token>();
+        tokens.Clear();
         int prevChar = -1; // -1: nothing before that a break could depend on
         for (int r = 0; r < runs.Length; r++)
         {
@@ -241,7 +261,7 @@ public static class TextLayout
                 {
                     int j = i;
                     while (j < s.Length && IsSpace(s[j])) j++;
-                    tokens.Add(new Token { kind = Kind.Space, run = r, start = i, length = j - i, size = size, width = metrics.Measure(s[i..j], size, run.bold) });
+                    tokens.Add(new Token { kind = Kind.Space, run = r, start = i, length = j - i, size = size, width = metrics.Measure(s.AsSpan(i, j - i), size, run.bold) });
                     prevChar = ' ';
                     i = j;
                     continue;
@@ -271,12 +291,11 @@ public static class TextLayout
                 tokens.Add(new Token
                 {
                     kind = Kind.Word, run = r, start = i, length = endWord - i, size = size, breakBefore = breakBefore,
-                    width = metrics.Measure(s[i..endWord], size, run.bold),
+                    width = metrics.Measure(s.AsSpan(i, endWord - i), size, run.bold),
                 });
                 i = endWord;
             }
         }
-        return tokens;
     }
 
     private static int CodePoint(string s, int index, out int length)
@@ -318,15 +337,32 @@ public static class TextLayout
         return true;
     }
 
-    private sealed class LineBuilder(ImmutableArray<TextRun> runs, IFontMetrics metrics, float baseSize)
+    private sealed class LineBuilder
     {
-        public readonly ImmutableArray<TextRun> runs = runs;
-        public readonly IFontMetrics metrics = metrics;
-        public readonly List<(ImmutableArray<TextPiece>.Builder pieces, float width, float height)> lines = new();
+        public ImmutableArray<TextRun> runs;
+        public IFontMetrics metrics = null!;
+        private float baseSize;
+        public readonly List<Token> tokens = new();
+        // The lines as ranges of one list of pieces.
+        private readonly List<(int start, int count, float width, float height)> lines = new();
+        private readonly List<TextPiece> pieces = new();
         private readonly List<(Token token, float x)> placed = new();
         private readonly List<Token> pending = new();
         public float x, pendingWidth;
         public bool afterBreak = true;
+
+        public void Reset(ImmutableArray<TextRun> runs, IFontMetrics metrics, float baseSize)
+        {
+            this.runs = runs;
+            this.metrics = metrics;
+            this.baseSize = baseSize;
+            lines.Clear();
+            pieces.Clear();
+            placed.Clear();
+            pending.Clear();
+            x = pendingWidth = 0;
+            afterBreak = true;
+        }
 
         public bool IsEmpty => placed.Count == 0;
 
@@ -362,7 +398,7 @@ public static class TextLayout
             foreach (var (t, _) in placed) height = Math.Max(height, metrics.LineHeight(t.size));
             if (placed.Count == 0) height = metrics.LineHeight(emptyLineSize > 0 ? emptyLineSize : baseSize);
 
-            var pieces = ImmutableArray.CreateBuilder<TextPiece>();
+            int first = pieces.Count;
             int k = 0;
             while (k < placed.Count)
             {
@@ -386,34 +422,56 @@ public static class TextLayout
                     w += placed[m].token.width;
                     m++;
                 }
+                // A piece of the whole run is the run's own string.
                 pieces.Add(new TextPiece(run.text.Substring(start, stop - start), -1, px, yOffset, w, t.size, run.bold, run.color));
                 k = m;
             }
-            lines.Add((pieces, x, height));
+            lines.Add((first, pieces.Count - first, x, height));
             placed.Clear();
             x = 0;
         }
 
-        public TextLayoutResult Finish(float maxWidth, TextAlign align)
+        public bool Fits(float maxWidth, float maxHeight)
+        {
+            float widest = 0, total = 0;
+            foreach (var l in lines)
+            {
+                widest = Math.Max(widest, l.width);
+                total += l.height;
+            }
+            return total <= maxHeight + Epsilon && widest <= maxWidth + Epsilon;
+        }
+
+        public TextLayoutResult Finish(float maxWidth, TextAlign align, TextLayoutResult? reuse)
         {
             float widest = 0, total = 0;
             foreach (var l in lines) widest = Math.Max(widest, l.width);
             float box = float.IsPositiveInfinity(maxWidth) ? widest : maxWidth;
-            var result = ImmutableArray.CreateBuilder<TextLine>(lines.Count);
-            foreach (var (pieces, width, height) in lines)
+            bool same = reuse != null && reuse != TextLayoutResult.Empty && reuse.lines.Length == lines.Count;
+            for (int i = 0; same && i < lines.Count; i++) same = reuse!.lines[i].pieces.Length == lines[i].count;
+            var made = same ? null : new TextLine[lines.Count];
+            for (int i = 0; i < lines.Count; i++)
             {
+                var (start, count, width, height) = lines[i];
                 float offset = align switch
                 {
                     TextAlign.Center => (box - width) / 2,
                     TextAlign.Right => box - width,
                     _ => 0,
                 };
-                for (int i = 0; i < pieces.Count; i++)
-                    pieces[i] = pieces[i] with { x = pieces[i].x + offset, y = pieces[i].y + total };
-                result.Add(new TextLine(pieces.ToImmutable(), total, width, height));
+                var into = same ? ImmutableCollectionsMarshal.AsArray(reuse!.lines[i].pieces)! : new TextPiece[count];
+                for (int j = 0; j < count; j++)
+                {
+                    var p = pieces[start + j];
+                    into[j] = p with { x = p.x + offset, y = p.y + total };
+                }
+                if (same) reuse!.lines[i].Set(total, width, height);
+                else made![i] = new TextLine(ImmutableCollectionsMarshal.AsImmutableArray(into), total, width, height);
                 total += height;
             }
-            return new TextLayoutResult(result.MoveToImmutable(), widest, total, baseSize);
+            if (!same) return new TextLayoutResult(ImmutableCollectionsMarshal.AsImmutableArray(made), widest, total, baseSize);
+            reuse!.Set(widest, total, baseSize);
+            return reuse;
         }
     }
 }
@@ -428,16 +486,29 @@ public sealed class TextLayoutCache
     private TextAlign align;
     private TextLayoutResult? last;
 
+    private int stamp;
+
     /// <summary>How often the layout really ran, for checks that a quiet label stays quiet.</summary>
     public int layouts { get; private set; }
 
-    public TextLayoutResult Get(ImmutableArray<TextRun> runs, IFontMetrics metrics, float size, float maxWidth, TextAlign align, float? shrinkToFitHeight = null)
+    /// <summary>
+    /// A new layout is written into the last one where it has the same shape (a label's cache: its
+    /// layout is good until the label's next one), so a counter changing every frame makes nothing new.
+    /// </summary>
+    internal bool reuseResults;
+
+    public TextLayoutResult Get(ImmutableArray<TextRun> runs, IFontMetrics metrics, float size, float maxWidth, TextAlign align, float? shrinkToFitHeight = null) =>
+        Get(runs, metrics, size, maxWidth, align, shrinkToFitHeight, 0);
+
+    /// <param name="stamp">what the runs are of (a label's version): runs kept in place are told apart by it</param>
+    internal TextLayoutResult Get(ImmutableArray<TextRun> runs, IFontMetrics metrics, float size, float maxWidth, TextAlign align, float? shrinkToFitHeight, int stamp)
     {
-        if (last != null && runs == this.runs && ReferenceEquals(metrics, this.metrics) && size.Equals(this.size)
+        if (last != null && runs == this.runs && stamp == this.stamp && ReferenceEquals(metrics, this.metrics) && size.Equals(this.size)
             && maxWidth.Equals(this.maxWidth) && align == this.align && Nullable.Equals(shrinkToFitHeight, maxHeight))
             return last;
-        last = TextLayout.Layout(runs, metrics, size, maxWidth, align, shrinkToFitHeight);
+        last = TextLayout.Layout(runs, metrics, size, maxWidth, align, shrinkToFitHeight, reuseResults ? last : null);
         layouts++;
+        this.stamp = stamp;
         this.runs = runs;
         this.metrics = metrics;
         this.size = size;

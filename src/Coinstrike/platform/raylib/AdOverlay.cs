@@ -66,7 +66,7 @@ internal sealed class AdOverlay
         Picture(card.icon, new RectF(ic.x, ic.y + bob, ic.width, ic.height));
         Raylib.DrawRectangleRoundedLinesEx(R(c), Round(c, 60), 16, MathF.Max(1, 6 * scale), card.accent.ToRaylib());
 
-        Say(title, "<b>" + card.title + "</b>", HouseAdService.Title);
+        Say(title, Bold(card.title), HouseAdService.Title);
         line.color = Ink;
         Say(line, card.line, HouseAdService.Line);
 
@@ -75,12 +75,12 @@ internal sealed class AdOverlay
         Rect(new RectF(b.x, b.y + 10, b.width, b.height), 75, Convert.Scale(card.accent, 0.35f));
         Rect(b, 75, face);
         button.color = ad.closable ? Color.white : new Color(1, 1, 1, 0.6f);
-        Say(button, "<b>" + card.button + "</b>", b);
+        Say(button, Bold(card.button), b);
 
         // The ad's badge, in the card's top left corner.
         var tag = new RectF(c.x + 36, c.y + 36, 190, 72);
         Rect(tag, 40, Gold);
-        Say(badge, "<b>" + card.badge + "</b>", tag);
+        Say(badge, Bold(card.badge), tag);
 
         DrawCountdown(ad);
         if (ad.kind == AdKind.Rewarded) DrawReward(ad, card);
@@ -97,7 +97,7 @@ internal sealed class AdOverlay
             Raylib.DrawRing(at, r - 9 * scale, r, -90, -90 + 360 * done, 48, Gold.ToRaylib());
             count.color = Color.white;
             var box = new RectF(HouseAdService.CloseCentre.X - 60, HouseAdService.CloseCentre.Y - 50, 120, 100);
-            Say(count, "<b>" + ad.secondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture) + "</b>", box);
+            Say(count, Bold(ad.secondsLeft), box);
             return;
         }
         Raylib.DrawCircleV(at, r, RColor.White);
@@ -115,7 +115,7 @@ internal sealed class AdOverlay
         float done = (float)Math.Clamp(ad.elapsed / ad.seconds, 0, 1);
         if (done > 0.02f) Rect(new RectF(bar.x, bar.y, bar.width * done, bar.height), 13, Gold);
         note.color = ad.rewarded ? Gold : Ink;
-        Say(note, ad.rewarded ? "<b>" + card.rewardDone + "</b>" : card.rewardNote, new RectF(c.x, bar.y + 50, c.width, 110));
+        Say(note, ad.rewarded ? Bold(card.rewardDone) : card.rewardNote, new RectF(c.x, bar.y + 50, c.width, 110));
     }
 
     private void DrawBanner(HouseAdCard card)
@@ -125,11 +125,28 @@ internal sealed class AdOverlay
         Rect(new RectF(b.x, b.y, 150, b.height), 24, card.accent);
         Picture(card.icon, new RectF(b.x + 15, b.y + 15, 120, 120));
         bannerTitle.color = Color.white;
-        Say(bannerTitle, "<b>" + card.title + "</b>", new RectF(b.x + 180, b.y + 20, b.width - 330, b.height - 40));
+        Say(bannerTitle, Bold(card.title), new RectF(b.x + 180, b.y + 20, b.width - 330, b.height - 40));
         var tag = new RectF(b.x + b.width - 130, b.y + 50, 100, 50);
         Rect(tag, 25, Gold);
-        Say(bannerBadge, "<b>" + card.badge + "</b>", tag);
+        Say(bannerBadge, Bold(card.badge), tag);
         Raylib.DrawRectangleRoundedLinesEx(R(b), Round(b, 24), 12, MathF.Max(1, 3 * scale), card.accent.ToRaylib());
+    }
+
+    // The cards' texts are few and the countdown counts few seconds: each bold text is made once, not every frame.
+    private readonly Dictionary<string, string> bold = new();
+    private readonly Dictionary<int, string> boldSeconds = new();
+
+    private string Bold(string s)
+    {
+        if (!bold.TryGetValue(s, out var b)) bold[s] = b = "<b>" + s + "</b>";
+        return b;
+    }
+
+    private string Bold(int seconds)
+    {
+        if (!boldSeconds.TryGetValue(seconds, out var b))
+            boldSeconds[seconds] = b = "<b>" + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "</b>";
+        return b;
     }
 
     private void Say(Label label, string s, RectF box)

@@ -53,6 +53,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     private bool shown;
     // Mouse buttons as X events where the server offers them; otherwise raylib's polled state.
     private X11Buttons? buttons;
+    private bool buttonsOpened;
 
     private Func<(string bold, string regular)>? currentFonts;
     private (string bold, string regular) shownFonts;
@@ -95,6 +96,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     // The X connection for the mouse buttons is opened once the first frame is up: nothing to click before.
     private void OpenButtons()
     {
+        buttonsOpened = true;
         buttons = X11Buttons.TryOpen(out string noEvents);
         if (buttons != null) Log.Info("Mouse buttons are read as X input events");
         else Log.Info($"Mouse buttons are polled ({noEvents}): a click pressed and released within one poll may be missed");
@@ -146,16 +148,20 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     /// <summary>Draws a loaded scene once where it is not seen, so its first shown frame comes quicker (loading's last step).</summary>
     public void WarmUp(Engine scene) => renderer.Warm(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    private readonly List<TapTarget> tapTargets = new();
+
     /// <summary>Window taps at field objects: the nearest tappable object under the point takes it.</summary>
     public bool TapField(Vector2 windowPoint)
     {
         GameObject? best = null;
         float bestDistance = float.MaxValue;
-        var targets = new List<TapTarget>();
-        foreach (var root in engine.Roots)
+        var targets = tapTargets;
+        targets.Clear();
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (root.GetComponent<UiRect>() != null) continue;
-            root.GetComponentsInChildren(targets);
+            if (roots[i].GetComponent<UiRect>() != null) continue;
+            roots[i].GetComponentsInChildren(targets);
         }
         foreach (var t in targets)
         {
@@ -271,7 +277,8 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             if (firstFrame < 0)
             {
                 firstFrame = start;
-                OpenButtons();
+                // Once per window: a second run (benchmarks) keeps the connection it has.
+                if (!buttonsOpened) OpenButtons();
                 if (!playing) Log.Info($"Loading: first frame shown in a {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window");
             }
             if (playing && !shown)

@@ -194,14 +194,17 @@ internal sealed class Renderer : IDisposable
 
     private readonly List<Billboard> scratch = new();
     private readonly List<Label> worldLabels = new();
-    private static readonly IComparer<(Billboard b, float depth)> FarFirst =
-        Comparer<(Billboard b, float depth)>.Create(static (a, b) => b.depth.CompareTo(a.depth));
+    // A comparison, not a comparer: sorting with a comparer makes a delegate of it on every sort.
+    private static readonly Comparison<(Billboard b, float depth)> FarFirst = static (a, b) => b.depth.CompareTo(a.depth);
 
     private void DrawBillboards(Engine engine, Color fog, float density)
     {
         billboards.Clear();
-        foreach (var root in engine.Roots)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (root.GetComponent<UiRect>() != null) continue;
             scratch.Clear();
             root.GetComponentsInChildren(scratch);
@@ -271,8 +274,10 @@ internal sealed class Renderer : IDisposable
     /// <summary>Labels that live in the field (reward numbers on coin trails), drawn at their screen point.</summary>
     private void DrawWorldLabels(Engine engine)
     {
-        foreach (var root in engine.Roots)
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (root.GetComponent<UiRect>() != null || !root.activeInHierarchy) continue;
             worldLabels.Clear();
             root.GetComponentsInChildren(worldLabels);
@@ -345,8 +350,9 @@ internal sealed class Renderer : IDisposable
         Mix(ref hudSignature, Scale);
         Mix(ref hudSignature, textures.Uploads);
         Mix(ref hudSignature, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(text.Metrics));
-        foreach (var root in engine.Roots)
-            if (root.GetComponent<UiRect>() != null) RecordNode(root, Vector2.Zero, 1f, UiPlace.Identity);
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].GetComponent<UiRect>() != null) RecordNode(roots[i], Vector2.Zero, 1f, UiPlace.Identity);
         RecordFocusRing();
         hudChanged = hudSignature != lastHudSignature;
         lastHudSignature = hudSignature;

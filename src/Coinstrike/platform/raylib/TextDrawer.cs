@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 
 namespace Coinstrike.Platform.RaylibBackend;
@@ -11,7 +10,7 @@ namespace Coinstrike.Platform.RaylibBackend;
 internal sealed unsafe class TextDrawer : IFontMetrics
 {
     private const float Spacing = 0.02f;
-    private readonly Dictionary<string, byte[]> utf8 = new();
+    private readonly Utf8Scratch scratch = new();
     private readonly TextureCache textures;
 
     public Font regular;
@@ -29,11 +28,12 @@ internal sealed unsafe class TextDrawer : IFontMetrics
         Metrics = new FontMetrics(this);
     }
 
-    public float Measure(string text, float size, bool isBold) => Raylib.MeasureTextEx(isBold ? bold : regular, Drawable(text), size, size * Spacing).X;
+    public float Measure(string text, float size, bool isBold) => Measure(text.AsSpan(), size, isBold);
 
-    // raylib gives the glyph of a no-break space no width; the layout has already kept its words
-    // together, so from here on it is drawn as a plain space.
-    private static string Drawable(string text) => text.Contains('\u00A0') ? text.Replace('\u00A0', ' ') : text;
+    public float Measure(ReadOnlySpan<char> text, float size, bool isBold)
+    {
+        fixed (byte* p = scratch.Encode(text)) return Raylib.MeasureTextEx(isBold ? bold : regular, (sbyte*)p, size, size * Spacing).X;
+    }
 
     public float LineHeight(float size) => size * 1.18f;
 
@@ -75,22 +75,14 @@ internal sealed unsafe class TextDrawer : IFontMetrics
 
     private void Text(Font font, string text, Vector2 at, float size, Raylib_cs.Color color)
     {
-        if (!utf8.TryGetValue(text, out var bytes))
-        {
-            // Counters change all the time; a bounded cache keeps the frame free of allocations otherwise.
-            if (utf8.Count > 2048) utf8.Clear();
-            string drawn = Drawable(text);
-            bytes = new byte[Encoding.UTF8.GetByteCount(drawn) + 1];
-            Encoding.UTF8.GetBytes(drawn, bytes);
-            utf8[text] = bytes;
-        }
-        fixed (byte* p = bytes) Raylib.DrawTextEx(font, (sbyte*)p, at, size, size * Spacing, color);
+        fixed (byte* p = scratch.Encode(text)) Raylib.DrawTextEx(font, (sbyte*)p, at, size, size * Spacing, color);
     }
 
     // A fresh identity per font set, so layouts cached against the old fonts are redone.
     private sealed class FontMetrics(TextDrawer owner) : IFontMetrics
     {
         public float Measure(string text, float size, bool isBold) => owner.Measure(text, size, isBold);
+        public float Measure(ReadOnlySpan<char> text, float size, bool isBold) => owner.Measure(text, size, isBold);
         public float LineHeight(float size) => owner.LineHeight(size);
         public float SpriteWidth(float size) => owner.SpriteWidth(size);
     }

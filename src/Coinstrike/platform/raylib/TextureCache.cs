@@ -78,8 +78,8 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Uploads decoded pictures that wait, until <paramref name="budgetSeconds"/> are spent; true while some still wait.</summary>
     public bool UploadLater(double budgetSeconds)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (later.Count > 0 && clock.Elapsed.TotalSeconds < budgetSeconds)
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (later.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < budgetSeconds)
         {
             string id = later.Dequeue();
             if (decoded.Remove(id, out var image)) Upload(id, image);

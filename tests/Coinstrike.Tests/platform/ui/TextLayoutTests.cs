@@ -8,7 +8,9 @@ internal sealed class FixedMetrics : IFontMetrics
 {
     public int measures;
 
-    public float Measure(string text, float size, bool bold)
+    public float Measure(string text, float size, bool bold) => Measure(text.AsSpan(), size, bold);
+
+    public float Measure(ReadOnlySpan<char> text, float size, bool bold)
     {
         measures++;
         return text.Length * size / 2;
@@ -187,5 +189,43 @@ public class TextLayoutTests
         for (int i = 0; i < 1000; i++) TextLayout.ForLabel(label, 460, 110, metrics);
         // Less than a byte a call: nothing is allocated per call (the runtime may allocate once, lazily).
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1000);
+    }
+
+    private static string Describe(TextLayoutResult r) =>
+        $"{r.width} {r.height} {r.fontSize}: " + string.Join(" / ", r.lines.Select(l =>
+            $"{l.y} {l.width} {l.height} " + string.Join(" ", l.pieces.Select(p => $"[{p.text}|{p.sprite} {p.x},{p.y} {p.width} {p.size} {p.bold} {p.color}]"))));
+
+    [Theory]
+    [InlineData(TextAlign.Right, 100f, "12 HP|3 HP|1.5K HP|many words that wrap here|a b|<sprite=7=>9|<sprite=7=>10.5K||x|<b>bold</b> <size=50%>small</size>")]
+    [InlineData(TextAlign.Center, 60f, "1|22|333|4444 55555 666666|7|aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa|b")]
+    public void A_changing_label_is_laid_out_as_a_fresh_layout_of_its_text(TextAlign align, float width, string sequence)
+    {
+        var label = new Label { fontSize = 20, align = align };
+        foreach (var text in sequence.Split('|'))
+        {
+            label.text = text;
+            var kept = TextLayout.ForLabel(label, width, 40, metrics);
+            Assert.Equal(Describe(Lay(text, width, align, 20, 40)), Describe(kept));
+        }
+    }
+
+    [Fact]
+    public void A_counter_changing_within_its_shape_costs_no_allocation()
+    {
+        var label = new Label { fontSize = 64, align = TextAlign.Left };
+        string[] values = ["1.50K HP", "1.49K HP", "998 HP", "12 HP"];
+        foreach (var v in values)
+        {
+            label.text = v;
+            TextLayout.ForLabel(label, 460, 110, metrics);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 400; i++)
+        {
+            label.text = values[i % values.Length];
+            TextLayout.ForLabel(label, 460, 110, metrics);
+        }
+        // Under a byte a change: nothing is made per change (the runtime may allocate once, lazily).
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 400);
     }
 }

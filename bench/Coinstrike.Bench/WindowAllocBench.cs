@@ -1,0 +1,106 @@
+using System.Globalization;
+using Coinstrike.Content;
+using Coinstrike.Platform;
+using Coinstrike.Platform.RaylibBackend;
+using Coinstrike.Shell;
+
+/// <summary>
+/// Allocations of the window in steady play: bytes per frame on the game thread and in the whole
+/// process, and gen0/gen1 collections, from a new game and from a save a bot played for hours,
+/// left alone and played by the bot in the window (its heaviest case).
+/// </summary>
+static class WindowAllocBench
+{
+    public const double WarmSeconds = 10;
+
+    public static void Run(double seconds, double saveHours)
+    {
+        if (!Display.Available(out string why))
+        {
+            Console.WriteLine("window benchmark: " + why);
+            return;
+        }
+        Log.ConsoleEnabled = false;
+        var fresh = new MemoryPrefsBackend();
+        var played = new MemoryPrefsBackend();
+        var services = new PlatformServices(new PreferenceStore(played), new SeededRandom(42), new SystemWallClock());
+        var session = GameSession.Start(services);
+        string summary = HeadlessRun.Play(session, saveHours * 3600, 5, bot: true);
+        session.Engine.Unload();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"save of {saveHours:0.#} h of bot play: {summary}"));
+        string hours = string.Create(CultureInfo.InvariantCulture, $"{saveHours:0.#}-hour save");
+        Report("new game, idle", Measure(Copy(fresh), seconds, bot: false));
+        Report("new game, bot", Measure(Copy(fresh), seconds, bot: true));
+        Report(hours + ", idle", Measure(Copy(played), seconds, bot: false));
+        Report(hours + ", bot", Measure(Copy(played), seconds, bot: true));
+    }
+
+    private static MemoryPrefsBackend Copy(MemoryPrefsBackend from)
+    {
+        var to = new MemoryPrefsBackend();
+        foreach (var e in from.LoadAll()) to.Write(e);
+        return to;
+    }
+
+    private sealed class Counts
+    {
+        public long frames, bytes, total, driver, worst;
+        public int gen0, gen1;
+    }
+
+    private static Counts Measure(MemoryPrefsBackend store, double seconds, bool bot)
+    {
+        var services = new PlatformServices(new PreferenceStore(store), new SeededRandom(7), new SystemWallClock());
+        var session = GameSession.Start(services);
+        using var host = GameWindow.Open(session, "Coinstrike bench");
+        var player = bot ? new Bot(session, 5) : null;
+        var c = new Counts();
+        bool counting = false;
+        long frameStart = 0;
+        // Each run of the window counts its time from 0; the bot's clock goes on across them.
+        double offset = 0, last = 0;
+        // The bot's own bytes (it looks the scene over) are counted apart from the window's.
+        Action<double>? before = player == null ? null : t =>
+        {
+            long d0 = GC.GetAllocatedBytesForCurrentThread();
+            last = offset + t;
+            player.BeforeFrame(last);
+            if (counting) c.driver += GC.GetAllocatedBytesForCurrentThread() - d0;
+        };
+        // Between two frames' ends: the whole loop of a frame, its pacing and polling included.
+        Action<double> after = _ =>
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (counting && frameStart != 0)
+            {
+                c.frames++;
+                c.worst = Math.Max(c.worst, now - frameStart);
+            }
+            frameStart = GC.GetAllocatedBytesForCurrentThread();
+        };
+        host.Run(new WindowOptions(0, null, 0, GameScene.TapArea) { QuitAfter = WarmSeconds, BeforeFrame = before });
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
+        long start = GC.GetAllocatedBytesForCurrentThread(), total = GC.GetTotalAllocatedBytes(precise: true);
+        counting = true;
+        frameStart = 0;
+        offset = last;
+        host.Run(new WindowOptions(0, null, 0, GameScene.TapArea) { QuitAfter = seconds, BeforeFrame = before, OnFrame = after });
+        c.bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        c.total = GC.GetTotalAllocatedBytes(precise: true) - total;
+        c.gen0 = GC.CollectionCount(0) - gen0;
+        c.gen1 = GC.CollectionCount(1) - gen1;
+        session.Engine.Unload();
+        return c;
+    }
+
+    private static void Report(string name, Counts c)
+    {
+        double n = Math.Max(1, c.frames);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,-22} {c.frames,6} frames  game thread {c.bytes / n,6:0.0} B/frame (the bot's input {c.driver / n:0.0}, the rest {(c.bytes - c.driver) / n:0.0}; " +
+            $"worst frame {c.worst} B)  all threads {c.total / n,6:0.0} B/frame  gen0 {c.gen0} gen1 {c.gen1}"));
+    }
+}
