@@ -41,7 +41,9 @@ public static class RichText
     private sealed class Scratch
     {
         public readonly List<TextRun> runs = new();
-        public readonly StringBuilder pending = new();
+        public readonly CharBuffer pending = new();
+        // Run texts come from a table of their own: a counter's runs are the same few texts again and again.
+        public readonly TextCache texts = new();
         public readonly Stack<float> sizes = new();
         public readonly Stack<Color> colors = new();
     }
@@ -137,7 +139,7 @@ public static class RichText
         void Flush()
         {
             if (pending.Length == 0) return;
-            var run = Style(pending.ToString());
+            var run = Style(work.texts.Get(pending.Span));
             pending.Clear();
             // <b></b> and the like must not split a word into two runs.
             if (runs.Count > 0 && runs[^1].isText && runs[^1] with { text = "" } == run with { text = "" })
@@ -224,7 +226,7 @@ public static class RichText
             if ((tag.Length > 0 && tag[0] == '#') || tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
             {
                 var value = tag[0] == '#' ? tag : tag[6..];
-                if (!Color.TryParseHex(value.ToString(), out var color)) return false;
+                if (!Color.TryParseHex(value, out var color)) return false;
                 Flush();
                 colors.Push(color);
                 return true;
@@ -240,6 +242,31 @@ public static class RichText
                 return true;
             }
             return false;
+        }
+    }
+
+    // A StringBuilder that lends its characters as a span.
+    private sealed class CharBuffer
+    {
+        private char[] chars = new char[64];
+
+        public int Length { get; private set; }
+
+        public ReadOnlySpan<char> Span => chars.AsSpan(0, Length);
+
+        public void Clear() => Length = 0;
+
+        public void Append(char c)
+        {
+            if (Length == chars.Length) Array.Resize(ref chars, chars.Length * 2);
+            chars[Length++] = c;
+        }
+
+        public void Append(string text, int start, int count)
+        {
+            if (Length + count > chars.Length) Array.Resize(ref chars, Math.Max(chars.Length * 2, Length + count));
+            text.AsSpan(start, count).CopyTo(chars.AsSpan(Length));
+            Length += count;
         }
     }
 }
