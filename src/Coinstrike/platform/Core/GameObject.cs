@@ -41,14 +41,30 @@ public sealed class GameObject
     internal PooledTree? pooledTree;
     internal int generation;
 
-    internal void RestoreActive(bool value) => activeSelfField = value;
+    internal void RestoreActive(bool value)
+    {
+        activeSelfField = value;
+        hookedValid = false;
+    }
+
+    // The components of this subtree (this object walked as active) that have a per-frame hook, in
+    // tree order: the frame's walk reuses them until something below changes.
+    internal List<Component>? hooked;
+    internal bool hookedValid;
+
+    /// <summary>Something in this subtree changed that the frame's walk sees: every cache on the way up is stale.</summary>
+    internal void SubtreeChanged()
+    {
+        for (var t = transform; t != null; t = t.parent) t.gameObject.hookedValid = false;
+        engine.TreeChanged();
+    }
 
     public void SetActive(bool value)
     {
         if (destroyed || activeSelfField == value) return;
         bool wasActive = activeInHierarchy;
         activeSelfField = value;
-        engine.TreeChanged();
+        SubtreeChanged();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) engine.OnHierarchyActiveChanged(this, nowActive);
     }
@@ -60,7 +76,7 @@ public sealed class GameObject
         if (component.gameObject != null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to {component.gameObject.name}");
         component.Attach(this);
         components.Add(component);
-        engine.TreeChanged();
+        SubtreeChanged();
         engine.OnComponentAdded(component);
         return component;
     }
@@ -120,7 +136,7 @@ public sealed class GameObject
     internal void RemoveComponentsOnDestroy()
     {
         components.Clear();
-        engine.TreeChanged();
+        SubtreeChanged();
     }
 
     public override string ToString() => destroyed ? $"{name} (destroyed)" : name;
