@@ -123,18 +123,44 @@ public sealed class TimerManager : Component
         _ => t.time,
     };
 
+    // What the last settled bring-up-to-date saw. With the store unchanged since (and the clock too,
+    // if a timer was running) another one would change nothing, so the spell buttons' many
+    // queries a frame cost one look.
+    private int settledVersion = -1;
+    private DateTime? settledNow;
+    private TimerMap.TimerEntry[]? settledTimers;
+
     private void UpdateAll()
     {
         // One reading of the clock for all of them: queries come many times a frame.
         DateTime? now = null;
-        foreach (var t in timers) UpdateTimer(t, ref now);
+        var prefs = engine.Prefs;
+        if (settledVersion == prefs.Version && ReferenceEquals(settledTimers, timers))
+        {
+            if (settledNow is not { } before) return;
+            now = engine.services.Clock.Now;
+            if (now == before) return;
+        }
+        settledVersion = -1;
+        bool ended = false;
+        foreach (var t in timers) ended |= UpdateTimer(t, ref now);
+        // A run that ended here (its handlers, an auto reset) may still move at the next update.
+        if (ended)
+        {
+            settledVersion = -1;
+            return;
+        }
+        settledVersion = prefs.Version;
+        settledNow = now;
+        settledTimers = timers;
     }
 
-    private void UpdateTimer(TimerMap.TimerEntry t, ref DateTime? nowRead)
+    /// <returns>true when the timer's run ended in this update</returns>
+    private bool UpdateTimer(TimerMap.TimerEntry t, ref DateTime? nowRead)
     {
         var prefs = engine.Prefs;
         string startKey = t.startKey ??= StartPrefix + t.name, finishedKey = t.finishedKey ??= FinishedPrefix + t.name;
-        if (prefs.GetInt(finishedKey) == 1) return;
+        if (prefs.GetInt(finishedKey) == 1) return false;
 
         var now = nowRead ??= engine.services.Clock.Now;
         var text = prefs.GetString(startKey);
@@ -160,7 +186,7 @@ public sealed class TimerManager : Component
         if (t.cTime > TimeSpan.Zero)
         {
             prefs.SetInt(finishedKey, 0);
-            return;
+            return false;
         }
         prefs.SetInt(finishedKey, 1);
         if (t.autoReset)
@@ -169,5 +195,6 @@ public sealed class TimerManager : Component
             prefs.SetInt(finishedKey, 0);
         }
         foreach (var handler in t.afterFinish.ToArray()) handler();
+        return true;
     }
 }

@@ -92,11 +92,20 @@ public sealed class GameObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return null;
+        return FirstBelow<T>(includeInactive);
+    }
+
+    // Below an object that is walked, a child is active in the hierarchy exactly when it is
+    // active itself, so the walk looks up the parents once, not at every object.
+    private T? FirstBelow<T>(bool includeInactive) where T : class
+    {
         var own = GetComponent<T>();
         if (own != null) return own;
         foreach (var child in transform.children)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var g = child.gameObject;
+            if (!includeInactive && (g.destroyed || !g.activeSelf)) continue;
+            var found = g.FirstBelow<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -105,10 +114,19 @@ public sealed class GameObject
     public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return;
+        AllBelow(into, includeInactive);
+    }
+
+    private void AllBelow<T>(List<T> into, bool includeInactive) where T : class
+    {
         foreach (var c in components)
             if (c is T t) into.Add(t);
         foreach (var child in transform.children)
-            child.gameObject.GetComponentsInChildren(into, includeInactive);
+        {
+            var g = child.gameObject;
+            if (!includeInactive && (g.destroyed || !g.activeSelf)) continue;
+            g.AllBelow(into, includeInactive);
+        }
     }
 
     /// <summary>Finds a descendant (or this object) by name, inactive ones included.</summary>

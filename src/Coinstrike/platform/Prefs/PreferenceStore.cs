@@ -31,6 +31,9 @@ public sealed class PreferenceStore
 
     public int Count => _cache.Count;
 
+    /// <summary>Moves on with every change to what the reads return, so a reader can tell nothing changed since it last looked.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Changes not yet written to the backend.</summary>
     public int PendingCount => _pending.Count + (_clearPending ? 1 : 0);
 
@@ -103,6 +106,7 @@ public sealed class PreferenceStore
         _cache.Clear();
         foreach (var entry in _backend.LoadAll())
             _cache[entry.Key] = entry;
+        Version++;
     }
 
     public int GetInt(string key) => GetInt(key, 0);
@@ -162,6 +166,7 @@ public sealed class PreferenceStore
         // Always reach the backend: it may hold a row this store skipped on load.
         _pending[key] = null;
         _cache.Remove(key);
+        Version++;
     }
 
     /// <summary>Runs before <see cref="DeleteAll"/> wipes the store, while it still holds everything (a backup is taken there).</summary>
@@ -173,6 +178,7 @@ public sealed class PreferenceStore
         _pending.Clear();
         _clearPending = true;
         _cache.Clear();
+        Version++;
     }
 
     private bool TryGet(string key, PrefType asked, out PrefEntry entry)
@@ -202,5 +208,6 @@ public sealed class PreferenceStore
         _pending[entry.Key] = entry;
         _cache[entry.Key] = entry;
         _mismatchReported.Remove(entry.Key);
+        Version++;
     }
 }
