@@ -123,12 +123,13 @@ public sealed class TimerManager : Component
         _ => t.time,
     };
 
-    // What the last settled bring-up-to-date saw. With the store unchanged since (and the clock too,
-    // if a timer was running) another one would change nothing, so the spell buttons' many
-    // queries a frame cost one look.
+    // What the last settled bring-up-to-date saw. The queries show a running timer only in whole
+    // seconds, so with the store unchanged since, and the clock still within the moments in which
+    // every running timer shows the same second, another one would change nothing: the spell
+    // buttons' many queries a frame then cost a look at the clock.
     private int settledVersion = -1;
-    private DateTime? settledNow;
     private TimerMap.TimerEntry[]? settledTimers;
+    private long settledFrom, settledTo;
 
     private void UpdateAll()
     {
@@ -137,22 +138,32 @@ public sealed class TimerManager : Component
         var prefs = engine.Prefs;
         if (settledVersion == prefs.Version && ReferenceEquals(settledTimers, timers))
         {
-            if (settledNow is not { } before) return;
-            now = engine.services.Clock.Now;
-            if (now == before) return;
+            if (settledFrom > settledTo) return; // none running
+            var read = engine.services.Clock.Now;
+            if (read.Ticks >= settledFrom && read.Ticks <= settledTo) return;
+            now = read;
         }
         settledVersion = -1;
         bool ended = false;
         foreach (var t in timers) ended |= UpdateTimer(t, ref now);
         // A run that ended here (its handlers, an auto reset) may still move at the next update.
-        if (ended)
-        {
-            settledVersion = -1;
-            return;
-        }
+        if (ended) return;
+        long from = long.MaxValue, to = long.MinValue;
+        if (now is { } seen)
+            foreach (var t in timers)
+            {
+                if (prefs.GetInt(t.finishedKey!) == 1) continue;
+                // Left now: r ticks, shown as q whole seconds while what is left stays in [low, high].
+                long r = t.cTime.Ticks, q = r / TimeSpan.TicksPerSecond;
+                long low = Math.Max(q * TimeSpan.TicksPerSecond, 1), high = (q + 1) * TimeSpan.TicksPerSecond - 1;
+                from = from == long.MaxValue ? seen.Ticks + r - high : Math.Max(from, seen.Ticks + r - high);
+                to = to == long.MinValue ? seen.Ticks + r - low : Math.Min(to, seen.Ticks + r - low);
+            }
+        if (from == long.MaxValue) (from, to) = (1, 0);
+        else if (from > to) return; // no moment shows every one as now
         settledVersion = prefs.Version;
-        settledNow = now;
         settledTimers = timers;
+        (settledFrom, settledTo) = (from, to);
     }
 
     /// <returns>true when the timer's run ended in this update</returns>

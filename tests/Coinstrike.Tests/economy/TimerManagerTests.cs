@@ -123,6 +123,19 @@ public sealed class TimerManagerTests : IDisposable
         Assert.True(t.GetTimer("a"));
         Assert.False(t.GetTimer("b"));
         Assert.Equal("00:10", t.GetTimeInStringOfCurrentTimer("a"));
+        // The shown second moves as soon as the clock passes it, either way.
+        const long S = TimeSpan.TicksPerSecond;
+        foreach (var (at, shown) in new (long, string)[]
+        {
+            (1, "00:09"), (S, "00:09"), (S + 1, "00:08"), (S - 1, "00:09"), (0, "00:10"), (-1, "00:10"),
+            (9 * S, "00:01"), (9 * S + 1, "00:00"), (10 * S - 1, "00:00"), (0, "00:10"),
+        })
+        {
+            rig.Clock.Now = Noon.AddTicks(at);
+            Assert.Equal(shown, t.GetTimeInStringOfCurrentTimer("a"));
+            Assert.True(t.GetTimer("a"));
+        }
+        Assert.Equal(Noon, rig.Clock.Now);
 
         // Started by hand, in the same moment.
         rig.Prefs.SetInt("timer_isFinished_b", 0);
