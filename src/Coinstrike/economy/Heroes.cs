@@ -123,17 +123,6 @@ public sealed class Heroes : Component
     private HeroesMap.Hero[]? indexed;
     private readonly Dictionary<string, HeroesMap.Hero> rowsById = new(StringComparer.Ordinal);
 
-    // The store keys of a row, made once per id rather than at every read.
-    private sealed record RowKeys(string power, string step, string hired, string reached);
-
-    private readonly Dictionary<string, RowKeys> keysById = new(StringComparer.Ordinal);
-
-    private RowKeys KeysOf(string id)
-    {
-        if (!keysById.TryGetValue(id, out var k)) keysById[id] = k = new RowKeys(id + "_power", id + "_step", id + "_hired", "reached_" + id);
-        return k;
-    }
-
     public double GetStaticPrice(string id, int step) => Row(id) is { } h ? h.prices[step] : 0;
     public float GetCoefPrice(string id) => Row(id)?.coefPrice ?? 0f;
     public float GetCoefPower(string id) => Row(id)?.coefPower ?? 0f;
@@ -146,18 +135,18 @@ public sealed class Heroes : Component
     /// <summary>The row's power per hit; a broken one reads as the start power.</summary>
     public double GetPower(string id)
     {
-        string key = KeysOf(id).power;
+        string key = id + "_power";
         double v = Prefs.GetDouble(key);
         return IsAmount(v) ? v : FixAmount(key, v, Row(id) != null ? GetStartPower(id) : 0);
     }
 
-    public void SetPower(string id, double value) => WriteAmount(KeysOf(id).power, value);
-    public int GetStep(string id) => ReadInt(KeysOf(id).step, 0, MaxStep);
-    public void SetStep(string id, int value) => Prefs.SetInt(KeysOf(id).step, value);
-    public bool GetHired(string id) => ReadInt(KeysOf(id).hired, 0, 1) == 1;
-    public void SetHired(string id, bool value) => Prefs.SetInt(KeysOf(id).hired, value ? 1 : 0);
-    public bool GetMoneyForHeroReached(string id) => Prefs.GetInt(KeysOf(id).reached) == 1;
-    public void SetMoneyForHeroReached(string id) => Prefs.SetInt(KeysOf(id).reached, 1);
+    public void SetPower(string id, double value) => WriteAmount(id + "_power", value);
+    public int GetStep(string id) => ReadInt(id + "_step", 0, MaxStep);
+    public void SetStep(string id, int value) => Prefs.SetInt(id + "_step", value);
+    public bool GetHired(string id) => ReadInt(id + "_hired", 0, 1) == 1;
+    public void SetHired(string id, bool value) => Prefs.SetInt(id + "_hired", value ? 1 : 0);
+    public bool GetMoneyForHeroReached(string id) => Prefs.GetInt("reached_" + id) == 1;
+    public void SetMoneyForHeroReached(string id) => Prefs.SetInt("reached_" + id, 1);
 
     public double GetTotalPower()
     {

@@ -25,9 +25,9 @@ public static class Tools
 
     public static string ConvertCoins(double value)
     {
-        // Damage numbers, counters and the heroes panel's prices ask for the same values again and
-        // again: each text is made once per value, notation and culture and kept in a table.
-        int slot = (int)((ulong)BitConverter.DoubleToInt64Bits(value) * 0x9E3779B97F4A7C15UL >> 55);
+        // Damage numbers and counters ask for the same few values again and again: each text is
+        // made once per value, notation and culture and kept in a small table.
+        int slot = (int)((ulong)BitConverter.DoubleToInt64Bits(value) * 0x9E3779B97F4A7C15UL >> 59);
         var known = converted[slot];
         if (known != null && known.value.Equals(value) && known.notation == notation && ReferenceEquals(known.culture, culture))
             return known.text;
@@ -38,7 +38,7 @@ public static class Tools
 
     private sealed record Converted(double value, NumberNotation notation, CultureInfo culture, string text);
 
-    private static readonly Converted?[] converted = new Converted?[512];
+    private static readonly Converted?[] converted = new Converted?[32];
 
     private static string Format(double value)
     {

@@ -31,9 +31,6 @@ public sealed class PreferenceStore
 
     public int Count => _cache.Count;
 
-    /// <summary>Moves on with every change to what the reads return, so a reader can tell nothing changed since it last looked.</summary>
-    public int Version { get; private set; }
-
     /// <summary>Changes not yet written to the backend.</summary>
     public int PendingCount => _pending.Count + (_clearPending ? 1 : 0);
 
@@ -42,6 +39,9 @@ public sealed class PreferenceStore
 
     /// <summary>Changes wait because the disk refuses them (not merely for the next commit window).</summary>
     public bool Failing => Fault != SaveFault.None && PendingCount > 0;
+
+    /// <summary>Moves on with every change to what the reads return, so a reader can tell nothing changed since it last looked.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Asks for a commit at the end of this frame: the player chose something that must not be lost.</summary>
     public void CommitSoon() => _commitSoon = true;
