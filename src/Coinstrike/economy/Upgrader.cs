@@ -140,18 +140,22 @@ public sealed class Upgrader : Component, IUpgradeRow
         var r = Roster;
         int s = r.GetStep(id);
         double p = r.GetStartPrice(id), k = r.GetCoefPrice(id);
-        if (n <= 0) return Heroes.Price(s == 0 ? p : p * Math.Pow(k, s));
-        // The panel asks for the ×10 and ×100 sums at every refresh; they change only with the step.
-        int slot = n == 10 ? 0 : n == 100 ? 1 : -1;
-        if (slot >= 0 && bulkPrices[slot] is (var ks, var kp, var kk, var known) && ks == s && kp.Equals(p) && kk.Equals(k)) return known;
-        double sum = 0;
-        for (int i = s; i < s + n; i++) sum += p * Math.Pow(k, i);
-        double price = Heroes.Price(sum);
-        if (slot >= 0) bulkPrices[slot] = (s, p, k, price);
+        // The panel asks for the next, ×10 and ×100 prices at every refresh; they change only with the step.
+        int slot = n <= 0 ? 0 : n == 10 ? 1 : n == 100 ? 2 : -1;
+        if (slot >= 0 && prices[slot] is (var ks, var kp, var kk, var known) && ks == s && kp.Equals(p) && kk.Equals(k)) return known;
+        double price;
+        if (n <= 0) price = Heroes.Price(s == 0 ? p : p * Math.Pow(k, s));
+        else
+        {
+            double sum = 0;
+            for (int i = s; i < s + n; i++) sum += p * Math.Pow(k, i);
+            price = Heroes.Price(sum);
+        }
+        if (slot >= 0) prices[slot] = (s, p, k, price);
         return price;
     }
 
-    private readonly (int step, double start, double coef, double price)?[] bulkPrices = new (int, double, double, double)?[2];
+    private readonly (int step, double start, double coef, double price)?[] prices = new (int, double, double, double)?[3];
 
     /// <summary>The power the level bought at step k adds.</summary>
     public double GetClickPower(int k) => Roster.GetStartPower(id) * Math.Pow(Roster.GetCoefPower(id), k);
