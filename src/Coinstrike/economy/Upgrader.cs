@@ -157,6 +157,18 @@ public sealed class Upgrader : Component, IUpgradeRow
 
     private readonly (int step, double start, double coef, double price)?[] prices = new (int, double, double, double)?[3];
 
+    /// <summary>
+    /// <see cref="UpdateGUI"/> for a row off screen: the lock and what the save keeps (the money for
+    /// the hero was reached); its labels and buttons wait for its OnEnable.
+    /// </summary>
+    public void UpdateHidden()
+    {
+        var r = Roster;
+        locked = r.AdsLevel + 1 < r.GetLevelAvailable(id);
+        maxShownFor = null;
+        if (!locked && r.Money >= GetPrice(0)) r.SetMoneyForHeroReached(id);
+    }
+
     /// <summary>The power the level bought at step k adds.</summary>
     public double GetClickPower(int k) => Roster.GetStartPower(id) * Math.Pow(Roster.GetCoefPower(id), k);
 
