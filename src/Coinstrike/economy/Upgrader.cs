@@ -374,7 +374,8 @@ public sealed class Upgrader : Component, IUpgradeRow
         }
 
         r.Money -= price;
-        UpdateGUI();
+        if (gameObject.activeInHierarchy) UpdateGUI();
+        else UpdateHidden();
         GameMenu.instance?.gameObject.SendMessage("UpdateMoneyCount");
     }
 }
