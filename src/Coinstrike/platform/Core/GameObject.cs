@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Coinstrike.Platform;
 
 /// <summary>A node of the scene: a name, an active flag, a transform and components.</summary>
@@ -83,9 +85,22 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
+        if (Exact<T>.type is { } exact)
+        {
+            foreach (var c in components)
+                if (c.GetType() == exact) return Unsafe.As<T>(c);
+            return null;
+        }
         foreach (var c in components)
             if (c is T t) return t;
         return null;
+    }
+
+    // A sealed type is matched by comparing types, which in shared generic code costs much less
+    // than the general cast check the frame's searches would otherwise make for every component.
+    private static class Exact<T> where T : class
+    {
+        public static readonly Type? type = typeof(T).IsSealed ? typeof(T) : null;
     }
 
     /// <summary>Depth-first over this object and its children; inactive ones only when asked.</summary>
@@ -119,8 +134,16 @@ public sealed class GameObject
 
     private void AllBelow<T>(List<T> into, bool includeInactive) where T : class
     {
-        foreach (var c in components)
-            if (c is T t) into.Add(t);
+        if (Exact<T>.type is { } exact)
+        {
+            foreach (var c in components)
+                if (c.GetType() == exact) into.Add(Unsafe.As<T>(c));
+        }
+        else
+        {
+            foreach (var c in components)
+                if (c is T t) into.Add(t);
+        }
         foreach (var child in transform.children)
         {
             var g = child.gameObject;
