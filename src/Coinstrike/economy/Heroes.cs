@@ -106,14 +106,22 @@ public sealed class Heroes : Component
             ? n
             : throw new FormatException($"Hero id \"{id}\" is not a number");
 
-    // Lookups keep the last row whose id matches, as the table is scanned whole.
+    // Lookups keep the last row whose id matches; the rows are indexed once per table, as every
+    // panel refresh asks for each row many times.
     private HeroesMap.Hero? Row(string id)
     {
-        HeroesMap.Hero? found = null;
-        foreach (var h in heroes)
-            if (string.Equals(h.id, id, StringComparison.Ordinal)) found = h;
-        return found;
+        if (!ReferenceEquals(indexed, heroes))
+        {
+            rowsById.Clear();
+            foreach (var h in heroes)
+                if (h.id != null) rowsById[h.id] = h;
+            indexed = heroes;
+        }
+        return id != null && rowsById.TryGetValue(id, out var found) ? found : null;
     }
+
+    private HeroesMap.Hero[]? indexed;
+    private readonly Dictionary<string, HeroesMap.Hero> rowsById = new(StringComparer.Ordinal);
 
     public double GetStaticPrice(string id, int step) => Row(id) is { } h ? h.prices[step] : 0;
     public float GetCoefPrice(string id) => Row(id)?.coefPrice ?? 0f;

@@ -123,18 +123,55 @@ public sealed class TimerManager : Component
         _ => t.time,
     };
 
+    // What the last settled bring-up-to-date saw. The queries show a running timer only in whole
+    // seconds, so with the store unchanged since, and the clock still within the moments in which
+    // every running timer shows the same second, another one would change nothing: the spell
+    // buttons' many queries a frame then cost a look at the clock.
+    private int settledVersion = -1;
+    private TimerMap.TimerEntry[]? settledTimers;
+    private long settledFrom, settledTo;
+
     private void UpdateAll()
     {
         // One reading of the clock for all of them: queries come many times a frame.
         DateTime? now = null;
-        foreach (var t in timers) UpdateTimer(t, ref now);
+        var prefs = engine.Prefs;
+        if (settledVersion == prefs.Version && ReferenceEquals(settledTimers, timers))
+        {
+            if (settledFrom > settledTo) return; // none running
+            var read = engine.services.Clock.Now;
+            if (read.Ticks >= settledFrom && read.Ticks <= settledTo) return;
+            now = read;
+        }
+        settledVersion = -1;
+        bool ended = false;
+        foreach (var t in timers) ended |= UpdateTimer(t, ref now);
+        // A run that ended here (its handlers, an auto reset) may still move at the next update.
+        if (ended) return;
+        long from = long.MaxValue, to = long.MinValue;
+        if (now is { } seen)
+            foreach (var t in timers)
+            {
+                if (prefs.GetInt(t.finishedKey!) == 1) continue;
+                // Left now: r ticks, shown as q whole seconds while what is left stays in [low, high].
+                long r = t.cTime.Ticks, q = r / TimeSpan.TicksPerSecond;
+                long low = Math.Max(q * TimeSpan.TicksPerSecond, 1), high = (q + 1) * TimeSpan.TicksPerSecond - 1;
+                from = from == long.MaxValue ? seen.Ticks + r - high : Math.Max(from, seen.Ticks + r - high);
+                to = to == long.MinValue ? seen.Ticks + r - low : Math.Min(to, seen.Ticks + r - low);
+            }
+        if (from == long.MaxValue) (from, to) = (1, 0);
+        else if (from > to) return; // no moment shows every one as now
+        settledVersion = prefs.Version;
+        settledTimers = timers;
+        (settledFrom, settledTo) = (from, to);
     }
 
-    private void UpdateTimer(TimerMap.TimerEntry t, ref DateTime? nowRead)
+    /// <returns>true when the timer's run ended in this update</returns>
+    private bool UpdateTimer(TimerMap.TimerEntry t, ref DateTime? nowRead)
     {
         var prefs = engine.Prefs;
         string startKey = t.startKey ??= StartPrefix + t.name, finishedKey = t.finishedKey ??= FinishedPrefix + t.name;
-        if (prefs.GetInt(finishedKey) == 1) return;
+        if (prefs.GetInt(finishedKey) == 1) return false;
 
         var now = nowRead ??= engine.services.Clock.Now;
         var text = prefs.GetString(startKey);
@@ -160,7 +197,7 @@ public sealed class TimerManager : Component
         if (t.cTime > TimeSpan.Zero)
         {
             prefs.SetInt(finishedKey, 0);
-            return;
+            return false;
         }
         prefs.SetInt(finishedKey, 1);
         if (t.autoReset)
@@ -169,5 +206,6 @@ public sealed class TimerManager : Component
             prefs.SetInt(finishedKey, 0);
         }
         foreach (var handler in t.afterFinish.ToArray()) handler();
+        return true;
     }
 }

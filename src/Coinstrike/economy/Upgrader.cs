@@ -148,10 +148,33 @@ public sealed class Upgrader : Component, IUpgradeRow
         var r = Roster;
         int s = r.GetStep(id);
         double p = r.GetStartPrice(id), k = r.GetCoefPrice(id);
-        if (n <= 0) return Heroes.Price(s == 0 ? p : p * Math.Pow(k, s));
-        double sum = 0;
-        for (int i = s; i < s + n; i++) sum += p * Math.Pow(k, i);
-        return Heroes.Price(sum);
+        // The panel asks for the next, ×10 and ×100 prices at every refresh; they change only with the step.
+        int slot = n <= 0 ? 0 : n == 10 ? 1 : n == 100 ? 2 : -1;
+        if (slot >= 0 && prices[slot] is (var ks, var kp, var kk, var known) && ks == s && kp.Equals(p) && kk.Equals(k)) return known;
+        double price;
+        if (n <= 0) price = Heroes.Price(s == 0 ? p : p * Math.Pow(k, s));
+        else
+        {
+            double sum = 0;
+            for (int i = s; i < s + n; i++) sum += p * Math.Pow(k, i);
+            price = Heroes.Price(sum);
+        }
+        if (slot >= 0) prices[slot] = (s, p, k, price);
+        return price;
+    }
+
+    private readonly (int step, double start, double coef, double price)?[] prices = new (int, double, double, double)?[3];
+
+    /// <summary>
+    /// <see cref="UpdateGUI"/> for a row off screen: the lock and what the save keeps (the money for
+    /// the hero was reached); its labels and buttons wait for its OnEnable.
+    /// </summary>
+    public void UpdateHidden()
+    {
+        var r = Roster;
+        locked = r.AdsLevel + 1 < r.GetLevelAvailable(id);
+        maxShownFor = null;
+        if (!locked && r.Money >= GetPrice(0)) r.SetMoneyForHeroReached(id);
     }
 
     /// <summary>The power the level bought at step k adds.</summary>
@@ -417,7 +440,8 @@ public sealed class Upgrader : Component, IUpgradeRow
         }
 
         r.Money -= price;
-        UpdateGUI();
+        if (gameObject.activeInHierarchy) UpdateGUI();
+        else UpdateHidden();
         GameMenu.instance?.gameObject.SendMessage("UpdateMoneyCount");
     }
 }

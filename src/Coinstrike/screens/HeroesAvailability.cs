@@ -29,7 +29,14 @@ public sealed class HeroesAvailability : Component
             if (i < 2) heroes[i].SetActive(true);
             else if (Row(i - 1) is { } previous && playerLevel >= roster.GetLevelAvailable(previous.id)) heroes[i].SetActive(true);
         }
-        for (int i = 0; i < heroes.Length; i++) Row(i)?.UpdateGUI();
+        // A row off screen (the panel closed) keeps only what the save holds; the rest it shows
+        // when it comes on screen again, as its OnEnable redraws it.
+        for (int i = 0; i < heroes.Length; i++)
+        {
+            var row = Row(i);
+            if (row is Upgrader hidden && !hidden.gameObject.activeInHierarchy) hidden.UpdateHidden();
+            else row?.UpdateGUI();
+        }
     }
 
     private IUpgradeRow? Row(int i) => heroes[i].GetComponent<IUpgradeRow>();

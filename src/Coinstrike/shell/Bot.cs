@@ -76,7 +76,8 @@ public sealed class Bot
             Vary();
             Shop(roster);
             TendMagicPanel(engine, roster);
-            var levelUp = engine.FindComponent<NextLevelUpgrader>();
+            // Found once; again after the scene was built afresh.
+            if (levelUp == null || !levelUp.gameObject.Alive()) levelUp = engine.FindComponent<NextLevelUpgrader>();
             if (levelUp != null && levelUp.ready) levelUp.BT_Click();
         }
 
@@ -120,16 +121,30 @@ public sealed class Bot
         if (hud.returnMenu != null && hud.returnMenu.activeSelf) engine.Input.Press("ReturnCollect");
     }
 
+    private NextLevelUpgrader? levelUp;
+
     /// <summary>Every spell button the battle screen offers right now is pressed, as a player would.</summary>
-    private static void CastOfferedSpells(Engine engine)
+    private void CastOfferedSpells(Engine engine)
     {
         for (int id = 0; id < Content.MagicPanelLayout.Spells; id++)
         {
-            var g = engine.Find(Content.MagicPanelLayout.ButtonName(id));
-            var button = g?.GetComponent<Button>();
+            // Each button is looked up once, and again only once it is gone or renamed.
+            ref var known = ref spellButtons[id];
+            string name = SpellButtonNames[id];
+            if (known.g == null || !known.g.Alive() || known.g.name != name)
+            {
+                var found = engine.Find(name);
+                known = (found, found?.GetComponent<Button>());
+            }
+            var (g, button) = known;
             if (g != null && g.activeInHierarchy && button != null && button.interactable) engine.Input.Press(g.name);
         }
     }
+
+    private readonly (GameObject? g, Button? button)[] spellButtons = new (GameObject?, Button?)[Content.MagicPanelLayout.Spells];
+
+    private static readonly string[] SpellButtonNames =
+        Enumerable.Range(0, Content.MagicPanelLayout.Spells).Select(Content.MagicPanelLayout.ButtonName).ToArray();
 
     /// <summary>
     /// Opens the magic panel once it can be opened (which also lets the boss blow onto the battle

@@ -45,6 +45,16 @@ public class HeroesTests
     }
 
     [Fact]
+    public void Rows_are_found_by_id_the_last_of_a_repeated_one_and_again_in_a_new_table()
+    {
+        static HeroesMap.Hero H(string id, float coef) => new() { id = id, coefPrice = coef };
+        var r = new Heroes { heroes = [H("1", 1.1f), H("2", 1.2f), H("1", 1.3f)] };
+        Assert.Equal((1.3f, 1.2f, 0f), (r.GetCoefPrice("1"), r.GetCoefPrice("2"), r.GetCoefPrice("3")));
+        r.heroes = [H("3", 1.5f)];
+        Assert.Equal((0f, 0f, 1.5f), (r.GetCoefPrice("1"), r.GetCoefPrice("2"), r.GetCoefPrice("3")));
+    }
+
+    [Fact]
     public void A_new_hero_is_ready_once_money_reaches_the_cheapest_unlocked_unhired_price()
     {
         var g = new GameHarness();

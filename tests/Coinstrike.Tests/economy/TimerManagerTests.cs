@@ -111,6 +111,51 @@ public sealed class TimerManagerTests : IDisposable
         Assert.Equal(1, g.Prefs.GetInt("timer_isFinished_thunderstorm"));
     }
 
+    [Fact]
+    public void Queries_in_one_moment_see_every_change_to_the_store_and_the_clock()
+    {
+        // The timers are brought up to date once per moment and state of the store; each of
+        // these changes, made between two queries, must show in the second.
+        int ends = 0;
+        var rig = new Rig(() => new[] { Row("a", 10, TimerMap.Unit.Second, () => ends++), Row("b", 20, TimerMap.Unit.Second) });
+        var t = rig.Timers;
+        t.ResetTimer("a");
+        Assert.True(t.GetTimer("a"));
+        Assert.False(t.GetTimer("b"));
+        Assert.Equal("00:10", t.GetTimeInStringOfCurrentTimer("a"));
+        // The shown second moves as soon as the clock passes it, either way.
+        const long S = TimeSpan.TicksPerSecond;
+        foreach (var (at, shown) in new (long, string)[]
+        {
+            (1, "00:09"), (S, "00:09"), (S + 1, "00:08"), (S - 1, "00:09"), (0, "00:10"), (-1, "00:10"),
+            (9 * S, "00:01"), (9 * S + 1, "00:00"), (10 * S - 1, "00:00"), (0, "00:10"),
+        })
+        {
+            rig.Clock.Now = Noon.AddTicks(at);
+            Assert.Equal(shown, t.GetTimeInStringOfCurrentTimer("a"));
+            Assert.True(t.GetTimer("a"));
+        }
+        Assert.Equal(Noon, rig.Clock.Now);
+
+        // Started by hand, in the same moment.
+        rig.Prefs.SetInt("timer_isFinished_b", 0);
+        Assert.True(t.GetTimer("b"));
+        Assert.Equal("00:20", t.GetTimeInStringOfCurrentTimer("b"));
+        // A start moved back by hand, still in the same moment: 4 s are left.
+        rig.Prefs.SetString("timer_a", TimerManager.FormatMoment(Noon.AddSeconds(-6)));
+        Assert.Equal("00:04", t.GetTimeInStringOfCurrentTimer("a"));
+        // The clock moves on alone: the first run ends, once.
+        rig.Clock.Advance(TimeSpan.FromSeconds(4));
+        Assert.False(t.GetTimer("a"));
+        Assert.False(t.GetTimer("a"));
+        Assert.Equal(1, ends);
+        Assert.Equal("00:16", t.GetTimeInStringOfCurrentTimer("b"));
+        // A wiped store holds no finished runs: each timer starts over, in the same moment.
+        rig.Prefs.DeleteAll();
+        Assert.Equal("00:10", t.GetTimeInStringOfCurrentTimer("a"));
+        Assert.Equal("00:20", t.GetTimeInStringOfCurrentTimer("b"));
+    }
+
     [Theory]
     [InlineData(0, 1, 5, 30.4, "05:30")]
     [InlineData(0, 0, 4, 59.9, "04:59")]
@@ -204,6 +249,9 @@ public sealed class TimerManagerTests : IDisposable
         rig.Clock.Advance(TimeSpan.FromSeconds(30));
         Assert.True(rig.Timers.GetTimer("tick"));
         Assert.Equal(2, ended);
+        // The next update in the very moment of the end starts the new run there.
+        Assert.True(rig.Timers.GetTimer("tick"));
+        Assert.Equal(TimerManager.FormatMoment(rig.Clock.Now), rig.Prefs.GetString("timer_tick"));
     }
 
     [Theory]

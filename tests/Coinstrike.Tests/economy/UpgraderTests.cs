@@ -220,6 +220,34 @@ public class UpgraderTests
     }
 
     [Fact]
+    public void Rows_changed_while_the_panel_is_closed_show_their_present_state_when_it_opens()
+    {
+        // Closed, the rows keep only what the save holds; open, they must look as a full redraw makes them.
+        var g = new GameHarness();
+        var r = g.Roster;
+        Assert.False(Row(g, 1).gameObject.activeInHierarchy);
+        r.Money = 640;
+        g.Hud.UpdateMoneyCount();
+        Assert.Equal(1, g.Prefs.GetInt("reached_1"));
+        Assert.Equal(0, g.Prefs.GetInt("reached_2"));
+        r.SetHired("1", true);
+        r.SetStep("1", 7);
+        r.SetStep("click", 3);
+        r.Money = Row(g, 1).GetPrice(10);
+        g.Hud.UpdateMoneyCount();
+
+        g.Press("ButtonHeroes");
+        var names = new[] { "Row0Price", "Row0Description", "Row1Caption", "Row1Price", "Row1X10Price", "Row1Description", "Row2Caption", "Row2Price" };
+        var shown = names.Select(g.Text).ToList();
+        var buttons = new[] { "Row0Upgrade", "Row1Upgrade", "Row1X10", "Row1X100", "Row2Upgrade" }.Select(b => Button(g, b).interactable).ToList();
+        Assert.Equal(new[] { true, true, true, false, true }, buttons);
+        g.Hud.UpdateMoneyCount();
+        Assert.Equal(shown, names.Select(g.Text));
+        Assert.Equal(buttons, new[] { "Row0Upgrade", "Row1Upgrade", "Row1X10", "Row1X100", "Row2Upgrade" }.Select(b => Button(g, b).interactable));
+        Assert.Equal(Tools.ConvertCoins(Row(g, 1).GetPrice(10)), g.Text("Row1X10Price"));
+    }
+
+    [Fact]
     public void Reopening_the_panel_drops_the_press_state_and_redraws_the_bars()
     {
         var g = Open(1e6);

@@ -117,6 +117,81 @@ public class EngineTests
         Assert.DoesNotContain("sUpdate", spawned.calls);
     }
 
+    private sealed class Ticks : Component
+    {
+        public Action<string>? log;
+        protected internal override void Update() => log!(gameObject.name);
+        protected internal override void OnGUI() => log!(gameObject.name + ".gui");
+    }
+
+    [Fact]
+    public void The_walk_keeps_tree_order_through_deep_changes_moves_and_reuse()
+    {
+        // Each object keeps its subtree's walk: a change deep down, a new sibling order, a subtree
+        // moved whole and a pooled tree handed out again must all reach the next frame in order.
+        var engine = NewEngine();
+        var log = new List<string>();
+        GameObject Make(string name, GameObject? parent, bool ticks = true)
+        {
+            var g = new GameObject(engine, name);
+            if (parent != null) g.transform.SetParent(parent.transform);
+            if (ticks) g.AddComponent(new Ticks { log = log.Add });
+            return g;
+        }
+        List<string> Walk()
+        {
+            log.Clear();
+            engine.Frame(1.0 / 60);
+            return log.Where(s => !s.EndsWith(".gui")).ToList();
+        }
+        var root = Make("root", null);
+        var a = Make("a", root, ticks: false);
+        var a1 = Make("a1", a);
+        var a2 = Make("a2", a1);
+        var b = Make("b", root);
+        Assert.Equal(new[] { "root", "a1", "a2", "b" }, Walk());
+        Assert.Equal(new[] { "root.gui", "a1.gui", "a2.gui", "b.gui" }, log.Where(s => s.EndsWith(".gui")));
+
+        a2.SetActive(false);
+        Assert.Equal(new[] { "root", "a1", "b" }, Walk());
+        a.transform.SetAsLastSibling();
+        Assert.Equal(new[] { "root", "b", "a1" }, Walk());
+        a2.SetActive(true);
+        a1.transform.SetParent(b.transform);
+        Assert.Equal(new[] { "root", "b", "a1", "a2" }, Walk());
+        a.AddComponent(new Ticks { log = log.Add });
+        Assert.Equal(new[] { "root", "b", "a1", "a2", "a" }, Walk());
+        // Switched off and changed below while off: on again, it shows as it is now.
+        b.SetActive(false);
+        Walk();
+        Make("b2", b);
+        a2.SetActive(false);
+        b.SetActive(true);
+        Assert.Equal(new[] { "root", "b", "a1", "b2", "a" }, Walk());
+        engine.DestroyImmediate(a1);
+        Assert.Equal(new[] { "root", "b", "b2", "a" }, Walk());
+
+        // A pooled tree whose child was switched off in its life comes back as built.
+        var spark = new Template("spark", e =>
+        {
+            var g = new GameObject(e, "spark");
+            g.AddComponent(new Ticks { log = log.Add });
+            var c = new GameObject(e, "sparkChild");
+            c.transform.SetParent(g.transform);
+            c.AddComponent(new Ticks { log = log.Add });
+            return g;
+        }, pooled: true);
+        var first = engine.Instantiate(spark, root.transform);
+        Assert.Equal(new[] { "root", "b", "b2", "a", "spark", "sparkChild" }, Walk());
+        first.transform.children[0].gameObject.SetActive(false);
+        Assert.Equal(new[] { "root", "b", "b2", "a", "spark" }, Walk());
+        engine.DestroyImmediate(first);
+        Assert.Equal(new[] { "root", "b", "b2", "a" }, Walk());
+        var again = engine.Instantiate(spark, a.transform);
+        Assert.Same(first, again);
+        Assert.Equal(new[] { "root", "b", "b2", "a", "spark", "sparkChild" }, Walk());
+    }
+
     private class DrawsOnly : Component
     {
         public int guis;

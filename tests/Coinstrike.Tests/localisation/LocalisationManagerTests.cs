@@ -200,6 +200,26 @@ public sealed class LocalisationManagerTests : IDisposable
         g.Step();
         Assert.Equal(("+レベル", "JA"), (text.text, code.text));
         Assert.Equal("JA", g.Prefs.GetString("lang"));
+
+        // Another table, then another key: the label follows each on the next frame.
+        var shipped = LocalisationManager.itemData;
+        try
+        {
+            LocalisationManager.itemData = new Dictionary<string, IReadOnlyDictionary<string, string>>
+            {
+                ["level"] = new Dictionary<string, string> { ["JA"] = "L" },
+                ["hire"] = new Dictionary<string, string> { ["JA"] = "H" },
+            };
+            g.Step();
+            Assert.Equal("+L", text.text);
+            text.gameObject.GetComponent<LocalisedText>()!.ID = "hire";
+            g.Step();
+            Assert.Equal("+H", text.text);
+        }
+        finally
+        {
+            LocalisationManager.itemData = shipped;
+        }
         g.Engine.Unload();
     }
 

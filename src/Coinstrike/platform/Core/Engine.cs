@@ -423,25 +423,44 @@ public sealed class Engine
         updateList.Clear();
         lateList.Clear();
         guiList.Clear();
-        for (int i = 0; i < roots.Count; i++) CollectHooks(roots[i]);
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            if (!r.activeSelf || r.destroyed || Hooked(r) is not { } hooked) continue;
+            for (int k = 0; k < hooked.Count; k++)
+            {
+                var c = hooked[k];
+                var h = c.hooks;
+                if ((h & Hooks.Kind.Update) != 0) updateList.Add(c);
+                if ((h & Hooks.Kind.LateUpdate) != 0) lateList.Add(c);
+                if ((h & Hooks.Kind.OnGUI) != 0) guiList.Add(c);
+            }
+        }
         collectedVersion = treeVersion;
     }
 
-    private void CollectHooks(GameObject g)
+    /// <summary>
+    /// The hooked components of an active object's subtree, in tree order (null for none). Only
+    /// the objects on the way from a change up to the root are walked again; the rest are reused.
+    /// </summary>
+    private static List<Component>? Hooked(GameObject g)
     {
-        if (!g.activeSelf || g.destroyed) return;
+        var list = g.hooked;
+        if (g.hookedValid) return list;
+        list?.Clear();
         var cs = g.Components;
         for (int i = 0; i < cs.Count; i++)
-        {
-            var c = cs[i];
-            var h = c.hooks;
-            if (h == Hooks.Kind.None) continue;
-            if ((h & Hooks.Kind.Update) != 0) updateList.Add(c);
-            if ((h & Hooks.Kind.LateUpdate) != 0) lateList.Add(c);
-            if ((h & Hooks.Kind.OnGUI) != 0) guiList.Add(c);
-        }
+            if (cs[i].hooks != Hooks.Kind.None) (list ??= new List<Component>()).Add(cs[i]);
         var ch = g.transform.children;
-        for (int i = 0; i < ch.Count; i++) CollectHooks(ch[i].gameObject);
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var child = ch[i].gameObject;
+            if (!child.activeSelf || child.destroyed || Hooked(child) is not { Count: > 0 } below) continue;
+            (list ??= new List<Component>()).AddRange(below);
+        }
+        g.hooked = list;
+        g.hookedValid = true;
+        return list;
     }
 
     private static void Collect(GameObject g, List<Component> into)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Coinstrike.Platform;
 
 /// <summary>A node of the scene: a name, an active flag, a transform and components.</summary>
@@ -41,14 +43,30 @@ public sealed class GameObject
     internal PooledTree? pooledTree;
     internal int generation;
 
-    internal void RestoreActive(bool value) => activeSelfField = value;
+    internal void RestoreActive(bool value)
+    {
+        activeSelfField = value;
+        hookedValid = false;
+    }
+
+    // The components of this subtree (this object walked as active) that have a per-frame hook, in
+    // tree order: the frame's walk reuses them until something below changes.
+    internal List<Component>? hooked;
+    internal bool hookedValid;
+
+    /// <summary>Something in this subtree changed that the frame's walk sees: every cache on the way up is stale.</summary>
+    internal void SubtreeChanged()
+    {
+        for (var t = transform; t != null; t = t.parent) t.gameObject.hookedValid = false;
+        engine.TreeChanged();
+    }
 
     public void SetActive(bool value)
     {
         if (destroyed || activeSelfField == value) return;
         bool wasActive = activeInHierarchy;
         activeSelfField = value;
-        engine.TreeChanged();
+        SubtreeChanged();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) engine.OnHierarchyActiveChanged(this, nowActive);
     }
@@ -60,27 +78,49 @@ public sealed class GameObject
         if (component.gameObject != null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to {component.gameObject.name}");
         component.Attach(this);
         components.Add(component);
-        engine.TreeChanged();
+        SubtreeChanged();
         engine.OnComponentAdded(component);
         return component;
     }
 
     public T? GetComponent<T>() where T : class
     {
+        if (Exact<T>.type is { } exact)
+        {
+            foreach (var c in components)
+                if (c.GetType() == exact) return Unsafe.As<T>(c);
+            return null;
+        }
         foreach (var c in components)
             if (c is T t) return t;
         return null;
+    }
+
+    // A sealed type is matched by comparing types, which in shared generic code costs much less
+    // than the general cast check the frame's searches would otherwise make for every component.
+    private static class Exact<T> where T : class
+    {
+        public static readonly Type? type = typeof(T).IsSealed ? typeof(T) : null;
     }
 
     /// <summary>Depth-first over this object and its children; inactive ones only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return null;
+        return FirstBelow<T>(includeInactive);
+    }
+
+    // Below an object that is walked, a child is active in the hierarchy exactly when it is
+    // active itself, so the walk looks up the parents once, not at every object.
+    private T? FirstBelow<T>(bool includeInactive) where T : class
+    {
         var own = GetComponent<T>();
         if (own != null) return own;
         foreach (var child in transform.children)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var g = child.gameObject;
+            if (!includeInactive && (g.destroyed || !g.activeSelf)) continue;
+            var found = g.FirstBelow<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -89,10 +129,27 @@ public sealed class GameObject
     public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return;
-        foreach (var c in components)
-            if (c is T t) into.Add(t);
+        AllBelow(into, includeInactive);
+    }
+
+    private void AllBelow<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (Exact<T>.type is { } exact)
+        {
+            foreach (var c in components)
+                if (c.GetType() == exact) into.Add(Unsafe.As<T>(c));
+        }
+        else
+        {
+            foreach (var c in components)
+                if (c is T t) into.Add(t);
+        }
         foreach (var child in transform.children)
-            child.gameObject.GetComponentsInChildren(into, includeInactive);
+        {
+            var g = child.gameObject;
+            if (!includeInactive && (g.destroyed || !g.activeSelf)) continue;
+            g.AllBelow(into, includeInactive);
+        }
     }
 
     /// <summary>Finds a descendant (or this object) by name, inactive ones included.</summary>
@@ -120,7 +177,7 @@ public sealed class GameObject
     internal void RemoveComponentsOnDestroy()
     {
         components.Clear();
-        engine.TreeChanged();
+        SubtreeChanged();
     }
 
     public override string ToString() => destroyed ? $"{name} (destroyed)" : name;

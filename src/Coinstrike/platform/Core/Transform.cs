@@ -50,10 +50,18 @@ public sealed class Transform
         for (var t = newParent; t != null; t = t.parent)
             if (t == this) throw new InvalidOperationException("A transform cannot become its own descendant");
         bool wasActive = gameObject.activeInHierarchy;
-        if (parent != null) parent.childList.Remove(this);
+        if (parent != null)
+        {
+            parent.childList.Remove(this);
+            parent.gameObject.SubtreeChanged();
+        }
         else gameObject.engine.UnregisterRoot(gameObject);
         parent = newParent;
-        if (parent != null) parent.childList.Add(this);
+        if (parent != null)
+        {
+            parent.childList.Add(this);
+            parent.gameObject.SubtreeChanged();
+        }
         else gameObject.engine.RegisterRoot(gameObject);
         gameObject.engine.TreeChanged();
         bool nowActive = gameObject.activeInHierarchy;
@@ -62,7 +70,11 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        if (parent != null) parent.childList.Remove(this);
+        if (parent != null)
+        {
+            parent.childList.Remove(this);
+            parent.gameObject.SubtreeChanged();
+        }
         else gameObject.engine.UnregisterRoot(gameObject);
         parent = null;
         gameObject.engine.TreeChanged();
@@ -74,7 +86,7 @@ public sealed class Transform
         if (parent == null) return;
         parent.childList.Remove(this);
         parent.childList.Add(this);
-        gameObject.engine.TreeChanged();
+        parent.gameObject.SubtreeChanged();
     }
 
     public Transform? Find(string childName)

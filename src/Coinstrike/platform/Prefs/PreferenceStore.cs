@@ -45,6 +45,9 @@ public sealed class PreferenceStore
     /// <summary>Changes wait because the disk refuses them (not merely for the next commit window).</summary>
     public bool Failing => Fault != SaveFault.None && PendingCount > 0;
 
+    /// <summary>Moves on with every change to what the reads return, so a reader can tell nothing changed since it last looked.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Asks for a commit at the end of this frame: the player chose something that must not be lost.</summary>
     public void CommitSoon() => _commitSoon = true;
 
@@ -110,6 +113,7 @@ public sealed class PreferenceStore
         _cache.Clear();
         foreach (var entry in _backend.LoadAll())
             _cache[entry.Key] = entry;
+        Version++;
     }
 
     public int GetInt(string key) => GetInt(key, 0);
@@ -169,6 +173,7 @@ public sealed class PreferenceStore
         // Always reach the backend: it may hold a row this store skipped on load.
         _pending[key] = null;
         _cache.Remove(key);
+        Version++;
     }
 
     /// <summary>Runs before <see cref="DeleteAll"/> wipes the store, while it still holds everything (a backup is taken there).</summary>
@@ -180,6 +185,7 @@ public sealed class PreferenceStore
         _pending.Clear();
         _clearPending = true;
         _cache.Clear();
+        Version++;
     }
 
     private bool TryGet(string key, PrefType asked, out PrefEntry entry)
@@ -209,5 +215,6 @@ public sealed class PreferenceStore
         _pending[entry.Key] = entry;
         _cache[entry.Key] = entry;
         _mismatchReported.Remove(entry.Key);
+        Version++;
     }
 }
