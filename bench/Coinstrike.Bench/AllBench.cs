@@ -25,6 +25,10 @@ static class AllBench
         rows.Add(new("headless 10 min of tap play, SQLite store", Ms(sqlite.MedianMs), Ms(memory.MedianMs) + " (memory store)", Times(sqlite.MedianMs / memory.MedianMs), none));
         rows.Add(new("headless bytes allocated per frame, SQLite store", string.Create(inv, $"{sqlite.BytesPerFrame:0} B"), none, none, none));
 
+        Section("alloc");
+        foreach (var a in AllocBench.Run(10_000, quick ? 2 : 10))
+            rows.Add(new("alloc, headless, " + a.Name, string.Create(inv, $"{a.BytesPerFrame:0.0} B/frame, gen0 {a.Gen0}; a minute in 64 KB: gen0 {a.MinuteGen0}"), none, none, "0 B/frame, gen0 0"));
+
         Section("process");
         var p = ProcessBench.Run(quick ? 1 : 3);
         rows.Add(new("process: start-up floor (--run-seconds 1)", Sec(p[0]), Sec(p[0]) + " (itself)", "1.00", none));
@@ -68,6 +72,10 @@ static class AllBench
             rows.Add(new("window: empty raylib window", cpu(w.empty), wref, "1.00", none));
             rows.Add(new("window: game, idle (new game, no input)", cpu(w.idle), wref, Times(w.idle.CpuPerSecond / w.empty.CpuPerSecond), "<= 2"));
             rows.Add(new("window: game, busiest (party of 30, boss, 10 taps/s)", cpu(w.busiest), wref, Times(w.busiest.CpuPerSecond / w.empty.CpuPerSecond), "<= 3"));
+
+            Section("window-alloc");
+            foreach (var a in WindowAllocBench.Run(quick ? 10 : 20, quick ? 2 : 10))
+                rows.Add(new("alloc, window, " + a.Name, string.Create(inv, $"{a.BytesPerFrame:0.0} B/frame, gen0 {a.Gen0}"), none, none, "0 B/frame, gen0 0"));
         }
         else rows.Add(new("startup and window", "not run: " + why, none, none, none));
 

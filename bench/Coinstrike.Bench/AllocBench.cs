@@ -17,12 +17,16 @@ static class AllocBench
     public const int MinuteFrames = 3600;
     public const long MinuteBudget = 64 * 1024;
 
-    public static void Run(int frames, double saveHours)
+    /// <summary>One run's figures: bytes per frame, gen0 collections in it, and in the minute under a small budget.</summary>
+    public readonly record struct Figure(string Name, double BytesPerFrame, int Gen0, int MinuteGen0);
+
+    public static List<Figure> Run(int frames, double saveHours)
     {
+        var figures = new List<Figure>();
         Log.ConsoleEnabled = false;
         var fresh = new MemoryPrefsBackend();
-        Report("new game, tap play", Measure(Copy(fresh), frames, bot: false));
-        Report("new game, bot play", Measure(Copy(fresh), frames, bot: true));
+        figures.Add(Report("new game, tap play", Measure(Copy(fresh), frames, bot: false)));
+        figures.Add(Report("new game, bot play", Measure(Copy(fresh), frames, bot: true)));
 
         var played = new MemoryPrefsBackend();
         var services = new PlatformServices(new PreferenceStore(played), new SeededRandom(42), new SystemWallClock());
@@ -30,8 +34,9 @@ static class AllocBench
         string summary = HeadlessRun.Play(session, saveHours * 3600, 5, bot: true);
         session.Engine.Unload();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"save of {saveHours:0.#} h of bot play: {summary}"));
-        Report(string.Create(CultureInfo.InvariantCulture, $"{saveHours:0.#}-hour save, tap play"), Measure(Copy(played), frames, bot: false));
-        Report(string.Create(CultureInfo.InvariantCulture, $"{saveHours:0.#}-hour save, bot play"), Measure(Copy(played), frames, bot: true));
+        figures.Add(Report(string.Create(CultureInfo.InvariantCulture, $"{saveHours:0.#}-hour save, tap play"), Measure(Copy(played), frames, bot: false)));
+        figures.Add(Report(string.Create(CultureInfo.InvariantCulture, $"{saveHours:0.#}-hour save, bot play"), Measure(Copy(played), frames, bot: true)));
+        return figures;
     }
 
     private static MemoryPrefsBackend Copy(MemoryPrefsBackend from)
@@ -100,7 +105,13 @@ static class AllocBench
         return result;
     }
 
-    private static void Report(string name, Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    private static Figure Report(string name, Result r)
+    {
+        Print(name, r);
+        return new Figure(name, (double)r.Bytes / r.Frames, r.Gen0, r.MinuteGen0);
+    }
+
+    private static void Print(string name, Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{name}: {r.Frames} frames, {r.Bytes} bytes ({(double)r.Bytes / r.Frames:0.0} B/frame, of which the player's input {(double)r.DriverBytes / r.Frames:0.0}; " +
         $"the game {(double)(r.Bytes - r.DriverBytes) / r.Frames:0.0} B/frame; worst frame {r.WorstFrame} B), gen0 {r.Gen0}, gen1 {r.Gen1}; " +
         $"a minute more in a {MinuteBudget / 1024} KB budget: {r.MinuteBytes} bytes, gen0 {r.MinuteGen0}{(r.RegionHeld ? "" : " (budget used up)")}"));

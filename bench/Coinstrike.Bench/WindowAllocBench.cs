@@ -13,12 +13,16 @@ static class WindowAllocBench
 {
     public const double WarmSeconds = 10;
 
-    public static void Run(double seconds, double saveHours)
+    /// <summary>One run's figures: bytes per frame on the game thread and gen0 collections.</summary>
+    public readonly record struct Figure(string Name, double BytesPerFrame, int Gen0);
+
+    public static List<Figure> Run(double seconds, double saveHours)
     {
+        var figures = new List<Figure>();
         if (!Display.Available(out string why))
         {
             Console.WriteLine("window benchmark: " + why);
-            return;
+            return figures;
         }
         Log.ConsoleEnabled = false;
         var fresh = new MemoryPrefsBackend();
@@ -29,10 +33,11 @@ static class WindowAllocBench
         session.Engine.Unload();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"save of {saveHours:0.#} h of bot play: {summary}"));
         string hours = string.Create(CultureInfo.InvariantCulture, $"{saveHours:0.#}-hour save");
-        Report("new game, idle", Measure(Copy(fresh), seconds, bot: false));
-        Report("new game, bot", Measure(Copy(fresh), seconds, bot: true));
-        Report(hours + ", idle", Measure(Copy(played), seconds, bot: false));
-        Report(hours + ", bot", Measure(Copy(played), seconds, bot: true));
+        figures.Add(Report("new game, idle", Measure(Copy(fresh), seconds, bot: false)));
+        figures.Add(Report("new game, bot", Measure(Copy(fresh), seconds, bot: true)));
+        figures.Add(Report(hours + ", idle", Measure(Copy(played), seconds, bot: false)));
+        figures.Add(Report(hours + ", bot", Measure(Copy(played), seconds, bot: true)));
+        return figures;
     }
 
     private static MemoryPrefsBackend Copy(MemoryPrefsBackend from)
@@ -96,11 +101,12 @@ static class WindowAllocBench
         return c;
     }
 
-    private static void Report(string name, Counts c)
+    private static Figure Report(string name, Counts c)
     {
         double n = Math.Max(1, c.frames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-22} {c.frames,6} frames  game thread {c.bytes / n,6:0.0} B/frame (the bot's input {c.driver / n:0.0}, the rest {(c.bytes - c.driver) / n:0.0}; " +
             $"worst frame {c.worst} B)  all threads {c.total / n,6:0.0} B/frame  gen0 {c.gen0} gen1 {c.gen1}"));
+        return new Figure(name, c.bytes / n, c.gen0);
     }
 }
