@@ -25,25 +25,12 @@ static class AllocBench
         var figures = new List<Figure>();
         Log.ConsoleEnabled = false;
         var fresh = new MemoryPrefsBackend();
-        figures.Add(Report("new game, tap play", Measure(Copy(fresh), frames, bot: false)));
-        figures.Add(Report("new game, bot play", Measure(Copy(fresh), frames, bot: true)));
+        figures.Add(Report("new game, tap play", Measure(PlayedSave.Copy(fresh), frames, bot: false)));
+        figures.Add(Report("new game, bot play", Measure(PlayedSave.Copy(fresh), frames, bot: true)));
 
-        var played = new MemoryPrefsBackend();
-        var services = new PlatformServices(new PreferenceStore(played), new SeededRandom(42), new SystemWallClock());
-        var session = GameSession.Start(services);
-        string summary = HeadlessRun.Play(session, saveHours * 3600, 5, bot: true);
-        session.Engine.Unload();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"save of {saveHours:0.#} h of bot play: {summary}"));
-        figures.Add(Report(string.Create(CultureInfo.InvariantCulture, $"{saveHours:0.#}-hour save, tap play"), Measure(Copy(played), frames, bot: false)));
-        figures.Add(Report(string.Create(CultureInfo.InvariantCulture, $"{saveHours:0.#}-hour save, bot play"), Measure(Copy(played), frames, bot: true)));
+        figures.Add(Report(string.Create(CultureInfo.InvariantCulture, $"{saveHours:0.#}-hour save, tap play"), Measure(PlayedSave.Get(saveHours), frames, bot: false)));
+        figures.Add(Report(string.Create(CultureInfo.InvariantCulture, $"{saveHours:0.#}-hour save, bot play"), Measure(PlayedSave.Get(saveHours), frames, bot: true)));
         return figures;
-    }
-
-    private static MemoryPrefsBackend Copy(MemoryPrefsBackend from)
-    {
-        var to = new MemoryPrefsBackend();
-        foreach (var e in from.LoadAll()) to.Write(e);
-        return to;
     }
 
     private readonly record struct Result(int Frames, long Bytes, long DriverBytes, int Gen0, int Gen1, long WorstFrame,

@@ -26,25 +26,12 @@ static class WindowAllocBench
         }
         Log.ConsoleEnabled = false;
         var fresh = new MemoryPrefsBackend();
-        var played = new MemoryPrefsBackend();
-        var services = new PlatformServices(new PreferenceStore(played), new SeededRandom(42), new SystemWallClock());
-        var session = GameSession.Start(services);
-        string summary = HeadlessRun.Play(session, saveHours * 3600, 5, bot: true);
-        session.Engine.Unload();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"save of {saveHours:0.#} h of bot play: {summary}"));
         string hours = string.Create(CultureInfo.InvariantCulture, $"{saveHours:0.#}-hour save");
-        figures.Add(Report("new game, idle", Measure(Copy(fresh), seconds, bot: false)));
-        figures.Add(Report("new game, bot", Measure(Copy(fresh), seconds, bot: true)));
-        figures.Add(Report(hours + ", idle", Measure(Copy(played), seconds, bot: false)));
-        figures.Add(Report(hours + ", bot", Measure(Copy(played), seconds, bot: true)));
+        figures.Add(Report("new game, idle", Measure(PlayedSave.Copy(fresh), seconds, bot: false)));
+        figures.Add(Report("new game, bot", Measure(PlayedSave.Copy(fresh), seconds, bot: true)));
+        figures.Add(Report(hours + ", idle", Measure(PlayedSave.Get(saveHours), seconds, bot: false)));
+        figures.Add(Report(hours + ", bot", Measure(PlayedSave.Get(saveHours), seconds, bot: true)));
         return figures;
-    }
-
-    private static MemoryPrefsBackend Copy(MemoryPrefsBackend from)
-    {
-        var to = new MemoryPrefsBackend();
-        foreach (var e in from.LoadAll()) to.Write(e);
-        return to;
     }
 
     private sealed class Counts
