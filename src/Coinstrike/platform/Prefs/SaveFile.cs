@@ -42,7 +42,7 @@ public static class SaveFile
         try
         {
             connection.Open();
-            string? check = Scalar(connection, "PRAGMA integrity_check") as string;
+            string? check = SqlitePrefsBackend.Scalar(connection, "PRAGMA integrity_check") as string;
             if (check != "ok") return "it is damaged (" + check + ")";
             if (!SqlitePrefsBackend.HasUsableTable(connection, out string? why)) return why ?? "it holds no prefs table";
             using (var upsert = connection.CreateCommand())
@@ -91,7 +91,7 @@ public static class SaveFile
             {
                 copy.Open();
                 source.BackupDatabase(copy);
-                Exec(copy, "PRAGMA journal_mode=DELETE");
+                SqlitePrefsBackend.Exec(copy, "PRAGMA journal_mode=DELETE");
                 SqliteConnection.ClearPool(copy);
             }
             string? why = WhyNotASave(temp, out int rows);
@@ -165,20 +165,6 @@ public static class SaveFile
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
-
-    private static void Exec(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
 
     private static class Native
