@@ -124,7 +124,7 @@ public sealed class TimerManager : Component
     };
 
     // What the last settled bring-up-to-date saw. The queries show a running timer only in whole
-    // seconds, so with the store unchanged since, and the clock still within the moments in which
+    // seconds, so with the timers' keys unchanged since, and the clock still within the moments in which
     // every running timer shows the same second, another one would change nothing: the spell
     // buttons' many queries a frame then cost a look at the clock.
     private int settledVersion = -1;
@@ -136,7 +136,9 @@ public sealed class TimerManager : Component
         // One reading of the clock for all of them: queries come many times a frame.
         DateTime? now = null;
         var prefs = engine.Prefs;
-        if (settledVersion == prefs.Version && ReferenceEquals(settledTimers, timers))
+        // Every key a timer reads starts with StartPrefix ("timer_isFinished_" too).
+        int version = prefs.VersionOf(StartPrefix);
+        if (settledVersion == version && ReferenceEquals(settledTimers, timers))
         {
             if (settledFrom > settledTo) return; // none running
             var read = engine.services.Clock.Now;
@@ -161,7 +163,7 @@ public sealed class TimerManager : Component
             }
         if (from == long.MaxValue) (from, to) = (1, 0);
         else if (from > to) return; // no moment shows every one as now
-        settledVersion = prefs.Version;
+        settledVersion = prefs.VersionOf(StartPrefix);
         settledTimers = timers;
         (settledFrom, settledTo) = (from, to);
     }

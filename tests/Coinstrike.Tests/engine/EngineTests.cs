@@ -192,6 +192,71 @@ public class EngineTests
         Assert.Equal(new[] { "root", "b", "b2", "a", "spark", "sparkChild" }, Walk());
     }
 
+    private sealed class Plain : Component { }
+
+    [Fact]
+    public void Objects_without_hooks_change_the_walk_only_through_the_hooked_ones_they_carry()
+    {
+        // A change to a subtree with nothing to walk leaves the walk alone; a hooked component that
+        // such a subtree gains, or carries switched off, must still join it in tree order.
+        var engine = NewEngine();
+        var log = new List<string>();
+        GameObject Make(string name, GameObject? parent, bool ticks)
+        {
+            var g = new GameObject(engine, name);
+            if (parent != null) g.transform.SetParent(parent.transform);
+            if (ticks) g.AddComponent(new Ticks { log = log.Add }); else g.AddComponent(new Plain());
+            return g;
+        }
+        List<string> Walk()
+        {
+            log.Clear();
+            engine.Frame(1.0 / 60);
+            return log.Where(s => !s.EndsWith(".gui")).ToList();
+        }
+        var root = Make("root", null, true);
+        var holder = Make("holder", root, false);
+        var last = Make("last", root, true);
+        var carried = Make("carried", holder, true);
+        carried.SetActive(false);
+        Assert.Equal(new[] { "root", "last" }, Walk());
+
+        holder.SetActive(false);
+        holder.transform.SetParent(last.transform);
+        holder.SetActive(true);
+        Assert.Equal(new[] { "root", "last" }, Walk());
+        carried.SetActive(true);
+        Assert.Equal(new[] { "root", "last", "carried" }, Walk());
+        carried.SetActive(false);
+        holder.transform.SetParent(root.transform);
+        carried.SetActive(true);
+        Assert.Equal(new[] { "root", "last", "carried" }, Walk());
+        holder.transform.SetAsLastSibling();
+        Assert.Equal(new[] { "root", "last", "carried" }, Walk());
+
+        // A hooked component added to an object that had none, and a new hooked child of a plain one.
+        var loose = Make("loose", null, false);
+        Walk();
+        loose.AddComponent(new Ticks { log = log.Add });
+        Make("below", holder, true);
+        Assert.Equal(new[] { "root", "last", "carried", "below", "loose" }, Walk());
+
+        // Destroyed with what it carries: nothing of it runs again.
+        engine.DestroyImmediate(holder);
+        engine.Destroy(loose);
+        Assert.Equal(new[] { "root", "last", "loose" }, Walk());
+        Assert.Equal(new[] { "root", "last" }, Walk());
+
+        // A plain pooled tree handed out again under a hooked parent, then given a hooked child.
+        var plain = new Template("plain", e => { var g = new GameObject(e, "plain"); g.AddComponent(new Plain()); return g; }, pooled: true);
+        var p1 = engine.Instantiate(plain, root.transform);
+        engine.DestroyImmediate(p1);
+        var p2 = engine.Instantiate(plain, last.transform);
+        Assert.Same(p1, p2);
+        Make("inPooled", p2, true);
+        Assert.Equal(new[] { "root", "last", "inPooled" }, Walk());
+    }
+
     private class DrawsOnly : Component
     {
         public int guis;

@@ -325,4 +325,39 @@ public sealed class PreferenceStoreTests : LogStateTest
         Assert.Equal("wal bytes", File.ReadAllText(taken + "-2-wal"));
         Assert.Equal("shm bytes", File.ReadAllText(taken + "-2-shm"));
     }
+
+    [Fact]
+    public void A_prefix_version_moves_with_changes_under_the_prefix_only()
+    {
+        var backend = new MemoryPrefsBackend();
+        var store = new PreferenceStore(backend);
+        int seen = store.VersionOf("timer_");
+        var cases = new (string what, Action change, bool moves)[]
+        {
+            ("another key", () => store.SetDouble("Money", 5), false),
+            ("a key that only contains it", () => store.SetInt("my_timer_x", 1), false),
+            ("a key under it", () => store.SetString("timer_coins", "a"), true),
+            ("the same value again", () => store.SetString("timer_coins", "a"), false),
+            ("a longer key under it", () => store.SetInt("timer_isFinished_coins", 1), true),
+            ("a deleted key under it", () => store.DeleteKey("timer_coins"), true),
+            ("a deleted other key", () => store.DeleteKey("Money"), false),
+            ("a wipe", () => store.DeleteAll(), true),
+            ("a reload", () => store.Reload(), true),
+        };
+        foreach (var (what, change, moves) in cases)
+        {
+            int version = store.Version;
+            change();
+            int now = store.VersionOf("timer_");
+            Assert.True(moves == (now != seen), what);
+            if (moves) Assert.NotEqual(version, store.Version);
+            seen = now;
+        }
+        // Watching a second prefix leaves the first one's count alone.
+        Assert.Equal(seen, store.VersionOf("timer_"));
+        int other = store.VersionOf("tut_");
+        store.SetInt("tut_1", 1);
+        Assert.Equal(seen, store.VersionOf("timer_"));
+        Assert.NotEqual(other, store.VersionOf("tut_"));
+    }
 }

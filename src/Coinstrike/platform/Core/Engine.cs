@@ -64,16 +64,17 @@ public sealed class Engine
 
     public IReadOnlyList<GameObject> Roots => roots;
 
+    // A root without hooked components adds nothing to the frame's walk.
     internal void RegisterRoot(GameObject g)
     {
         roots.Add(g);
-        treeVersion++;
+        if (!g.Unhooked) treeVersion++;
     }
 
     internal void UnregisterRoot(GameObject g)
     {
         roots.Remove(g);
-        treeVersion++;
+        if (!g.Unhooked) treeVersion++;
     }
 
     internal void TreeChanged() => treeVersion++;
@@ -261,8 +262,8 @@ public sealed class Engine
     private void MarkDestroyed(GameObject g)
     {
         foreach (var child in g.transform.children) MarkDestroyed(child.gameObject);
+        // The detach before it already told the frame's walk, if the walk had anything of it.
         g.destroyed = true;
-        treeVersion++;
         Routines.OnObjectDestroyed(g);
     }
 
@@ -443,7 +444,7 @@ public sealed class Engine
     /// The hooked components of an active object's subtree, in tree order (null for none). Only
     /// the objects on the way from a change up to the root are walked again; the rest are reused.
     /// </summary>
-    private static List<Component>? Hooked(GameObject g)
+    internal static List<Component>? Hooked(GameObject g)
     {
         var list = g.hooked;
         if (g.hookedValid) return list;

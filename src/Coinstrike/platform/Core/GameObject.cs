@@ -54,6 +54,12 @@ public sealed class GameObject
     internal List<Component>? hooked;
     internal bool hookedValid;
 
+    /// <summary>
+    /// No component of this subtree (walked as active) has a per-frame hook: making, moving,
+    /// switching or removing such a subtree (a sound, a shown number) changes no frame walk.
+    /// </summary>
+    internal bool Unhooked => Engine.Hooked(this) is not { Count: > 0 };
+
     /// <summary>Something in this subtree changed that the frame's walk sees: every cache on the way up is stale.</summary>
     internal void SubtreeChanged()
     {
@@ -66,7 +72,7 @@ public sealed class GameObject
         if (destroyed || activeSelfField == value) return;
         bool wasActive = activeInHierarchy;
         activeSelfField = value;
-        SubtreeChanged();
+        if (!Unhooked) SubtreeChanged();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) engine.OnHierarchyActiveChanged(this, nowActive);
     }
@@ -78,7 +84,7 @@ public sealed class GameObject
         if (component.gameObject != null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to {component.gameObject.name}");
         component.Attach(this);
         components.Add(component);
-        SubtreeChanged();
+        if (component.hooks != Hooks.Kind.None) SubtreeChanged();
         engine.OnComponentAdded(component);
         return component;
     }
@@ -176,8 +182,9 @@ public sealed class GameObject
 
     internal void RemoveComponentsOnDestroy()
     {
+        bool quiet = Unhooked;
         components.Clear();
-        SubtreeChanged();
+        if (!quiet) SubtreeChanged();
     }
 
     public override string ToString() => destroyed ? $"{name} (destroyed)" : name;

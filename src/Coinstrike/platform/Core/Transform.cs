@@ -50,34 +50,36 @@ public sealed class Transform
         for (var t = newParent; t != null; t = t.parent)
             if (t == this) throw new InvalidOperationException("A transform cannot become its own descendant");
         bool wasActive = gameObject.activeInHierarchy;
+        bool quiet = gameObject.Unhooked;
         if (parent != null)
         {
             parent.childList.Remove(this);
-            parent.gameObject.SubtreeChanged();
+            if (!quiet) parent.gameObject.SubtreeChanged();
         }
         else gameObject.engine.UnregisterRoot(gameObject);
         parent = newParent;
         if (parent != null)
         {
             parent.childList.Add(this);
-            parent.gameObject.SubtreeChanged();
+            if (!quiet) parent.gameObject.SubtreeChanged();
         }
         else gameObject.engine.RegisterRoot(gameObject);
-        gameObject.engine.TreeChanged();
+        if (!quiet) gameObject.engine.TreeChanged();
         bool nowActive = gameObject.activeInHierarchy;
         if (wasActive != nowActive) gameObject.engine.OnHierarchyActiveChanged(gameObject, nowActive);
     }
 
     internal void DetachForDestroy()
     {
+        bool quiet = gameObject.Unhooked;
         if (parent != null)
         {
             parent.childList.Remove(this);
-            parent.gameObject.SubtreeChanged();
+            if (!quiet) parent.gameObject.SubtreeChanged();
         }
         else gameObject.engine.UnregisterRoot(gameObject);
         parent = null;
-        gameObject.engine.TreeChanged();
+        if (!quiet) gameObject.engine.TreeChanged();
     }
 
     /// <summary>Moves this transform to the end of its parent's children: drawn last, on top.</summary>

@@ -48,6 +48,32 @@ public sealed class PreferenceStore
     /// <summary>Moves on with every change to what the reads return, so a reader can tell nothing changed since it last looked.</summary>
     public int Version { get; private set; }
 
+    // Watched key prefixes and their versions: a reader of a few keys is not sent back to them by
+    // the changes of every tap to others (the money).
+    private string[] _prefixes = Array.Empty<string>();
+    private int[] _prefixVersions = Array.Empty<int>();
+
+    /// <summary>
+    /// Moves on with every change to a key that starts with <paramref name="prefix"/> (and with
+    /// every wipe or reload); the prefix is watched from its first use.
+    /// </summary>
+    public int VersionOf(string prefix)
+    {
+        for (int i = 0; i < _prefixes.Length; i++)
+            if (_prefixes[i] == prefix) return _prefixVersions[i];
+        _prefixes = [.. _prefixes, prefix];
+        _prefixVersions = [.. _prefixVersions, 0];
+        return 0;
+    }
+
+    private void Changed(string? key)
+    {
+        Version++;
+        var prefixes = _prefixes;
+        for (int i = 0; i < prefixes.Length; i++)
+            if (key == null || key.StartsWith(prefixes[i], StringComparison.Ordinal)) _prefixVersions[i]++;
+    }
+
     /// <summary>Asks for a commit at the end of this frame: the player chose something that must not be lost.</summary>
     public void CommitSoon() => _commitSoon = true;
 
@@ -113,7 +139,7 @@ public sealed class PreferenceStore
         _cache.Clear();
         foreach (var entry in _backend.LoadAll())
             _cache[entry.Key] = entry;
-        Version++;
+        Changed(null);
     }
 
     public int GetInt(string key) => GetInt(key, 0);
@@ -173,7 +199,7 @@ public sealed class PreferenceStore
         // Always reach the backend: it may hold a row this store skipped on load.
         _pending[key] = null;
         _cache.Remove(key);
-        Version++;
+        Changed(key);
     }
 
     /// <summary>Runs before <see cref="DeleteAll"/> wipes the store, while it still holds everything (a backup is taken there).</summary>
@@ -185,7 +211,7 @@ public sealed class PreferenceStore
         _pending.Clear();
         _clearPending = true;
         _cache.Clear();
-        Version++;
+        Changed(null);
     }
 
     private bool TryGet(string key, PrefType asked, out PrefEntry entry)
@@ -215,6 +241,6 @@ public sealed class PreferenceStore
         _pending[entry.Key] = entry;
         _cache[entry.Key] = entry;
         _mismatchReported.Remove(entry.Key);
-        Version++;
+        Changed(entry.Key);
     }
 }
