@@ -418,6 +418,61 @@ public class EngineTests
     }
 
     [Fact]
+    public void Quiet_frames_between_waits_still_see_every_start_stop_and_due_moment()
+    {
+        // Frames with nothing due skip the routine pass; whatever changes meanwhile must still count.
+        var engine = NewEngine();
+        var owner = new GameObject(engine, "g").AddComponent<Recorder>();
+        var log = new List<string>();
+        bool ready = false;
+        void Frames(int n) { for (int i = 0; i < n; i++) engine.Frame(1.0 / 60); }
+        var far = owner.Invoke(() => log.Add("far"), 10f);
+        Frames(30);
+        // Started between quiet frames, from outside the pass, and from a call inside it.
+        owner.Invoke(() =>
+        {
+            log.Add("near");
+            owner.Invoke(() => log.Add("chained"), 0.1f);
+            owner.StartCoroutine(Watch());
+        }, 0.2f);
+        var held = owner.StartCoroutine(Held());
+        Frames(12);
+        Assert.Equal(new[] { "near", "watching" }, log);
+        Frames(6);
+        Assert.Equal(new[] { "near", "watching", "chained" }, log);
+        // Stopped and cancelled while nothing is due: neither runs.
+        held.Stop();
+        far.Cancel();
+        Frames(60 * 11);
+        Assert.Equal(new[] { "near", "watching", "chained" }, log);
+        ready = true;
+        engine.Frame(1.0 / 60);
+        Assert.Equal("seen", log[^1]);
+        // With the game clock stopped only real-time waits come due.
+        engine.Time.timeScale = 0;
+        owner.Invoke(() => log.Add("game"), 0.5f);
+        owner.InvokeRealtime(() => log.Add("real"), 0.5f);
+        Frames(60);
+        Assert.Equal("real", log[^1]);
+        engine.Time.timeScale = 1;
+        Frames(31);
+        Assert.Equal("game", log[^1]);
+
+        IEnumerator Held()
+        {
+            yield return new WaitForSeconds(2f);
+            log.Add("held");
+        }
+
+        IEnumerator Watch()
+        {
+            log.Add("watching");
+            yield return new WaitUntil(() => ready);
+            log.Add("seen");
+        }
+    }
+
+    [Fact]
     public void A_stalled_frame_advances_game_time_by_a_third_of_a_second_at_most()
     {
         var engine = NewEngine();

@@ -57,7 +57,11 @@ public sealed class Routine
 
     public bool finished { get; internal set; }
 
-    public void Stop() => finished = true;
+    public void Stop()
+    {
+        finished = true;
+        owner.engine.Routines.Touch();
+    }
 
     internal void Reuse(Component owner, IEnumerator body)
     {
@@ -139,7 +143,11 @@ public sealed class DelayedCall
     public bool cancelled { get; private set; }
     public bool done { get; internal set; }
 
-    public void Cancel() => cancelled = true;
+    public void Cancel()
+    {
+        cancelled = true;
+        owner.engine.Routines.Touch();
+    }
 
     internal void Reuse(Component owner, double due, long sequence)
     {
@@ -171,6 +179,14 @@ public sealed class RoutineScheduler
         static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.sequence.CompareTo(b.sequence);
 
     internal RoutineScheduler(Engine engine) => this.engine = engine;
+
+    // What the last full pass left waiting: the earliest game and real moments any of it waits
+    // for (minus infinity when a routine looks every frame). Until then, with nothing started,
+    // stopped or cancelled since, a frame has nothing due and skips the pass.
+    private double nextGameDue = double.NegativeInfinity, nextRealDue = double.NegativeInfinity;
+    private bool touched;
+
+    internal void Touch() => touched = true;
 
     public int RunningCount => routines.Count;
     public int PendingDelayCount => delays.Count;
@@ -212,6 +228,7 @@ public sealed class RoutineScheduler
             return r;
         }
         routines.Add(r);
+        touched = true;
         Step(r);
         return r;
     }
@@ -222,6 +239,7 @@ public sealed class RoutineScheduler
         double now = realtime ? t.unscaledTime : t.time;
         var call = new DelayedCall(owner, action, now + Math.Max(0f, seconds), realtime, sequence++);
         delays.Add(call);
+        touched = true;
         return call;
     }
 
@@ -249,13 +267,14 @@ public sealed class RoutineScheduler
         }
         else call = new DelayedCall(owner, null, due, false, sequence++) { reusable = true };
         delays.Add(call);
+        touched = true;
         return call;
     }
 
     internal void StopAll(Component owner)
     {
         foreach (var r in routines)
-            if (r.owner == owner) r.finished = true;
+            if (r.owner == owner) r.Stop();
     }
 
     internal void CancelDelays(Component owner)
@@ -268,13 +287,13 @@ public sealed class RoutineScheduler
     internal void OnObjectDeactivated(GameObject g)
     {
         foreach (var r in routines)
-            if (r.owner.gameObject == g) r.finished = true;
+            if (r.owner.gameObject == g) r.Stop();
     }
 
     internal void OnObjectDestroyed(GameObject g)
     {
         foreach (var r in routines)
-            if (r.owner.gameObject == g) r.finished = true;
+            if (r.owner.gameObject == g) r.Stop();
         foreach (var d in delays)
             if (d.owner.gameObject == g) d.Cancel();
     }
@@ -283,6 +302,9 @@ public sealed class RoutineScheduler
     internal void RunDue()
     {
         var t = engine.Time;
+        if (!touched && t.time + Slack < nextGameDue && t.unscaledTime + Slack < nextRealDue) return;
+        // Whatever this pass starts, stops or cancels is looked at again in the next frame's.
+        touched = false;
         dueRoutines.Clear();
         foreach (var r in routines)
             if (!r.finished && IsDue(r, t)) dueRoutines.Add(r);
@@ -323,6 +345,18 @@ public sealed class RoutineScheduler
             }
         }
         delays.RemoveRange(kept, delays.Count - kept);
+
+        double game = double.PositiveInfinity, real = double.PositiveInfinity;
+        foreach (var r in routines)
+        {
+            if (r.kind == WaitKind.GameTime) game = Math.Min(game, r.due);
+            else if (r.kind == WaitKind.RealTime) real = Math.Min(real, r.due);
+            else game = double.NegativeInfinity; // next frame, a fixed step or a condition: looked at every frame
+        }
+        foreach (var d in delays)
+            if (d.realtime) real = Math.Min(real, d.due);
+            else game = Math.Min(game, d.due);
+        (nextGameDue, nextRealDue) = (game, real);
     }
 
     private bool IsDue(Routine r, GameTime t) => r.kind switch
