@@ -183,11 +183,10 @@ public sealed class Bot
             var root = roots[r];
             if (root.GetComponent<UiRect>() != null) continue;
             coins.Clear();
-            root.GetComponentsInChildren(coins);
+            flying.Clear();
+            root.GetComponentsInChildren(coins, flying);
             foreach (var c in coins)
                 if (!c.collected) engine.Input.TapObject(c.gameObject);
-            flying.Clear();
-            root.GetComponentsInChildren(flying);
             foreach (var f in flying) engine.Input.TapObject(f.gameObject);
         }
     }

@@ -158,6 +158,31 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>Components of two sealed types below an active object, in one walk: each list as its own search would fill it.</summary>
+    public void GetComponentsInChildren<T1, T2>(List<T1> first, List<T2> second) where T1 : Component where T2 : Component
+    {
+        if (!typeof(T1).IsSealed || !typeof(T2).IsSealed) throw new ArgumentException("both types must be sealed");
+        if (!activeInHierarchy) return;
+        BothBelow(first, second);
+    }
+
+    private void BothBelow<T1, T2>(List<T1> first, List<T2> second) where T1 : Component where T2 : Component
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            var type = c.GetType();
+            if (type == typeof(T1)) first.Add(Unsafe.As<T1>(c));
+            else if (type == typeof(T2)) second.Add(Unsafe.As<T2>(c));
+        }
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var g = ch[i].gameObject;
+            if (!g.destroyed && g.activeSelf) g.BothBelow(first, second);
+        }
+    }
+
     /// <summary>Finds a descendant (or this object) by name, inactive ones included.</summary>
     public GameObject? FindDeep(string objectName)
     {
