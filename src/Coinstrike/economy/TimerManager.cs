@@ -46,7 +46,39 @@ public sealed class TimerManager : Component
     public bool GetTimer(string name)
     {
         UpdateAll();
-        return Find(name) is { } t && engine.Prefs.GetInt(t.finishedKey ??= FinishedPrefix + t.name) == 0;
+        int i = IndexOf(name);
+        return i >= 0 && FinishedValue(i) == 0;
+    }
+
+    // The timers' finished flags as last read, good while none of their keys changed: the spell
+    // buttons ask every frame, and money changes every tap.
+    private int[] finishedValues = Array.Empty<int>();
+    private int finishedVersion = -1;
+    private PreferenceStore? finishedStore;
+    private TimerMap.TimerEntry[]? finishedTimers;
+
+    private int FinishedValue(int index)
+    {
+        var prefs = engine.Prefs;
+        int version = prefs.VersionOf(StartPrefix);
+        if (version != finishedVersion || !ReferenceEquals(prefs, finishedStore) || !ReferenceEquals(timers, finishedTimers))
+        {
+            if (finishedValues.Length != timers.Length) finishedValues = new int[timers.Length];
+            for (int i = 0; i < timers.Length; i++)
+            {
+                var t = timers[i];
+                finishedValues[i] = prefs.GetInt(t.finishedKey ??= FinishedPrefix + t.name);
+            }
+            (finishedVersion, finishedStore, finishedTimers) = (version, prefs, timers);
+        }
+        return finishedValues[index];
+    }
+
+    private int IndexOf(string name)
+    {
+        for (int i = 0; i < timers.Length; i++)
+            if (timers[i].name == name) return i;
+        return -1;
     }
 
     /// <summary>Remaining fraction, 1 at the start down to 0 (or below once finished); 0 for an unknown name.</summary>
@@ -147,14 +179,15 @@ public sealed class TimerManager : Component
         }
         settledVersion = -1;
         bool ended = false;
-        foreach (var t in timers) ended |= UpdateTimer(t, ref now);
+        for (int i = 0; i < timers.Length; i++) ended |= UpdateTimer(i, ref now);
         // A run that ended here (its handlers, an auto reset) may still move at the next update.
         if (ended) return;
         long from = long.MaxValue, to = long.MinValue;
         if (now is { } seen)
-            foreach (var t in timers)
+            for (int i = 0; i < timers.Length; i++)
             {
-                if (prefs.GetInt(t.finishedKey!) == 1) continue;
+                var t = timers[i];
+                if (FinishedValue(i) == 1) continue;
                 // Left now: r ticks, shown as q whole seconds while what is left stays in [low, high].
                 long r = t.cTime.Ticks, q = r / TimeSpan.TicksPerSecond;
                 long low = Math.Max(q * TimeSpan.TicksPerSecond, 1), high = (q + 1) * TimeSpan.TicksPerSecond - 1;
@@ -169,11 +202,12 @@ public sealed class TimerManager : Component
     }
 
     /// <returns>true when the timer's run ended in this update</returns>
-    private bool UpdateTimer(TimerMap.TimerEntry t, ref DateTime? nowRead)
+    private bool UpdateTimer(int index, ref DateTime? nowRead)
     {
         var prefs = engine.Prefs;
+        var t = timers[index];
         string startKey = t.startKey ??= StartPrefix + t.name, finishedKey = t.finishedKey ??= FinishedPrefix + t.name;
-        if (prefs.GetInt(finishedKey) == 1) return false;
+        if (FinishedValue(index) == 1) return false;
 
         var now = nowRead ??= engine.services.Clock.Now;
         var text = prefs.GetString(startKey);

@@ -18,10 +18,11 @@ public sealed class MagicCheker : Component
         var roster = Heroes.instance;
         var world = Universe.instance;
         if (roster == null || world == null) return;
+        int level = roster.LevelEnemy;
         foreach (var b in buttons)
         {
             if (b.id < 0 || b.id >= roster.magic.Length) continue;
-            if (roster.LevelEnemy < roster.GetMagicStartFromLevel(b.id)) continue;
+            if (level < roster.GetMagicStartFromLevel(b.id)) continue;
             b.ManualUpdate();
             if (roster.GetMagicBossOnly(b.id))
             {

@@ -150,6 +150,12 @@ public sealed class TimerManagerTests : IDisposable
         Assert.False(t.GetTimer("a"));
         Assert.Equal(1, ends);
         Assert.Equal("00:16", t.GetTimeInStringOfCurrentTimer("b"));
+        // Finished by hand, then back as a restored save had it.
+        rig.Prefs.SetInt("timer_isFinished_b", 1);
+        Assert.False(t.GetTimer("b"));
+        rig.Store.Commit(new PrefBatch(false, new List<PrefChange> { new("timer_isFinished_b", PrefEntry.Int("timer_isFinished_b", 0)) }));
+        rig.Prefs.Reload();
+        Assert.True(t.GetTimer("b"));
         // A wiped store holds no finished runs: each timer starts over, in the same moment.
         rig.Prefs.DeleteAll();
         Assert.Equal("00:10", t.GetTimeInStringOfCurrentTimer("a"));
