@@ -106,6 +106,53 @@ public class TemplatePoolTests
         Assert.Equal(0, engine.PooledFree(t));
     }
 
+    private class Base : Component
+    {
+        private int hidden = 7;
+        public int Hidden { get => hidden; set => hidden = value; }
+    }
+
+    private sealed class Kinds : Base
+    {
+        public readonly Vector3 fixedPoint = new(4, 5, 6);
+        public double? maybe = 2.5;
+        public Ease ease = Ease.CircOut;
+        public float speed = 1.5f;
+        public string? word = "w";
+        public GameObject? self;
+
+        // What a life may do to fields the pool puts back, readonly ones included.
+        public void Scramble()
+        {
+            Hidden = -1;
+            System.Runtime.CompilerServices.Unsafe.AsRef(in fixedPoint) = Vector3.Zero;
+            maybe = null;
+            ease = Ease.Linear;
+            speed = -3;
+            word = null;
+            self = null;
+        }
+    }
+
+    [Fact]
+    public void Every_kind_of_field_comes_back_as_built()
+    {
+        var engine = NewEngine();
+        var t = new Template("kinds", e =>
+        {
+            var g = new GameObject(e, "kinds");
+            g.AddComponent(new Kinds()).self = g;
+            return g;
+        }, pooled: true);
+        var first = engine.Instantiate(t, null);
+        first.GetComponent<Kinds>()!.Scramble();
+        engine.DestroyImmediate(first);
+        var k = engine.Instantiate(t, null).GetComponent<Kinds>()!;
+        Assert.Same(first, k.gameObject);
+        Assert.Equal((7, new Vector3(4, 5, 6), (double?)2.5, Ease.CircOut, 1.5f, "w"), (k.Hidden, k.fixedPoint, k.maybe, k.ease, k.speed, k.word));
+        Assert.Same(first, k.self);
+    }
+
     [Fact]
     public void The_routines_and_delayed_calls_of_an_earlier_life_never_run_in_a_later_one()
     {

@@ -193,9 +193,7 @@ internal sealed class PooledTree
         for (int i = 0; i < wakeOrder.Length; i++)
         {
             var c = wakeOrder[i];
-            var fields = Fields.Of(c.GetType());
-            var v = values[i];
-            for (int f = 0; f < fields.Length; f++) fields[f].SetValue(c, v[f]);
+            Fields.SetterOf(c.GetType())(c, values[i]);
             c.awoken = c.started = c.startQueued = c.enabledCalled = false;
             c.OnReuse();
             c.RestoreEnabled(enabled[i]);
@@ -206,6 +204,31 @@ internal sealed class PooledTree
     private static class Fields
     {
         private static readonly ConcurrentDictionary<Type, FieldInfo[]> known = new();
+        private static readonly ConcurrentDictionary<Type, Action<Component, object?[]>> setters = new();
+
+        /// <summary>
+        /// Puts the values back into those fields in their order, as setting each through
+        /// reflection would: one compiled method per type, as effects are handed out by the dozen a second.
+        /// </summary>
+        public static Action<Component, object?[]> SetterOf(Type type) => setters.GetOrAdd(type, static t =>
+        {
+            var fields = Of(t);
+            var method = new System.Reflection.Emit.DynamicMethod("Restore" + t.Name, null, [typeof(Component), typeof(object[])], typeof(PooledTree).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            for (int i = 0; i < fields.Length; i++)
+            {
+                var f = fields[i];
+                il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+                il.Emit(System.Reflection.Emit.OpCodes.Castclass, f.DeclaringType!);
+                il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+                il.Emit(System.Reflection.Emit.OpCodes.Ldc_I4, i);
+                il.Emit(System.Reflection.Emit.OpCodes.Ldelem_Ref);
+                il.Emit(System.Reflection.Emit.OpCodes.Unbox_Any, f.FieldType);
+                il.Emit(System.Reflection.Emit.OpCodes.Stfld, f);
+            }
+            il.Emit(System.Reflection.Emit.OpCodes.Ret);
+            return method.CreateDelegate<Action<Component, object?[]>>();
+        });
 
         public static FieldInfo[] Of(Type type) => known.GetOrAdd(type, static t =>
         {
