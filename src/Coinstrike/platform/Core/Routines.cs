@@ -302,64 +302,79 @@ public sealed class RoutineScheduler
     internal void RunDue()
     {
         var t = engine.Time;
-        if (!touched && t.time + Slack < nextGameDue && t.unscaledTime + Slack < nextRealDue) return;
+        double game = t.time + Slack, real = t.unscaledTime + Slack;
+        if (!touched && game < nextGameDue && real < nextRealDue) return;
         // Whatever this pass starts, stops or cancels is looked at again in the next frame's.
         touched = false;
         dueRoutines.Clear();
-        foreach (var r in routines)
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
             if (!r.finished && IsDue(r, t)) dueRoutines.Add(r);
+        }
         dueDelays.Clear();
-        foreach (var d in delays)
-            if (!d.cancelled && d.due <= (d.realtime ? t.unscaledTime : t.time) + Slack) dueDelays.Add(d);
+        for (int i = 0; i < delays.Count; i++)
+        {
+            var d = delays[i];
+            if (!d.cancelled && d.due <= (d.realtime ? real : game)) dueDelays.Add(d);
+        }
         if (dueDelays.Count > 1) dueDelays.Sort(DueOrder);
 
-        foreach (var d in dueDelays)
+        for (int i = 0; i < dueDelays.Count; i++)
         {
+            var d = dueDelays[i];
             if (d.cancelled || d.owner.gameObject.destroyed) continue;
             d.done = true;
             d.Cancel();
             if (d.action != null) d.action();
             else if (d.destroyTarget is { } g && g.generation == d.destroyGeneration) engine.Destroy(g);
         }
-        foreach (var r in dueRoutines)
+        for (int i = 0; i < dueRoutines.Count; i++)
+        {
+            var r = dueRoutines[i];
             if (!r.finished) Step(r);
+        }
 
+        // What is left, and the earliest moment any of it waits for.
+        double nextGame = double.PositiveInfinity, nextReal = double.PositiveInfinity;
         int live = 0;
         for (int i = 0; i < routines.Count; i++)
         {
             var r = routines[i];
-            if (!r.finished) routines[live++] = r;
-            else if (r.reusable) Spare(r);
+            if (r.finished)
+            {
+                if (r.reusable) Spare(r);
+                continue;
+            }
+            routines[live++] = r;
+            if (r.kind == WaitKind.GameTime) nextGame = Math.Min(nextGame, r.due);
+            else if (r.kind == WaitKind.RealTime) nextReal = Math.Min(nextReal, r.due);
+            else nextGame = double.NegativeInfinity; // next frame, a fixed step or a condition: looked at every frame
         }
         routines.RemoveRange(live, routines.Count - live);
         int kept = 0;
         for (int i = 0; i < delays.Count; i++)
         {
             var d = delays[i];
-            if (!d.cancelled) delays[kept++] = d;
-            else if (d.reusable)
+            if (d.cancelled)
             {
-                d.destroyTarget = null;
-                d.action = null;
-                spareCalls.Push(d);
+                if (d.reusable)
+                {
+                    d.destroyTarget = null;
+                    d.action = null;
+                    spareCalls.Push(d);
+                }
+                continue;
             }
+            delays[kept++] = d;
+            if (d.realtime) nextReal = Math.Min(nextReal, d.due);
+            else nextGame = Math.Min(nextGame, d.due);
         }
         delays.RemoveRange(kept, delays.Count - kept);
-
-        double game = double.PositiveInfinity, real = double.PositiveInfinity;
-        foreach (var r in routines)
-        {
-            if (r.kind == WaitKind.GameTime) game = Math.Min(game, r.due);
-            else if (r.kind == WaitKind.RealTime) real = Math.Min(real, r.due);
-            else game = double.NegativeInfinity; // next frame, a fixed step or a condition: looked at every frame
-        }
-        foreach (var d in delays)
-            if (d.realtime) real = Math.Min(real, d.due);
-            else game = Math.Min(game, d.due);
-        (nextGameDue, nextRealDue) = (game, real);
+        (nextGameDue, nextRealDue) = (nextGame, nextReal);
     }
 
-    private bool IsDue(Routine r, GameTime t) => r.kind switch
+    private static bool IsDue(Routine r, GameTime t) => r.kind switch
     {
         WaitKind.NextFrame => t.frameCount > r.lastFrame,
         WaitKind.GameTime => t.time + Slack >= r.due,
