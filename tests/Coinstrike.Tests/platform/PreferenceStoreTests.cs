@@ -360,4 +360,42 @@ public sealed class PreferenceStoreTests : LogStateTest
         Assert.Equal(seen, store.VersionOf("timer_"));
         Assert.NotEqual(other, store.VersionOf("tut_"));
     }
+
+    [Fact]
+    public void Repeated_reads_see_every_change_at_once_whichever_string_holds_the_key()
+    {
+        var backend = new MemoryPrefsBackend();
+        var store = new PreferenceStore(backend);
+        string literal = "Level";
+        string built = new string("Level".AsSpan()); // the same key in another string object
+        Assert.NotSame(literal, built);
+        var steps = new (string what, Action change, int expected)[]
+        {
+            ("missing", () => { }, -1),
+            ("set", () => store.SetInt(literal, 3), 3),
+            ("set through the other string", () => store.SetInt(built, 4), 4),
+            ("another key set", () => store.SetInt("Other", 9), 4),
+            ("deleted", () => store.DeleteKey(built), -1),
+            ("set again", () => store.SetInt(literal, 5), 5),
+            ("stored as text", () => store.SetString(literal, "x"), -1),
+            ("wiped", () => { store.SetInt(literal, 6); store.DeleteAll(); }, -1),
+            ("reloaded from the backend", () =>
+            {
+                backend.Commit(new PrefBatch(false, new List<PrefChange> { new(literal, PrefEntry.Int(literal, 7)) }));
+                store.Reload();
+            }, 7),
+        };
+        foreach (var (what, change, expected) in steps)
+        {
+            change();
+            // Asked twice by each string: a remembered answer must match a fresh one.
+            for (int i = 0; i < 2; i++)
+            {
+                Assert.True(expected == store.GetInt(literal, -1), what);
+                Assert.True(expected == store.GetInt(built, -1), what);
+            }
+        }
+        Assert.Equal("", store.GetString(literal));
+        Assert.Throws<ArgumentNullException>(() => store.GetInt(null!));
+    }
 }

@@ -214,9 +214,35 @@ public sealed class PreferenceStore
         Changed(null);
     }
 
+    // The last lookups by key object, good while nothing changed: the game asks the same few
+    // keys (its literals and KeyCache's keys) many times a frame and writes far less often.
+    private struct Recent
+    {
+        public string? Key;
+        public int Version;
+        public bool Found;
+        public PrefEntry Entry;
+    }
+
+    private readonly Recent[] _recent = new Recent[64];
+
+    private bool Lookup(string key, out PrefEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ref var slot = ref _recent[System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key) & (64 - 1)];
+        if (ReferenceEquals(slot.Key, key) && slot.Version == Version)
+        {
+            entry = slot.Entry;
+            return slot.Found;
+        }
+        bool found = _cache.TryGetValue(key, out entry);
+        slot = new Recent { Key = key, Version = Version, Found = found, Entry = entry };
+        return found;
+    }
+
     private bool TryGet(string key, PrefType asked, out PrefEntry entry)
     {
-        if (!_cache.TryGetValue(key, out entry))
+        if (!Lookup(key, out entry))
             return false;
         if (entry.Type == asked)
             return true;
