@@ -60,6 +60,7 @@ internal sealed class PooledTree
     // Components in the order they were added, which is the order they wake in.
     public readonly Component[] wakeOrder;
     private readonly object?[][] values;
+    private readonly Action<Component, object?[]>?[] setters;
     private readonly bool[] enabled;
 
     private PooledTree(Template template, GameObject root, List<GameObject> tree, Component[] wakeOrder)
@@ -88,6 +89,7 @@ internal sealed class PooledTree
         }
         this.wakeOrder = wakeOrder;
         values = new object?[wakeOrder.Length][];
+        setters = new Action<Component, object?[]>?[wakeOrder.Length];
         enabled = new bool[wakeOrder.Length];
         for (int i = 0; i < wakeOrder.Length; i++)
         {
@@ -193,7 +195,7 @@ internal sealed class PooledTree
         for (int i = 0; i < wakeOrder.Length; i++)
         {
             var c = wakeOrder[i];
-            Fields.SetterOf(c.GetType())(c, values[i]);
+            (setters[i] ??= Fields.SetterOf(c.GetType()))(c, values[i]);
             c.awoken = c.started = c.startQueued = c.enabledCalled = false;
             c.OnReuse();
             c.RestoreEnabled(enabled[i]);
