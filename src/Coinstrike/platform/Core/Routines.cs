@@ -60,7 +60,7 @@ public sealed class Routine
     public void Stop()
     {
         finished = true;
-        owner.engine.Routines.Touch();
+        owner.engine.Routines.routinesTouched = true;
     }
 
     internal void Reuse(Component owner, IEnumerator body)
@@ -146,7 +146,7 @@ public sealed class DelayedCall
     public void Cancel()
     {
         cancelled = true;
-        owner.engine.Routines.Touch();
+        owner.engine.Routines.delaysTouched = true;
     }
 
     internal void Reuse(Component owner, double due, long sequence)
@@ -180,13 +180,12 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(Engine engine) => this.engine = engine;
 
-    // What the last full pass left waiting: the earliest game and real moments any of it waits
-    // for (minus infinity when a routine looks every frame). Until then, with nothing started,
-    // stopped or cancelled since, a frame has nothing due and skips the pass.
-    private double nextGameDue = double.NegativeInfinity, nextRealDue = double.NegativeInfinity;
-    private bool touched;
-
-    internal void Touch() => touched = true;
+    // What the last look at each list left waiting: the earliest game and real moments any of it
+    // waits for (minus infinity when a routine looks every frame). Until then, with nothing
+    // started, stopped or cancelled in that list since, a frame has nothing of it due and leaves it.
+    private double routineGameDue = double.NegativeInfinity, routineRealDue = double.NegativeInfinity;
+    private double delayGameDue = double.NegativeInfinity, delayRealDue = double.NegativeInfinity;
+    internal bool routinesTouched, delaysTouched;
 
     public int RunningCount => routines.Count;
     public int PendingDelayCount => delays.Count;
@@ -228,7 +227,7 @@ public sealed class RoutineScheduler
             return r;
         }
         routines.Add(r);
-        touched = true;
+        routinesTouched = true;
         Step(r);
         return r;
     }
@@ -239,7 +238,7 @@ public sealed class RoutineScheduler
         double now = realtime ? t.unscaledTime : t.time;
         var call = new DelayedCall(owner, action, now + Math.Max(0f, seconds), realtime, sequence++);
         delays.Add(call);
-        touched = true;
+        delaysTouched = true;
         return call;
     }
 
@@ -267,7 +266,7 @@ public sealed class RoutineScheduler
         }
         else call = new DelayedCall(owner, null, due, false, sequence++) { reusable = true };
         delays.Add(call);
-        touched = true;
+        delaysTouched = true;
         return call;
     }
 
@@ -303,21 +302,23 @@ public sealed class RoutineScheduler
     {
         var t = engine.Time;
         double game = t.time + Slack, real = t.unscaledTime + Slack;
-        if (!touched && game < nextGameDue && real < nextRealDue) return;
-        // Whatever this pass starts, stops or cancels is looked at again in the next frame's.
-        touched = false;
+        bool lookAtRoutines = routinesTouched || game >= routineGameDue || real >= routineRealDue;
+        bool lookAtDelays = delaysTouched || game >= delayGameDue || real >= delayRealDue;
+        if (!lookAtRoutines && !lookAtDelays) return;
         dueRoutines.Clear();
-        for (int i = 0; i < routines.Count; i++)
-        {
-            var r = routines[i];
-            if (!r.finished && IsDue(r, t)) dueRoutines.Add(r);
-        }
+        if (lookAtRoutines)
+            for (int i = 0; i < routines.Count; i++)
+            {
+                var r = routines[i];
+                if (!r.finished && IsDue(r, t)) dueRoutines.Add(r);
+            }
         dueDelays.Clear();
-        for (int i = 0; i < delays.Count; i++)
-        {
-            var d = delays[i];
-            if (!d.cancelled && d.due <= (d.realtime ? real : game)) dueDelays.Add(d);
-        }
+        if (lookAtDelays)
+            for (int i = 0; i < delays.Count; i++)
+            {
+                var d = delays[i];
+                if (!d.cancelled && d.due <= (d.realtime ? real : game)) dueDelays.Add(d);
+            }
         if (dueDelays.Count > 1) dueDelays.Sort(DueOrder);
 
         for (int i = 0; i < dueDelays.Count; i++)
@@ -335,7 +336,15 @@ public sealed class RoutineScheduler
             if (!r.finished) Step(r);
         }
 
-        // What is left, and the earliest moment any of it waits for.
+        // What is left, and the earliest moment any of it waits for; this pass's own starts,
+        // stops and cancels are in it.
+        if (lookAtRoutines || routinesTouched) KeepLiveRoutines();
+        if (lookAtDelays || delaysTouched) KeepLiveDelays();
+    }
+
+    private void KeepLiveRoutines()
+    {
+        routinesTouched = false;
         double nextGame = double.PositiveInfinity, nextReal = double.PositiveInfinity;
         int live = 0;
         for (int i = 0; i < routines.Count; i++)
@@ -352,6 +361,13 @@ public sealed class RoutineScheduler
             else nextGame = double.NegativeInfinity; // next frame, a fixed step or a condition: looked at every frame
         }
         routines.RemoveRange(live, routines.Count - live);
+        (routineGameDue, routineRealDue) = (nextGame, nextReal);
+    }
+
+    private void KeepLiveDelays()
+    {
+        delaysTouched = false;
+        double nextGame = double.PositiveInfinity, nextReal = double.PositiveInfinity;
         int kept = 0;
         for (int i = 0; i < delays.Count; i++)
         {
@@ -371,7 +387,7 @@ public sealed class RoutineScheduler
             else nextGame = Math.Min(nextGame, d.due);
         }
         delays.RemoveRange(kept, delays.Count - kept);
-        (nextGameDue, nextRealDue) = (nextGame, nextReal);
+        (delayGameDue, delayRealDue) = (nextGame, nextReal);
     }
 
     private static bool IsDue(Routine r, GameTime t) => r.kind switch
