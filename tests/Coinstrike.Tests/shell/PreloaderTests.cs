@@ -142,8 +142,9 @@ public class PreloaderTests
     [Fact]
     public void The_fade_runs_over_the_loads_last_stretch_but_the_scene_still_waits_for_the_load()
     {
-        var gate = new Gate { fraction = 0.5f };
+        var gate = new Gate();
         var (engine, preloader, splash, scenes) = LoadingScene(gate);
+        gate.fraction = splash.fadeFrom / 2;
         float full = splash.fadeImages[^1].color.a;
         Frames(engine, scenes, 30);
         Assert.Equal(full, splash.fadeImages[^1].color.a); // before its last stretch the load shows whole

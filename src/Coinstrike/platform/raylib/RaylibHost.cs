@@ -23,6 +23,33 @@ public sealed record WindowOptions(double TapsPerSecond, string? ScreenshotPath,
 }
 
 /// <summary>
+/// Pictures being decoded and fonts being rasterised on workers before the window exists, for the
+/// window's caches to take over (<see cref="RaylibHost.Adopt"/>); <see cref="Free"/> lets go of them otherwise.
+/// </summary>
+public sealed class EarlyAssets
+{
+    internal EarlyAssets(Dictionary<string, Task<Raylib_cs.Image>> pictures, Dictionary<string, Task<FontCache.Raster>>? fonts)
+    {
+        Pictures = pictures;
+        Fonts = fonts;
+    }
+
+    internal Dictionary<string, Task<Raylib_cs.Image>> Pictures { get; }
+    internal Dictionary<string, Task<FontCache.Raster>>? Fonts { get; }
+
+    /// <summary>Starts decoding the pictures and rasterising the fonts; needs no window and no GL.</summary>
+    public static EarlyAssets Start(string assetsDir, IEnumerable<string> pictures, IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> fonts) =>
+        new(TextureCache.StartDecoding(assetsDir, pictures), FontCache.StartRasterising(assetsDir, fonts));
+
+    /// <summary>Not taken over after all (the start was given up): what the workers make is freed.</summary>
+    public void Free()
+    {
+        foreach (var job in Pictures.Values) TextureCache.Free(job);
+        foreach (var job in Fonts?.Values ?? Enumerable.Empty<Task<FontCache.Raster>>()) FontCache.Free(job);
+    }
+}
+
+/// <summary>
 /// The window: paces frames itself and polls input between them so that no tap is lost, keeps
 /// playing at a lower rate when unfocused, stops when minimised (the app is in the background),
 /// and closes cleanly.
@@ -37,6 +64,13 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     /// brings the full rate back at once.
     /// </summary>
     public const double UnattendedAfter = 10, UnattendedRate = 24;
+
+    /// <summary>
+    /// The least a loading frame gives the load, beyond its own drawing: the loading screen still
+    /// moves at 25 to 30 frames a second, and the load's short main-thread steps need not each
+    /// wait for a frame of their own (each loading frame drawn costs several milliseconds).
+    /// </summary>
+    public const double LoadSlice = 0.02;
 
     private Engine engine = null!;
     private readonly string assetsDir;
@@ -124,6 +158,13 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     {
         textures.Prefetch(pictures);
         fonts.Prefetch(assetsDir, wantedFonts);
+    }
+
+    /// <summary>The caches take over what was decoded and rasterised before the window opened.</summary>
+    public void Adopt(EarlyAssets early)
+    {
+        textures.Adopt(early.Pictures);
+        if (early.Fonts != null) fonts.Adopt(early.Fonts);
     }
 
     /// <summary>Loads pictures at once (the few the loading scene shows); a missing or refused one throws naming it.</summary>
@@ -255,6 +296,11 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
                 options.BeforeFrame?.Invoke(played);
             }
             engine.Frame(dt);
+            // The loading scene has just asked to go (faded to the game's own start cover) and the game
+            // is there: this frame would show only that cover, which the game's first frame shows too,
+            // so the game is shown at once instead.
+            if (!playing && startup != null && firstFrame >= 0 && startup.Scenes.UnloadRequested(startup.LoadingScene) && startup.Loaded() != null)
+                continue;
             FollowLanguage();
             bool takeShot = playing && options.ScreenshotPath != null && !shot && played >= options.ScreenshotAfter;
             Action? capture = takeShot ? () => Screenshot(options.ScreenshotPath!) : null;
@@ -304,7 +350,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             double period = 1.0 / rate;
             if (!playing && startup != null)
             {
-                startup.Scenes.Advance(Math.Max(0.004, start + period - clock.Elapsed.TotalSeconds - 0.002));
+                startup.Scenes.Advance(Math.Max(LoadSlice, start + period - clock.Elapsed.TotalSeconds - 0.002));
                 if (startup.Scenes.FirstFailure is SceneLoad failed)
                 {
                     LoadFault = failed.error!.Message;
