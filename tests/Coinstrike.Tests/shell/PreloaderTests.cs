@@ -234,6 +234,29 @@ public class PreloaderTests
     }
 
     [Fact]
+    public void With_a_store_of_its_own_the_loading_scenes_frames_leave_the_games_store_to_the_game()
+    {
+        // In the window the game is built on a worker while the loading scene plays: a commit from
+        // the loading scene's frames would run on the game's store under that worker.
+        foreach (bool own in new[] { true, false })
+        {
+            var scenes = new SceneManager();
+            scenes.Register(PreloaderScene.GameScene, new Gate().Load);
+            var game = new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(1), new ManualWallClock(new DateTime(2027, 3, 1, 9, 0, 0)))
+            {
+                Scenes = scenes,
+                Screen = new ScreenInfo(),
+            };
+            var engine = new Engine(GameLoading.ForLoadingScene(game, ownStore: own));
+            PreloaderScene.Build(engine);
+            game.Prefs.SetInt("written_by_the_build", 1);
+            Frames(engine, scenes, (int)(3 * PreferenceStore.CommitInterval / Frame));
+            Assert.Equal(own ? 1 : 0, game.Prefs.PendingCount);
+            Assert.Equal(1, game.Prefs.GetInt("written_by_the_build"));
+        }
+    }
+
+    [Fact]
     public void Headless_a_refused_picture_stops_the_load_naming_it()
     {
         Log.ConsoleEnabled = false;
