@@ -92,6 +92,7 @@ public static class Program
             }
             catch (IOException e)
             {
+                loading.Settle();
                 try { opening.GetAwaiter().GetResult().Backend.Dispose(); } catch (IOException) { }
                 return Fail(e.Message);
             }
@@ -237,6 +238,7 @@ public static class Program
             }
             catch (IOException e)
             {
+                loading.Settle();
                 return Fail(e.Message);
             }
             Bot? player = null;
@@ -249,6 +251,8 @@ public static class Program
                     if (o.Bot) (player ??= new Bot(loading.Session!, TapRate(o))).BeforeFrame(played);
                 },
             });
+            // Closed while loading: the scene's build on the workers ends before the save is committed.
+            loading.Settle();
             // The reminders not shown yet outlive the game with the session's scheduler.
             services.Notifications.HandOver();
             int saved = HeadlessRun.FinishSave(services.Prefs, Console.Error);

@@ -109,6 +109,16 @@ public sealed class GameLoading
         return loading;
     }
 
+    /// <summary>
+    /// Waits for the work <see cref="Ahead"/> began (the window may close before the load took it
+    /// over): nothing may write to the game's store after this but the caller, which commits it.
+    /// </summary>
+    public void Settle()
+    {
+        try { building?.Wait(); } catch (AggregateException) { }
+        if (Speakers == null && speakers is { IsCompletedSuccessfully: true } s) Speakers = s.Result;
+    }
+
     private Task<StartTables>? tables;
     private Task<EarlyAssets>? early;
     private Task<RaylibAudioOut>? speakers;
