@@ -81,6 +81,7 @@ public sealed class GameLoading
     public static GameLoading Ahead(Task<PlatformServices> services, Task<StartTables> tables, string assetsDir, Action<GameSession> built, bool debug = false)
     {
         var loading = new GameLoading { debug = debug, tables = tables };
+        loading.title = EarlyTitle.Start(assetsDir, FontSet.NunitoBlack, PreloaderScene.Characters(Preloader.Owner), PreloaderScene.PictureIds);
         loading.early = Task.Run(async () =>
         {
             var (t, fonts) = await tables;
@@ -119,6 +120,7 @@ public sealed class GameLoading
         if (Speakers == null && speakers is { IsCompletedSuccessfully: true } s) Speakers = s.Result;
     }
 
+    private EarlyTitle? title;
     private Task<StartTables>? tables;
     private Task<EarlyAssets>? early;
     private Task<RaylibAudioOut>? speakers;
@@ -133,8 +135,14 @@ public sealed class GameLoading
     {
         services.Scenes.Register(PreloaderScene.GameScene, () => WindowSteps(host, shown));
         var preloader = PreloaderScene.Build(loadingEngine);
-        host.UseTitleFont(FontSet.NunitoBlack, PreloaderScene.Characters(preloader.rightsHolder));
-        host.LoadNow(PreloaderScene.PictureIds);
+        string characters = PreloaderScene.Characters(preloader.rightsHolder);
+        if (title != null && title.Characters == characters) host.UseTitle(title);
+        else
+        {
+            title?.Free();
+            host.UseTitleFont(FontSet.NunitoBlack, characters);
+            host.LoadNow(PreloaderScene.PictureIds);
+        }
         host.Start(new WindowStartup(services.Scenes, Preloader.SceneName, () => Session?.Engine));
     }
 

@@ -45,6 +45,24 @@ internal sealed unsafe class FontCache : IDisposable
         return Upload(key, Rasterise(assetsDir, relative, codepoints.Distinct().ToArray()));
     }
 
+    /// <summary>Starts rasterising a font with the given characters only on a worker (the loading screen's title, before the window opens).</summary>
+    public static Task<Raster> StartExact(string assetsDir, string relative, IReadOnlyList<int> codepoints) => Task.Run(() =>
+    {
+        CheckExists(assetsDir, relative);
+        return Rasterise(assetsDir, relative, codepoints.Distinct().ToArray());
+    });
+
+    /// <summary>Loads a font rasterised ahead (<see cref="StartExact"/>) at once; a missing or unreadable one throws naming it.</summary>
+    public Font LoadNow(string key, Task<Raster> job)
+    {
+        if (fonts.TryGetValue(key, out var cached))
+        {
+            Free(job);
+            return cached;
+        }
+        return Upload(key, job.GetAwaiter().GetResult());
+    }
+
     // Fonts being rasterised on workers, by file, until uploaded.
     private readonly Dictionary<string, Task<Raster>> rasterising = new();
 

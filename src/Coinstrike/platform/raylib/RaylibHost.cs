@@ -49,6 +49,36 @@ public sealed class EarlyAssets
     }
 }
 
+/// <summary>The loading screen's own font and pictures, made on workers before the window opens (<see cref="RaylibHost.UseTitle"/>).</summary>
+public sealed class EarlyTitle
+{
+    private EarlyTitle(string fontFile, string characters, Task<FontCache.Raster> font, Dictionary<string, Task<Raylib_cs.Image>> pictures)
+    {
+        FontFile = fontFile;
+        Characters = characters;
+        Font = font;
+        Pictures = pictures;
+    }
+
+    public string FontFile { get; }
+    public string Characters { get; }
+    internal Task<FontCache.Raster> Font { get; }
+    internal Dictionary<string, Task<Raylib_cs.Image>> Pictures { get; }
+
+    /// <summary>Starts rasterising the font with these characters only and decoding the pictures; needs no window.</summary>
+    public static EarlyTitle Start(string assetsDir, string fontFile, string characters, IEnumerable<string> pictures) =>
+        new(fontFile, characters, FontCache.StartExact(assetsDir, fontFile, Codepoints(characters)), TextureCache.StartDecoding(assetsDir, pictures));
+
+    internal static List<int> Codepoints(string characters) => characters.EnumerateRunes().Select(r => r.Value).ToList();
+
+    /// <summary>Not used after all: what the workers make is freed.</summary>
+    public void Free()
+    {
+        FontCache.Free(Font);
+        foreach (var job in Pictures.Values) TextureCache.Free(job);
+    }
+}
+
 /// <summary>
 /// The window: paces frames itself and polls input between them so that no tap is lost, keeps
 /// playing at a lower rate when unfocused, stops when minimised (the app is in the background),
@@ -148,9 +178,24 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     /// <summary>The loading scene's font, with only the characters it writes; loaded at once, it is small.</summary>
     public void UseTitleFont(string file, string characters)
     {
-        var codepoints = characters.EnumerateRunes().Select(r => r.Value).ToList();
-        var font = fonts.LoadNow(assetsDir, file, codepoints, key: "title:" + file);
+        var font = fonts.LoadNow(assetsDir, file, EarlyTitle.Codepoints(characters), key: "title:" + file);
         text.SetFonts(font, font);
+    }
+
+    /// <summary>The loading screen's font and pictures made ahead, loaded at once; a missing or refused one throws naming it.</summary>
+    public void UseTitle(EarlyTitle early)
+    {
+        try
+        {
+            var font = fonts.LoadNow("title:" + early.FontFile, early.Font);
+            text.SetFonts(font, font);
+        }
+        catch
+        {
+            foreach (var job in early.Pictures.Values) TextureCache.Free(job);
+            throw;
+        }
+        textures.Preload(early.Pictures);
     }
 
     /// <summary>Starts decoding pictures and rasterising fonts on worker threads, ahead of the loading routines that upload them.</summary>

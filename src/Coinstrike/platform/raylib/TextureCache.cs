@@ -24,6 +24,16 @@ internal sealed class TextureCache : IDisposable
             if (!textures.ContainsKey(id)) Upload(id, Decode(assetsDir, id));
     }
 
+    /// <summary>Loads pictures decoded ahead at once, in order; a missing or refused one throws naming it.</summary>
+    public void Preload(IReadOnlyDictionary<string, Task<RImage>> jobs)
+    {
+        foreach (var (id, job) in jobs)
+        {
+            if (textures.ContainsKey(id)) Free(job);
+            else Upload(id, job.GetAwaiter().GetResult());
+        }
+    }
+
     // Pictures being decoded on workers, by id, until uploaded.
     private readonly Dictionary<string, Task<RImage>> decoding = new();
 
