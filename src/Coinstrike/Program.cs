@@ -73,15 +73,13 @@ public static class Program
         var opening = Task.Run(() => OpenSave(folder, takeStartBackup: !saveCommand));
         GameSession? running = null;
         RaylibHost? window = null;
-        Task<PlatformServices>? windowServices = null;
         GameLoading? loading = null;
         if (!o.Headless && !saveCommand)
         {
             string assets = o.AssetsDir != null ? Path.GetFullPath(o.AssetsDir) : PlatformServices.InstalledAssets;
             var tables = GameLoading.ReadTables(assets);
             // Meanwhile the game scene is built on workers too: the window only has to show it.
-            windowServices = Task.Run(async () => WindowServices(Services(o, folder, await opening, () => running), o));
-            loading = GameLoading.Ahead(windowServices, tables, assets, g =>
+            loading = GameLoading.Ahead(async () => WindowServices(Services(o, folder, await opening, () => running), o), tables, assets, g =>
             {
                 running = g;
                 if (o.Lang != null) LocalisationManager.CurLang = Enum.Parse<LocalisationManager.Language>(o.Lang);
@@ -123,7 +121,7 @@ public static class Program
             }
             var ad = o.ShowAd == null ? null : new AdOnRequest(o.ShowAd == "rewarded");
             // The window opens on the loading screen and loads the game behind it.
-            if (host != null) return PlayInWindow(host, windowServices!.GetAwaiter().GetResult(), o, ad, loading!);
+            if (host != null) return PlayInWindow(host, loading!.Services(), o, ad, loading);
             var services = Services(o, folder, (backend, prefs, backups), () => running);
             // Headless play keeps the recorders of sound, ads, links and reminders.
             GameSession session;

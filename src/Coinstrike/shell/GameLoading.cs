@@ -78,28 +78,36 @@ public sealed class GameLoading
     /// meanwhile (the loading scene keeps a store of its own, see <see cref="ForLoadingScene"/>).
     /// <paramref name="built"/> runs on the worker right after the build, before the scene's Starts.
     /// </summary>
-    public static GameLoading Ahead(Task<PlatformServices> services, Task<StartTables> tables, string assetsDir, Action<GameSession> built, bool debug = false)
+    public static GameLoading Ahead(Func<Task<PlatformServices>> services, Task<StartTables> tables, string assetsDir, Action<GameSession> built, bool debug = false)
     {
         var loading = new GameLoading { debug = debug, tables = tables };
-        loading.title = EarlyTitle.Start(assetsDir, FontSet.NunitoBlack, PreloaderScene.Characters(Preloader.Owner), PreloaderScene.PictureIds);
-        loading.early = Task.Run(async () =>
+        // Even setting this up costs the main thread milliseconds (first calls, types loaded): a worker does it.
+        loading.begun = Task.Run(() => loading.Begin(services(), tables, assetsDir, built));
+        return loading;
+    }
+
+    private void Begin(Task<PlatformServices> services, Task<StartTables> tables, string assetsDir, Action<GameSession> built)
+    {
+        this.services = services;
+        title = EarlyTitle.Start(assetsDir, FontSet.NunitoBlack, PreloaderScene.Characters(Preloader.Owner), PreloaderScene.PictureIds);
+        early = Task.Run(async () =>
         {
             var (t, fonts) = await tables;
             return EarlyAssets.Start(assetsDir, Pictures.FromTables(t.Content), fonts);
         });
         // Sounds are made when first played; the speakers open once the save has.
-        loading.speakers = Task.Run(async () =>
+        var opened = speakers = Task.Run(async () =>
         {
             await services;
             return new RaylibAudioOut();
         });
-        loading.building = Task.Run(async () =>
+        building = Task.Run(async () =>
         {
             var s = await services;
             var t = (await tables).Tables;
-            var audio = await loading.speakers;
+            var audio = await opened;
             s.Audio = audio;
-            var session = GameSession.Build(s, t, loading.debug);
+            var session = GameSession.Build(s, t, debug);
             built(session);
             // With a device to play on, the scene's clips are made on workers now, ahead of their first play.
             audio.MakeAhead();
@@ -107,7 +115,13 @@ public sealed class GameLoading
             session.Engine.StartPending();
             return session;
         });
-        return loading;
+    }
+
+    /// <summary>The game's services, once made (the save is open by then); throws what stopped them.</summary>
+    public PlatformServices Services()
+    {
+        begun!.GetAwaiter().GetResult();
+        return services!.GetAwaiter().GetResult();
     }
 
     /// <summary>
@@ -116,10 +130,12 @@ public sealed class GameLoading
     /// </summary>
     public void Settle()
     {
-        try { building?.Wait(); } catch (AggregateException) { }
+        try { begun?.Wait(); building?.Wait(); } catch (AggregateException) { }
         if (Speakers == null && speakers is { IsCompletedSuccessfully: true } s) Speakers = s.Result;
     }
 
+    private Task? begun;
+    private Task<PlatformServices>? services;
     private EarlyTitle? title;
     private Task<StartTables>? tables;
     private Task<EarlyAssets>? early;
@@ -133,6 +149,7 @@ public sealed class GameLoading
     /// </summary>
     public void InWindow(PlatformServices services, Engine loadingEngine, RaylibHost host, Action<GameSession> shown)
     {
+        begun!.GetAwaiter().GetResult();
         services.Scenes.Register(PreloaderScene.GameScene, () => WindowSteps(host, shown));
         var preloader = PreloaderScene.Build(loadingEngine);
         string characters = PreloaderScene.Characters(preloader.rightsHolder);
