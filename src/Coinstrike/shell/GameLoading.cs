@@ -6,10 +6,10 @@ using Coinstrike.Platform.RaylibBackend;
 namespace Coinstrike.Shell;
 
 /// <summary>
-/// How the game scene is loaded behind the loading scene. In the window the tables, the sounds and
-/// the speakers are made on worker threads while the loading screen shows, then the scene is built
-/// and its pictures and fonts loaded (decoded off the GL thread, uploaded in the frames' spare
-/// time). Headless the same scenes run, and the load ends inside the call that starts it.
+/// How the game scene is loaded behind the loading scene. In the window the tables, the pictures,
+/// the fonts, the speakers and the scene itself are made on worker threads while the window opens
+/// (<see cref="Ahead"/>), and the loading screen's frames only upload what the game shows at once.
+/// Headless the same scenes run, and the load ends inside the call that starts it.
 /// </summary>
 public sealed class GameLoading
 {

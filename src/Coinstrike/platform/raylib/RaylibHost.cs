@@ -198,13 +198,6 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         textures.Preload(early.Pictures);
     }
 
-    /// <summary>Starts decoding pictures and rasterising fonts on worker threads, ahead of the loading routines that upload them.</summary>
-    public void Prefetch(IEnumerable<string> pictures, IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> wantedFonts)
-    {
-        textures.Prefetch(pictures);
-        fonts.Prefetch(assetsDir, wantedFonts);
-    }
-
     /// <summary>The caches take over what was decoded and rasterised before the window opened.</summary>
     public void Adopt(EarlyAssets early)
     {
