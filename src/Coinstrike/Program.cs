@@ -71,18 +71,26 @@ public static class Program
         if (!saveCommand) StartupJit.Use(folder, o.Headless ? "headless" : "window");
         // The window opens while the save is being opened (and backed up) and the tables read: a first frame as early as can be.
         var opening = Task.Run(() => OpenSave(folder, takeStartBackup: !saveCommand));
+        GameSession? running = null;
         RaylibHost? window = null;
-        Task<StartTables>? tables = null;
+        GameLoading? loading = null;
         if (!o.Headless && !saveCommand)
         {
             string assets = o.AssetsDir != null ? Path.GetFullPath(o.AssetsDir) : PlatformServices.InstalledAssets;
-            tables = GameLoading.ReadTables(assets);
+            var tables = GameLoading.ReadTables(assets);
+            // Meanwhile the game scene is built on workers too: the window only has to show it.
+            loading = GameLoading.Ahead(async () => WindowServices(Services(o, folder, await opening, () => running), o), tables, assets, g =>
+            {
+                running = g;
+                if (o.Lang != null) LocalisationManager.CurLang = Enum.Parse<LocalisationManager.Language>(o.Lang);
+            }, o.Debug);
             try
             {
                 window = new RaylibHost("Coinstrike", assets);
             }
             catch (IOException e)
             {
+                loading.Settle();
                 try { opening.GetAwaiter().GetResult().Backend.Dispose(); } catch (IOException) { }
                 return Fail(e.Message);
             }
@@ -111,21 +119,10 @@ public static class Program
                 Log.CloseFile();
                 return code;
             }
-            GameSession? running = null;
-            var services = new PlatformServices(
-                prefs,
-                o.Seed is int s ? new SeededRandom(s) : new SeededRandom(),
-                Clock(o, prefs, () => running))
-            {
-                SaveSetAsidePath = backend.SetAsidePath,
-                DataDir = folder,
-                Backups = backups,
-            };
-            services.PromoFeed = o.PromoFeed;
-            if (o.AssetsDir != null) services.AssetsDir = Path.GetFullPath(o.AssetsDir);
             var ad = o.ShowAd == null ? null : new AdOnRequest(o.ShowAd == "rewarded");
             // The window opens on the loading screen and loads the game behind it.
-            if (host != null) return PlayInWindow(host, services, o, ad, g => running = g, tables);
+            if (host != null) return PlayInWindow(host, loading!.Services(), o, ad, loading);
+            var services = Services(o, folder, (backend, prefs, backups), () => running);
             // Headless play keeps the recorders of sound, ads, links and reminders.
             GameSession session;
             try
@@ -146,6 +143,37 @@ public static class Program
         }
         Log.CloseFile();
         return code;
+    }
+
+    /// <summary>The game's services over the open save.</summary>
+    private static PlatformServices Services(RunOptions o, string folder, (SqlitePrefsBackend Backend, PreferenceStore Prefs, SaveBackups Backups) save, Func<GameSession?> running)
+    {
+        var services = new PlatformServices(
+            save.Prefs,
+            o.Seed is int s ? new SeededRandom(s) : new SeededRandom(),
+            Clock(o, save.Prefs, running))
+        {
+            SaveSetAsidePath = save.Backend.SetAsidePath,
+            DataDir = folder,
+            Backups = save.Backups,
+        };
+        services.PromoFeed = o.PromoFeed;
+        if (o.AssetsDir != null) services.AssetsDir = Path.GetFullPath(o.AssetsDir);
+        return services;
+    }
+
+    /// <summary>What the window adds: house ads, the desktop's browser and, for a player who leaves the window, reminders.</summary>
+    private static PlatformServices WindowServices(PlatformServices services, RunOptions o)
+    {
+        // The window shows house ads over the game; headless play keeps the recorder.
+        services.Ads = new HouseAdService();
+        // Links reach the desktop's browser only from the window.
+        services.Urls = new DesktopUrlOpener();
+        // A scripted screenshot is no one leaving.
+        if (o.Screenshot == null)
+            services.Notifications = new DesktopNotifier(DesktopNotifier.SessionBus, services.Clock, Launcher(), Path.Combine(services.AssetsDir, ReminderIcon));
+        services.Scenes = new SceneManager();
+        return services;
     }
 
     /// <summary>
@@ -189,36 +217,26 @@ public static class Program
     // The bot taps five times a second unless told otherwise.
     private static double TapRate(RunOptions o) => o.Bot && !o.TapsGiven ? 5 : o.TapsPerSecond;
 
-    private static int PlayInWindow(RaylibHost host, PlatformServices services, RunOptions o, AdOnRequest? ad, Action<GameSession> running, Task<StartTables>? tables)
+    private static int PlayInWindow(RaylibHost host, PlatformServices services, RunOptions o, AdOnRequest? ad, GameLoading loading)
     {
-        // The window shows house ads over the game; headless play keeps the recorder.
-        services.Ads = new HouseAdService();
-        // Links reach the desktop's browser only from the window.
-        services.Urls = new DesktopUrlOpener();
-        // Reminders for a player who leaves the window; a scripted screenshot is no one leaving.
-        using var reminders = o.Screenshot != null ? null
-            : new DesktopNotifier(DesktopNotifier.SessionBus, services.Clock, Launcher(), Path.Combine(services.AssetsDir, ReminderIcon));
-        if (reminders != null) services.Notifications = reminders;
-        services.Scenes = new SceneManager();
-        var loadingServices = GameLoading.ForLoadingScene(services);
+        using var reminders = services.Notifications as DesktopNotifier;
+        var loadingServices = GameLoading.ForLoadingScene(services, ownStore: true);
         var loadingEngine = new Engine(loadingServices);
-        GameLoading? loading = null;
         {
             try
             {
                 services.Screen = loadingServices.Screen = RaylibHost.Monitor();
                 host.Show(loadingEngine);
-                loading = GameLoading.InWindow(services, loadingEngine, host, session =>
+                loading.InWindow(services, loadingEngine, host, session =>
                 {
-                    running(session);
-                    if (o.Lang != null) LocalisationManager.CurLang = Enum.Parse<LocalisationManager.Language>(o.Lang);
                     session.Engine.TapRouter = new UiTapRouter(() => host.Scaler, host.TapField);
                     // F9 pictures come from the window's drawn frames.
                     session.Engine.services.Capture = host;
-                }, o.Debug, tables);
+                });
             }
             catch (IOException e)
             {
+                loading.Settle();
                 return Fail(e.Message);
             }
             Bot? player = null;
@@ -231,6 +249,8 @@ public static class Program
                     if (o.Bot) (player ??= new Bot(loading.Session!, TapRate(o))).BeforeFrame(played);
                 },
             });
+            // Closed while loading: the scene's build on the workers ends before the save is committed.
+            loading.Settle();
             // The reminders not shown yet outlive the game with the session's scheduler.
             services.Notifications.HandOver();
             int saved = HeadlessRun.FinishSave(services.Prefs, Console.Error);

@@ -67,8 +67,9 @@ public static class PreloaderScene
             // What the game's own start cover does not have goes before the hand-over.
             fadeImages = extras.Concat(new[] { coin, back, bar }).ToArray(),
             fadeLabels = new[] { notice },
-            // The load's last stretch (the fonts) is short: fading meanwhile keeps the fade off the wait after it.
-            fadeFrom = 0.85f,
+            // Once the scene is built (on workers) what is left (uploads, one unseen draw) is short:
+            // fading meanwhile keeps the fade off the wait after it.
+            fadeFrom = 0.35f,
         });
         return preloader;
     }

@@ -6,10 +6,10 @@ using Coinstrike.Platform.RaylibBackend;
 namespace Coinstrike.Shell;
 
 /// <summary>
-/// How the game scene is loaded behind the loading scene. In the window the tables, the sounds and
-/// the speakers are made on worker threads while the loading screen shows, then the scene is built
-/// and its pictures and fonts loaded (decoded off the GL thread, uploaded in the frames' spare
-/// time). Headless the same scenes run, and the load ends inside the call that starts it.
+/// How the game scene is loaded behind the loading scene. In the window the tables, the pictures,
+/// the fonts, the speakers and the scene itself are made on worker threads while the window opens
+/// (<see cref="Ahead"/>), and the loading screen's frames only upload what the game shows at once.
+/// Headless the same scenes run, and the load ends inside the call that starts it.
 /// </summary>
 public sealed class GameLoading
 {
@@ -19,9 +19,14 @@ public sealed class GameLoading
     /// <summary>The speakers the load opened (the window only), to be closed at the end.</summary>
     public IDisposable? Speakers { get; private set; }
 
-    /// <summary>Services for the loading scene: the game's save, clock, screen and scenes, but none of its ads, sound or randomness.</summary>
-    public static PlatformServices ForLoadingScene(PlatformServices game) =>
-        new(game.Prefs, new SeededRandom(0), game.Clock)
+    /// <summary>
+    /// Services for the loading scene: the game's clock, screen and scenes, but none of its ads, sound
+    /// or randomness; the game's save, or with <paramref name="ownStore"/> a store of its own (in the
+    /// window the game is built on a worker meanwhile, and the loading scene's frames must not commit
+    /// the game's store under it; the loading scene saves nothing).
+    /// </summary>
+    public static PlatformServices ForLoadingScene(PlatformServices game, bool ownStore = false) =>
+        new(ownStore ? new PreferenceStore(new MemoryPrefsBackend()) : game.Prefs, new SeededRandom(0), game.Clock)
         {
             Device = game.Device,
             Screen = game.Screen,
@@ -66,18 +71,96 @@ public sealed class GameLoading
     }
 
     /// <summary>
-    /// Registers the game scene's window load and builds the loading scene in <paramref name="loadingEngine"/>;
-    /// the host then shows it and hands over once it has gone.
+    /// The window's start, begun before the window opens: as soon as the tables are read the pictures
+    /// they name are decoded and every font rasterised, and once the save is open too the speakers
+    /// open and the game scene is built and started, all on worker threads, while the main thread
+    /// opens the window and shows the loading screen. Nothing else touches the game's services
+    /// meanwhile (the loading scene keeps a store of its own, see <see cref="ForLoadingScene"/>).
+    /// <paramref name="built"/> runs on the worker right after the build, before the scene's Starts.
     /// </summary>
-    public static GameLoading InWindow(PlatformServices services, Engine loadingEngine, RaylibHost host, Action<GameSession> built, bool debug = false, Task<StartTables>? tables = null)
+    public static GameLoading Ahead(Func<Task<PlatformServices>> services, Task<StartTables> tables, string assetsDir, Action<GameSession> built, bool debug = false)
     {
-        var loading = new GameLoading { debug = debug };
-        services.Scenes.Register(PreloaderScene.GameScene, () => loading.WindowSteps(services, host, built, tables));
-        var preloader = PreloaderScene.Build(loadingEngine);
-        host.UseTitleFont(FontSet.NunitoBlack, PreloaderScene.Characters(preloader.rightsHolder));
-        host.LoadNow(PreloaderScene.PictureIds);
-        host.Start(new WindowStartup(services.Scenes, Preloader.SceneName, () => loading.Session?.Engine));
+        var loading = new GameLoading { debug = debug, tables = tables };
+        // Even setting this up costs the main thread milliseconds (first calls, types loaded): a worker does it.
+        loading.begun = Task.Run(() => loading.Begin(services(), tables, assetsDir, built));
         return loading;
+    }
+
+    private void Begin(Task<PlatformServices> services, Task<StartTables> tables, string assetsDir, Action<GameSession> built)
+    {
+        this.services = services;
+        title = EarlyTitle.Start(assetsDir, FontSet.NunitoBlack, PreloaderScene.Characters(Preloader.Owner), PreloaderScene.PictureIds);
+        early = Task.Run(async () =>
+        {
+            var (t, fonts) = await tables;
+            return EarlyAssets.Start(assetsDir, Pictures.FromTables(t.Content), fonts);
+        });
+        // Sounds are made when first played; the speakers open once the save has.
+        var opened = speakers = Task.Run(async () =>
+        {
+            await services;
+            return new RaylibAudioOut();
+        });
+        building = Task.Run(async () =>
+        {
+            var s = await services;
+            var t = (await tables).Tables;
+            var audio = await opened;
+            s.Audio = audio;
+            var session = GameSession.Build(s, t, debug);
+            built(session);
+            // With a device to play on, the scene's clips are made on workers now, ahead of their first play.
+            audio.MakeAhead();
+            // The scene's Starts run here too, so its first shown frame is only a frame.
+            session.Engine.StartPending();
+            return session;
+        });
+    }
+
+    /// <summary>The game's services, once made (the save is open by then); throws what stopped them.</summary>
+    public PlatformServices Services()
+    {
+        begun!.GetAwaiter().GetResult();
+        return services!.GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// Waits for the work <see cref="Ahead"/> began (the window may close before the load took it
+    /// over): nothing may write to the game's store after this but the caller, which commits it.
+    /// </summary>
+    public void Settle()
+    {
+        try { begun?.Wait(); building?.Wait(); } catch (AggregateException) { }
+        if (Speakers == null && speakers is { IsCompletedSuccessfully: true } s) Speakers = s.Result;
+    }
+
+    private Task? begun;
+    private Task<PlatformServices>? services;
+    private EarlyTitle? title;
+    private Task<StartTables>? tables;
+    private Task<EarlyAssets>? early;
+    private Task<RaylibAudioOut>? speakers;
+    private Task<GameSession>? building;
+
+    /// <summary>
+    /// Registers the game scene's window load, the rest of what <see cref="Ahead"/> began, and builds
+    /// the loading scene in <paramref name="loadingEngine"/>; the host then shows it and hands over once
+    /// it has gone. <paramref name="shown"/> runs on the main thread once the scene is built.
+    /// </summary>
+    public void InWindow(PlatformServices services, Engine loadingEngine, RaylibHost host, Action<GameSession> shown)
+    {
+        begun!.GetAwaiter().GetResult();
+        services.Scenes.Register(PreloaderScene.GameScene, () => WindowSteps(host, shown));
+        var preloader = PreloaderScene.Build(loadingEngine);
+        string characters = PreloaderScene.Characters(preloader.rightsHolder);
+        if (title != null && title.Characters == characters) host.UseTitle(title);
+        else
+        {
+            title?.Free();
+            host.UseTitleFont(FontSet.NunitoBlack, characters);
+            host.LoadNow(PreloaderScene.PictureIds);
+        }
+        host.Start(new WindowStartup(services.Scenes, Preloader.SceneName, () => Session?.Engine));
     }
 
     /// <summary>
@@ -92,47 +175,40 @@ public sealed class GameLoading
     });
 
     // Shares of the bar, by what each part costs on a small machine.
-    private const float TablesDone = 0.1f, SpeakersDone = 0.2f, BuiltDone = 0.35f, PicturesDone = 0.75f, StartsDone = 0.85f, WarmFrom = 0.9f;
+    private const float TablesDone = 0.1f, BuiltDone = 0.35f, PicturesDone = 0.75f, FontsDone = 0.9f;
 
-    private IEnumerable<LoadProgress> WindowSteps(PlatformServices services, RaylibHost host, Action<GameSession> built, Task<StartTables>? early)
+    private IEnumerable<LoadProgress> WindowSteps(RaylibHost host, Action<GameSession> shown)
     {
-        var tables = early ?? ReadTables(services.AssetsDir);
-        // Sounds are made when first played; the speakers open meanwhile.
-        var speakers = Task.Run(() => new RaylibAudioOut());
+        bool adopted = false;
         try
         {
-            while (!tables.IsCompleted) yield return LoadProgress.Wait(0);
-            var (t, fonts) = tables.GetAwaiter().GetResult();
-            // The pictures the tables name and every font are made on workers while the scene is built.
-            host.Prefetch(Pictures.FromTables(t.Content), fonts);
+            // A bad table stops the load here, as it stops the build.
+            while (!early!.IsCompleted) yield return LoadProgress.Wait(0);
+            host.Adopt(early.GetAwaiter().GetResult());
+            adopted = true;
+            var fonts = tables!.GetAwaiter().GetResult().Fonts;
             yield return new LoadProgress(TablesDone);
-            while (!speakers.IsCompleted) yield return LoadProgress.Wait(TablesDone);
-            Speakers = speakers.Result;
-            yield return new LoadProgress(SpeakersDone);
-            services.Audio = speakers.Result;
-            var session = GameSession.Build(services, t, debug);
-            built(session);
-            // With a device to play on, the scene's clips are made on workers now, ahead of their first play.
-            speakers.Result.MakeAhead();
+            while (!building!.IsCompleted) yield return LoadProgress.Wait(TablesDone);
+            var session = building.GetAwaiter().GetResult();
+            Speakers = speakers!.Result;
+            shown(session);
             yield return new LoadProgress(BuiltDone);
             // Every picture is decoded and checked now; those the game shows at once are uploaded now too.
-            var shown = Pictures.Shown(session.Engine);
-            foreach (var p in host.LoadPictures(Pictures.All(session.Content, session.Engine), BuiltDone, PicturesDone, shown.Contains)) yield return p;
-            foreach (var p in host.LoadFonts(fonts, CurrentFonts, PicturesDone, StartsDone)) yield return p;
-            // The scene's Starts run behind the loading screen, so its first frame is only a frame.
-            session.Engine.StartPending();
-            yield return new LoadProgress(WarmFrom);
+            var visible = Pictures.Shown(session.Engine);
+            foreach (var p in host.LoadPictures(Pictures.All(session.Content, session.Engine), BuiltDone, PicturesDone, visible.Contains)) yield return p;
+            foreach (var p in host.LoadFonts(fonts, CurrentFonts, PicturesDone, FontsDone)) yield return p;
             // Drawn once unseen while the loading screen still shows: the first frame shown is then an ordinary one.
             host.WarmUp(session.Engine);
-            yield return new LoadProgress(1);
+            // Loaded: the load ends in this same slice, so the next poll sees it.
             Session = session;
         }
         finally
         {
+            if (!adopted && early!.IsCompletedSuccessfully) early.Result.Free();
             // Given up early: the speakers, once open, are still closed at the end.
             if (Speakers == null)
             {
-                try { if (speakers.Wait(TimeSpan.FromSeconds(5))) Speakers = speakers.Result; }
+                try { if (speakers!.Wait(TimeSpan.FromSeconds(5))) Speakers = speakers.Result; }
                 catch (AggregateException) { }
             }
         }

@@ -19,7 +19,9 @@ public sealed class Preloader : Component
     public Label? text;
 
     /// <summary>The owner named after the year in the rights notice.</summary>
-    public string rightsHolder = "Coinstrike";
+    public string rightsHolder = Owner;
+
+    public const string Owner = "Coinstrike";
 
     private SceneLoad? loading;
 

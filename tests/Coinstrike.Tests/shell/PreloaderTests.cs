@@ -142,8 +142,9 @@ public class PreloaderTests
     [Fact]
     public void The_fade_runs_over_the_loads_last_stretch_but_the_scene_still_waits_for_the_load()
     {
-        var gate = new Gate { fraction = 0.5f };
+        var gate = new Gate();
         var (engine, preloader, splash, scenes) = LoadingScene(gate);
+        gate.fraction = splash.fadeFrom / 2;
         float full = splash.fadeImages[^1].color.a;
         Frames(engine, scenes, 30);
         Assert.Equal(full, splash.fadeImages[^1].color.a); // before its last stretch the load shows whole
@@ -230,6 +231,29 @@ public class PreloaderTests
         Assert.Equal(direct.Engine.Random.Range(0, 1_000_000), session.Engine.Random.Range(0, 1_000_000));
         session.Engine.Unload();
         direct.Engine.Unload();
+    }
+
+    [Fact]
+    public void With_a_store_of_its_own_the_loading_scenes_frames_leave_the_games_store_to_the_game()
+    {
+        // In the window the game is built on a worker while the loading scene plays: a commit from
+        // the loading scene's frames would run on the game's store under that worker.
+        foreach (bool own in new[] { true, false })
+        {
+            var scenes = new SceneManager();
+            scenes.Register(PreloaderScene.GameScene, new Gate().Load);
+            var game = new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(1), new ManualWallClock(new DateTime(2027, 3, 1, 9, 0, 0)))
+            {
+                Scenes = scenes,
+                Screen = new ScreenInfo(),
+            };
+            var engine = new Engine(GameLoading.ForLoadingScene(game, ownStore: own));
+            PreloaderScene.Build(engine);
+            game.Prefs.SetInt("written_by_the_build", 1);
+            Frames(engine, scenes, (int)(3 * PreferenceStore.CommitInterval / Frame));
+            Assert.Equal(own ? 1 : 0, game.Prefs.PendingCount);
+            Assert.Equal(1, game.Prefs.GetInt("written_by_the_build"));
+        }
     }
 
     [Fact]

@@ -78,6 +78,7 @@ public sealed class LoadingWindowTests(VirtualDisplay display) : WindowTest(disp
     [InlineData("art/enemies/forest/wolf.png", "just some text", "not a PNG or JPEG")] // named by the tables
     [InlineData("art/bosses/dragon.png", null, "missing")]
     [InlineData("fonts/NotoSansKR-Bold.subset.ttf", null, "missing")]                // a language not shown
+    [InlineData("data/levels.json", "{", "not valid JSON")]                           // a table, read while the window opens
     public void A_refused_file_ends_the_start_after_the_loading_screen_with_exit_2_naming_it(string file, string? content, string says)
     {
         Skip.If(display.Missing != null, display.Missing);

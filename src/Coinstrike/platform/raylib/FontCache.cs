@@ -17,7 +17,7 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly Dictionary<string, Font> fonts = new();
 
     /// <summary>A font made off the GL thread, waiting for its atlas to be uploaded.</summary>
-    private sealed class Raster
+    internal sealed class Raster
     {
         public required string file;
         public GlyphInfo* glyphs;
@@ -45,6 +45,24 @@ internal sealed unsafe class FontCache : IDisposable
         return Upload(key, Rasterise(assetsDir, relative, codepoints.Distinct().ToArray()));
     }
 
+    /// <summary>Starts rasterising a font with the given characters only on a worker (the loading screen's title, before the window opens).</summary>
+    public static Task<Raster> StartExact(string assetsDir, string relative, IReadOnlyList<int> codepoints) => Task.Run(() =>
+    {
+        CheckExists(assetsDir, relative);
+        return Rasterise(assetsDir, relative, codepoints.Distinct().ToArray());
+    });
+
+    /// <summary>Loads a font rasterised ahead (<see cref="StartExact"/>) at once; a missing or unreadable one throws naming it.</summary>
+    public Font LoadNow(string key, Task<Raster> job)
+    {
+        if (fonts.TryGetValue(key, out var cached))
+        {
+            Free(job);
+            return cached;
+        }
+        return Upload(key, job.GetAwaiter().GetResult());
+    }
+
     // Fonts being rasterised on workers, by file, until uploaded.
     private readonly Dictionary<string, Task<Raster>> rasterising = new();
 
@@ -54,8 +72,38 @@ internal sealed unsafe class FontCache : IDisposable
         var todo = wanted.Where(f => !fonts.ContainsKey(f.file) && !rasterising.ContainsKey(f.file)).ToList();
         foreach (var (file, _) in todo) CheckExists(assetsDir, file);
         foreach (var (file, codepoints) in todo)
-            rasterising[file] = Task.Run(() => Rasterise(assetsDir, file, codepoints.Concat(Enumerable.Range(32, 95)).Distinct().ToArray()));
+            rasterising[file] = Task.Run(() => Rasterise(assetsDir, file, WithAscii(codepoints)));
     }
+
+    // Every font also has the printable ASCII range, for texts that come from outside the tables.
+    private static int[] WithAscii(IReadOnlyList<int> codepoints) => codepoints.Concat(Enumerable.Range(32, 95)).Distinct().ToArray();
+
+    /// <summary>
+    /// Starts rasterising fonts on workers before any cache or window exists (the start, while the
+    /// window opens); null when a file is missing, so the load itself looks for them all and names it.
+    /// </summary>
+    public static Dictionary<string, Task<Raster>>? StartRasterising(string assetsDir, IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> wanted)
+    {
+        if (wanted.Any(f => !AssetFiles.Exists(assetsDir, f.file))) return null;
+        var jobs = new Dictionary<string, Task<Raster>>();
+        foreach (var (file, codepoints) in wanted)
+            if (!jobs.ContainsKey(file)) jobs[file] = Task.Run(() => Rasterise(assetsDir, file, WithAscii(codepoints)));
+        return jobs;
+    }
+
+    /// <summary>Takes over fonts rasterised ahead; one this cache already has or makes is freed once made.</summary>
+    public void Adopt(IReadOnlyDictionary<string, Task<Raster>> jobs)
+    {
+        foreach (var (file, job) in jobs)
+        {
+            if (!fonts.ContainsKey(file) && !rasterising.ContainsKey(file)) rasterising[file] = job;
+            else Free(job);
+        }
+    }
+
+    /// <summary>Frees what a rasterising job made, once it is done, wherever it is not needed.</summary>
+    public static void Free(Task<Raster> job) =>
+        job.ContinueWith(t => t.Result.Free(), TaskContinuationOptions.OnlyOnRanToCompletion);
 
     /// <summary>
     /// Loads fonts as a loading routine: every file is looked for first, then all are rasterised

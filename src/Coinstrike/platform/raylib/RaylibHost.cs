@@ -23,6 +23,63 @@ public sealed record WindowOptions(double TapsPerSecond, string? ScreenshotPath,
 }
 
 /// <summary>
+/// Pictures being decoded and fonts being rasterised on workers before the window exists, for the
+/// window's caches to take over (<see cref="RaylibHost.Adopt"/>); <see cref="Free"/> lets go of them otherwise.
+/// </summary>
+public sealed class EarlyAssets
+{
+    internal EarlyAssets(Dictionary<string, Task<Raylib_cs.Image>> pictures, Dictionary<string, Task<FontCache.Raster>>? fonts)
+    {
+        Pictures = pictures;
+        Fonts = fonts;
+    }
+
+    internal Dictionary<string, Task<Raylib_cs.Image>> Pictures { get; }
+    internal Dictionary<string, Task<FontCache.Raster>>? Fonts { get; }
+
+    /// <summary>Starts decoding the pictures and rasterising the fonts; needs no window and no GL.</summary>
+    public static EarlyAssets Start(string assetsDir, IEnumerable<string> pictures, IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> fonts) =>
+        new(TextureCache.StartDecoding(assetsDir, pictures), FontCache.StartRasterising(assetsDir, fonts));
+
+    /// <summary>Not taken over after all (the start was given up): what the workers make is freed.</summary>
+    public void Free()
+    {
+        foreach (var job in Pictures.Values) TextureCache.Free(job);
+        foreach (var job in Fonts?.Values ?? Enumerable.Empty<Task<FontCache.Raster>>()) FontCache.Free(job);
+    }
+}
+
+/// <summary>The loading screen's own font and pictures, made on workers before the window opens (<see cref="RaylibHost.UseTitle"/>).</summary>
+public sealed class EarlyTitle
+{
+    private EarlyTitle(string fontFile, string characters, Task<FontCache.Raster> font, Dictionary<string, Task<Raylib_cs.Image>> pictures)
+    {
+        FontFile = fontFile;
+        Characters = characters;
+        Font = font;
+        Pictures = pictures;
+    }
+
+    public string FontFile { get; }
+    public string Characters { get; }
+    internal Task<FontCache.Raster> Font { get; }
+    internal Dictionary<string, Task<Raylib_cs.Image>> Pictures { get; }
+
+    /// <summary>Starts rasterising the font with these characters only and decoding the pictures; needs no window.</summary>
+    public static EarlyTitle Start(string assetsDir, string fontFile, string characters, IEnumerable<string> pictures) =>
+        new(fontFile, characters, FontCache.StartExact(assetsDir, fontFile, Codepoints(characters)), TextureCache.StartDecoding(assetsDir, pictures));
+
+    internal static List<int> Codepoints(string characters) => characters.EnumerateRunes().Select(r => r.Value).ToList();
+
+    /// <summary>Not used after all: what the workers make is freed.</summary>
+    public void Free()
+    {
+        FontCache.Free(Font);
+        foreach (var job in Pictures.Values) TextureCache.Free(job);
+    }
+}
+
+/// <summary>
 /// The window: paces frames itself and polls input between them so that no tap is lost, keeps
 /// playing at a lower rate when unfocused, stops when minimised (the app is in the background),
 /// and closes cleanly.
@@ -37,6 +94,13 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     /// brings the full rate back at once.
     /// </summary>
     public const double UnattendedAfter = 10, UnattendedRate = 24;
+
+    /// <summary>
+    /// The least a loading frame gives the load, beyond its own drawing: the loading screen still
+    /// moves at 25 to 30 frames a second, and the load's short main-thread steps need not each
+    /// wait for a frame of their own (each loading frame drawn costs several milliseconds).
+    /// </summary>
+    public const double LoadSlice = 0.02;
 
     private Engine engine = null!;
     private readonly string assetsDir;
@@ -114,16 +178,31 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     /// <summary>The loading scene's font, with only the characters it writes; loaded at once, it is small.</summary>
     public void UseTitleFont(string file, string characters)
     {
-        var codepoints = characters.EnumerateRunes().Select(r => r.Value).ToList();
-        var font = fonts.LoadNow(assetsDir, file, codepoints, key: "title:" + file);
+        var font = fonts.LoadNow(assetsDir, file, EarlyTitle.Codepoints(characters), key: "title:" + file);
         text.SetFonts(font, font);
     }
 
-    /// <summary>Starts decoding pictures and rasterising fonts on worker threads, ahead of the loading routines that upload them.</summary>
-    public void Prefetch(IEnumerable<string> pictures, IReadOnlyList<(string file, IReadOnlyList<int> codepoints)> wantedFonts)
+    /// <summary>The loading screen's font and pictures made ahead, loaded at once; a missing or refused one throws naming it.</summary>
+    public void UseTitle(EarlyTitle early)
     {
-        textures.Prefetch(pictures);
-        fonts.Prefetch(assetsDir, wantedFonts);
+        try
+        {
+            var font = fonts.LoadNow("title:" + early.FontFile, early.Font);
+            text.SetFonts(font, font);
+        }
+        catch
+        {
+            foreach (var job in early.Pictures.Values) TextureCache.Free(job);
+            throw;
+        }
+        textures.Preload(early.Pictures);
+    }
+
+    /// <summary>The caches take over what was decoded and rasterised before the window opened.</summary>
+    public void Adopt(EarlyAssets early)
+    {
+        textures.Adopt(early.Pictures);
+        if (early.Fonts != null) fonts.Adopt(early.Fonts);
     }
 
     /// <summary>Loads pictures at once (the few the loading scene shows); a missing or refused one throws naming it.</summary>
@@ -255,6 +334,11 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
                 options.BeforeFrame?.Invoke(played);
             }
             engine.Frame(dt);
+            // The loading scene has just asked to go (faded to the game's own start cover) and the game
+            // is there: this frame would show only that cover, which the game's first frame shows too,
+            // so the game is shown at once instead.
+            if (!playing && startup != null && firstFrame >= 0 && startup.Scenes.UnloadRequested(startup.LoadingScene) && startup.Loaded() != null)
+                continue;
             FollowLanguage();
             bool takeShot = playing && options.ScreenshotPath != null && !shot && played >= options.ScreenshotAfter;
             Action? capture = takeShot ? () => Screenshot(options.ScreenshotPath!) : null;
@@ -304,7 +388,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             double period = 1.0 / rate;
             if (!playing && startup != null)
             {
-                startup.Scenes.Advance(Math.Max(0.004, start + period - clock.Elapsed.TotalSeconds - 0.002));
+                startup.Scenes.Advance(Math.Max(LoadSlice, start + period - clock.Elapsed.TotalSeconds - 0.002));
                 if (startup.Scenes.FirstFailure is SceneLoad failed)
                 {
                     LoadFault = failed.error!.Message;

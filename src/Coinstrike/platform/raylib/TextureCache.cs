@@ -21,7 +21,17 @@ internal sealed class TextureCache : IDisposable
     public void Preload(IEnumerable<string> ids)
     {
         foreach (var id in ids)
-            if (!textures.ContainsKey(id)) Upload(id, Decode(id));
+            if (!textures.ContainsKey(id)) Upload(id, Decode(assetsDir, id));
+    }
+
+    /// <summary>Loads pictures decoded ahead at once, in order; a missing or refused one throws naming it.</summary>
+    public void Preload(IReadOnlyDictionary<string, Task<RImage>> jobs)
+    {
+        foreach (var (id, job) in jobs)
+        {
+            if (textures.ContainsKey(id)) Free(job);
+            else Upload(id, job.GetAwaiter().GetResult());
+        }
     }
 
     // Pictures being decoded on workers, by id, until uploaded.
@@ -31,8 +41,31 @@ internal sealed class TextureCache : IDisposable
     public void Prefetch(IEnumerable<string> ids)
     {
         foreach (var id in ids)
-            if (!textures.ContainsKey(id) && !decoding.ContainsKey(id)) decoding[id] = Task.Run(() => Decode(id));
+            if (!textures.ContainsKey(id) && !decoding.ContainsKey(id)) decoding[id] = Task.Run(() => Decode(assetsDir, id));
     }
+
+    /// <summary>Starts decoding pictures on workers before any cache or window exists (the start, while the window opens).</summary>
+    public static Dictionary<string, Task<RImage>> StartDecoding(string assetsDir, IEnumerable<string> ids)
+    {
+        var jobs = new Dictionary<string, Task<RImage>>();
+        foreach (var id in ids)
+            if (!jobs.ContainsKey(id)) jobs[id] = Task.Run(() => Decode(assetsDir, id));
+        return jobs;
+    }
+
+    /// <summary>Takes over pictures decoded ahead; one this cache already has or decodes is freed once made.</summary>
+    public void Adopt(IReadOnlyDictionary<string, Task<RImage>> jobs)
+    {
+        foreach (var (id, job) in jobs)
+        {
+            if (!textures.ContainsKey(id) && !decoding.ContainsKey(id)) decoding[id] = job;
+            else Free(job);
+        }
+    }
+
+    /// <summary>Frees what a decoding job made, once it is done, wherever it is not needed.</summary>
+    public static void Free(Task<RImage> job) =>
+        job.ContinueWith(t => Raylib.UnloadImage(t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
 
     // Decoded and checked, waiting for the GL thread: uploaded a few a frame, or at once when drawn.
     private readonly Queue<string> later = new();
@@ -101,7 +134,7 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>Reads, checks and decodes a picture with its mipmap chain; safe on any thread.</summary>
-    private RImage Decode(string id)
+    private static RImage Decode(string assetsDir, string id)
     {
         string rel = AssetFiles.PicturePath(id);
         if (!AssetFiles.Exists(assetsDir, rel))
