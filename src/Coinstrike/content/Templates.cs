@@ -16,6 +16,31 @@ public static class Templates
         "money/money-bag", "money/money-with-wings", "effects/glowing-star", "effects/fire", "effects/anger-symbol", "ui/clapper-board",
     };
 
+    /// <summary>
+    /// What the battle spawns, built and recorded over the first frames (<see cref="Engine.PrepareLater"/>)
+    /// rather than the first time each comes up in play: a new enemy kind, a boss, the coin spell's
+    /// aura on every figure at once. The effects come first, as the first taps need them.
+    /// </summary>
+    public static void PrepareBattle(Engine engine, Economy.Heroes roster, Universe world)
+    {
+        engine.PrepareLater(TapHit, 8);
+        engine.PrepareLater(DamageNumber, 8);
+        engine.PrepareLater(HitSpark, 8);
+        engine.PrepareLater(Coin, 4);
+        engine.PrepareLater(CoinTrail, 4);
+        engine.PrepareLater(CoinSplash, 4);
+        engine.PrepareLater(CoinBurst, 2);
+        engine.PrepareLater(DeathPuff, 2);
+        engine.PrepareLater(Pillar, 2);
+        engine.PrepareLater(BossBlow);
+        engine.PrepareLater(AttackAura);
+        engine.PrepareLater(CoinsAura, world.heroes.Length);
+        foreach (var t in FlyingMoney) engine.PrepareLater(t);
+        foreach (var land in roster.lands)
+            foreach (var t in land.enemies) engine.PrepareLater(t);
+        foreach (var t in roster.bosses) engine.PrepareLater(t);
+    }
+
     // Pooled: an enemy is made at every kill. Heroes that keep the one they swung at compare its life too.
     public static Template Enemy(EnemyRow row, bool boss) => new(row.Name, engine =>
     {

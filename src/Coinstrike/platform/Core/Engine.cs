@@ -132,6 +132,53 @@ public sealed class Engine
         return tree.root;
     }
 
+    private readonly Queue<(Template template, int count)> toPrepare = new();
+
+    /// <summary>
+    /// Asks for <paramref name="count"/> trees of a pooled template built and recorded ahead of
+    /// need, one tree a frame from the next frame on: the first enemy of a kind, the first spell
+    /// cast or the first boss then takes kept trees instead of building and recording them in play.
+    /// </summary>
+    public void PrepareLater(Template template, int count = 1)
+    {
+        if (template.pooled && count > 0) toPrepare.Enqueue((template, count));
+    }
+
+    /// <summary>Trees asked for by <see cref="PrepareLater"/> not yet built (for tests).</summary>
+    internal int PreparesWaiting => toPrepare.Count;
+
+    private void PrepareNext()
+    {
+        if (toPrepare.Count == 0) return;
+        var (template, count) = toPrepare.Peek();
+        if (pool.FreeCount(template) >= count || !Prepare(template)) toPrepare.Dequeue();
+    }
+
+    // One tree built, recorded and kept without ever waking: the scene never sees it until the pool
+    // hands it out, woken as a fresh build would be. False when the pool will not keep it.
+    private bool Prepare(Template template)
+    {
+        int mark = pendingAwake.Count;
+        GameObject g;
+        PooledTree? tree;
+        buildDepth++;
+        try
+        {
+            g = template.Build(this);
+            tree = PooledTree.Record(template, g, pendingAwake, mark);
+        }
+        finally
+        {
+            buildDepth--;
+        }
+        pendingAwake.RemoveRange(mark, pendingAwake.Count - mark);
+        g.transform.DetachForDestroy();
+        MarkDestroyed(g);
+        if (tree == null) return false;
+        g.pooledTree = tree;
+        return pool.Return(tree);
+    }
+
     /// <summary>Free kept trees of a pooled template (for tests).</summary>
     internal int PooledFree(Template template) => pool.FreeCount(template);
 
@@ -272,6 +319,7 @@ public sealed class Engine
         foreach (var g in roots.ToArray()) DestroyImmediate(g);
         pendingStart.Clear();
         pendingDestroy.Clear();
+        toPrepare.Clear();
         pool.Clear();
         // The scene is gone, as when the game quits: what it saved goes to disk now.
         Prefs.Flush();
@@ -338,6 +386,7 @@ public sealed class Engine
             if (Live(c)) c.OnGUI();
 
         FlushDestroys();
+        PrepareNext();
 
         if (sceneToLoad is string scene)
         {
