@@ -19,17 +19,17 @@ public static class Templates
     /// <summary>
     /// What the battle spawns, built and recorded over the first frames (<see cref="Engine.PrepareLater"/>)
     /// rather than the first time each comes up in play: a new enemy kind, a boss, the coin spell's
-    /// aura on every figure at once. The effects come first, as the first taps need them.
+    /// aura on every figure at once, the enemies' names. The effects come first, as the first taps need them.
     /// </summary>
-    public static void PrepareBattle(Engine engine, Economy.Heroes roster, Universe world)
+    public static void PrepareBattle(Engine engine, GameContent content, Economy.Heroes roster, Universe world)
     {
-        engine.PrepareLater(TapHit, 8);
+        engine.PrepareLater(TapHit, 16);
         engine.PrepareLater(DamageNumber, 8);
-        engine.PrepareLater(HitSpark, 8);
-        engine.PrepareLater(Coin, 4);
-        engine.PrepareLater(CoinTrail, 4);
-        engine.PrepareLater(CoinSplash, 4);
-        engine.PrepareLater(CoinBurst, 2);
+        engine.PrepareLater(HitSpark, 64);
+        engine.PrepareLater(Coin, 16);
+        engine.PrepareLater(CoinTrail, 12);
+        engine.PrepareLater(CoinSplash, 12);
+        engine.PrepareLater(CoinBurst, 4);
         engine.PrepareLater(DeathPuff, 2);
         engine.PrepareLater(Pillar, 2);
         engine.PrepareLater(BossBlow);
@@ -39,6 +39,9 @@ public static class Templates
         foreach (var land in roster.lands)
             foreach (var t in land.enemies) engine.PrepareLater(t);
         foreach (var t in roster.bosses) engine.PrepareLater(t);
+        var names = content.Lands.SelectMany(l => l.Enemies).Concat(content.Bosses).Select(e => e.Name).Distinct().ToArray();
+        engine.PrepareLater(Localisation.NameGrammar.Preparer(content.PrefixName, names));
+        engine.PrepareLater(Localisation.NameGrammar.Preparer(content.PrefixLand, content.Lands.Select(l => l.Name).ToArray()));
     }
 
     // Pooled: an enemy is made at every kill. Heroes that keep the one they swung at compare its life too.

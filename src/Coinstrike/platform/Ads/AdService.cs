@@ -54,6 +54,18 @@ public abstract class AdService : IAdService
 
     public void SetDebugLogging(bool on) => DebugLogging = on;
 
+    // The debug line of a show, made once per kind and placement: an ad a minute makes no text.
+    private readonly Dictionary<(AdKind, string), string> shownLines = new();
+
+    private string ShownLine(AdKind kind, string placement)
+    {
+        if (!shownLines.TryGetValue((kind, placement), out var line))
+            shownLines[(kind, placement)] = line = kind == AdKind.Rewarded
+                ? $"Ads: rewarded ad shown ({placement})"
+                : $"Ads: interstitial shown ({placement})";
+        return line;
+    }
+
     public void Start(string appId, string appKey)
     {
         Starts++;
@@ -89,7 +101,7 @@ public abstract class AdService : IAdService
         if (!IsRewardedReady(placement)) return;
         rewardedReadyAt[placement] = double.PositiveInfinity;
         shows[(int)AdKind.Rewarded]++;
-        if (DebugLogging) Log.Info($"Ads: rewarded ad shown ({placement})");
+        if (DebugLogging) Log.Info(ShownLine(AdKind.Rewarded, placement));
         Present(AdKind.Rewarded, placement);
     }
 
@@ -98,7 +110,7 @@ public abstract class AdService : IAdService
         if (!IsInterstitialReady(placement)) return;
         interstitialReadyAt[placement] = double.PositiveInfinity;
         shows[(int)AdKind.Interstitial]++;
-        if (DebugLogging) Log.Info($"Ads: interstitial shown ({placement})");
+        if (DebugLogging) Log.Info(ShownLine(AdKind.Interstitial, placement));
         Present(AdKind.Interstitial, placement);
     }
 

@@ -11,7 +11,8 @@ public sealed class Engine
     private readonly List<GameObject> roots = new();
     private readonly List<Component> pendingAwake = new();
     private readonly List<Component> pendingStart = new();
-    private readonly List<(GameObject target, int generation)> pendingDestroy = new();
+    // Sized for a busy battle up front, so play never grows them.
+    private readonly List<(GameObject target, int generation)> pendingDestroy = new(64);
     private readonly TemplatePool pool = new();
     // Lists lent to one pass and given back, so the frame's phases make no garbage; a pass that
     // runs inside another (an Awake that spawns) borrows a list of its own.
@@ -136,7 +137,7 @@ public sealed class Engine
 
     /// <summary>
     /// Asks for <paramref name="count"/> trees of a pooled template built and recorded ahead of
-    /// need, one tree a frame from the next frame on: the first enemy of a kind, the first spell
+    /// need, a few trees a frame from the end of this frame on: the first enemy of a kind, the first spell
     /// cast or the first boss then takes kept trees instead of building and recording them in play.
     /// </summary>
     public void PrepareLater(Template template, int count = 1)
@@ -144,14 +145,28 @@ public sealed class Engine
         if (template.pooled && count > 0) toPrepare.Enqueue((template, count));
     }
 
-    /// <summary>Trees asked for by <see cref="PrepareLater"/> not yet built (for tests).</summary>
-    internal int PreparesWaiting => toPrepare.Count;
+    private readonly Queue<Func<bool>> preparing = new();
+
+    /// <summary>
+    /// Runs <paramref name="step"/> once a frame, from the end of this frame on, until it returns
+    /// false: work done once per scene ahead of need (the enemies' names) rather than in play.
+    /// </summary>
+    public void PrepareLater(Func<bool> step) => preparing.Enqueue(step);
+
+    /// <summary>Preparations asked for and not yet done (for tests).</summary>
+    internal int PreparesWaiting => toPrepare.Count + preparing.Count;
+
+    // A few small trees a frame: a scene's worth is ready within its first second.
+    private const int PreparedPerFrame = 4;
 
     private void PrepareNext()
     {
-        if (toPrepare.Count == 0) return;
-        var (template, count) = toPrepare.Peek();
-        if (pool.FreeCount(template) >= count || !Prepare(template)) toPrepare.Dequeue();
+        for (int built = 0; built < PreparedPerFrame && toPrepare.Count > 0; built++)
+        {
+            var (template, count) = toPrepare.Peek();
+            if (pool.FreeCount(template) >= count || !Prepare(template)) toPrepare.Dequeue();
+        }
+        if (preparing.Count > 0 && !preparing.Peek()()) preparing.Dequeue();
     }
 
     // One tree built, recorded and kept without ever waking: the scene never sees it until the pool
@@ -172,6 +187,8 @@ public sealed class Engine
             buildDepth--;
         }
         pendingAwake.RemoveRange(mark, pendingAwake.Count - mark);
+        // The frame's walk keeps a list per object of what it calls; made now, each life refills it.
+        Hooked(g);
         g.transform.DetachForDestroy();
         MarkDestroyed(g);
         if (tree == null) return false;
@@ -320,6 +337,7 @@ public sealed class Engine
         pendingStart.Clear();
         pendingDestroy.Clear();
         toPrepare.Clear();
+        preparing.Clear();
         pool.Clear();
         // The scene is gone, as when the game quits: what it saved goes to disk now.
         Prefs.Flush();
@@ -446,7 +464,7 @@ public sealed class Engine
         }
     }
 
-    private readonly List<(GameObject, int)> spareDestroys = new();
+    private readonly List<(GameObject, int)> spareDestroys = new(64);
 
     private void FlushDestroys()
     {

@@ -57,6 +57,9 @@ public sealed class Routine
 
     public bool finished { get; internal set; }
 
+    // In the scheduler's list (from its start until the sweep after it ended).
+    internal bool listed;
+
     public void Stop() => finished = true;
 
     internal void Reuse(Component owner, IEnumerator body)
@@ -113,6 +116,76 @@ public sealed class WaitThenCall : IEnumerator
     public void Reset() => step = 0;
 }
 
+/// <summary>
+/// A routine its owner starts again and again (a countdown, a shake), written as one step: the
+/// step is called with <c>true</c> at the start and <c>false</c> after each wait, and returns what
+/// to wait for next (as a routine yields it) or <see cref="End"/>. The record and the body are used
+/// again once the last run has left the scheduler, so a start makes nothing.
+/// </summary>
+public sealed class RoutineSlot(Func<bool, object?> step)
+{
+    /// <summary>What a step returns to end the routine.</summary>
+    public static readonly object End = new();
+
+    private Routine? routine;
+    private Body body = new(step);
+
+    /// <summary>A run started here has not ended yet.</summary>
+    public bool running => routine is { finished: false };
+
+    public void Stop() => routine?.Stop();
+
+    /// <summary>Stops the running one, if any, and starts the step from its beginning.</summary>
+    public void Start(Component owner)
+    {
+        routine?.Stop();
+        // A start from inside the step itself gets a body of its own; the running call still owns this one.
+        if (body.stepping) body = new Body(step);
+        body.Arm();
+        routine = owner.engine.Routines.Restart(routine, owner, body);
+    }
+
+    private sealed class Body(Func<bool, object?> step) : IEnumerator
+    {
+        private bool first;
+        private object? current;
+        internal bool stepping;
+
+        internal void Arm()
+        {
+            first = true;
+            current = null;
+        }
+
+        public object? Current => current;
+
+        public bool MoveNext()
+        {
+            bool start = first;
+            first = false;
+            stepping = true;
+            object? next;
+            try
+            {
+                next = step(start);
+            }
+            finally
+            {
+                stepping = false;
+            }
+            if (next == End)
+            {
+                current = null;
+                return false;
+            }
+            current = next;
+            return true;
+        }
+
+        public void Reset() => Arm();
+    }
+}
+
 /// <summary>A call scheduled after a delay; <see cref="Cancel"/> keeps it from running.</summary>
 public sealed class DelayedCall
 {
@@ -160,10 +233,11 @@ public sealed class RoutineScheduler
     private const double Slack = 1e-7;
 
     private readonly Engine engine;
-    private readonly List<Routine> routines = new();
-    private readonly List<DelayedCall> delays = new();
-    private readonly List<Routine> dueRoutines = new();
-    private readonly List<DelayedCall> dueDelays = new();
+    // Sized for a busy battle up front, so play never grows them.
+    private readonly List<Routine> routines = new(64);
+    private readonly List<DelayedCall> delays = new(256);
+    private readonly List<Routine> dueRoutines = new(64);
+    private readonly List<DelayedCall> dueDelays = new(64);
     private long sequence;
 
     // A Comparison, not an IComparer: sorting through a comparer wraps it in a new delegate each time.
@@ -177,7 +251,15 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, IEnumerator body) => Begin(new Routine(owner, body));
 
-    private readonly Stack<Routine> spareRoutines = new();
+    /// <summary>As <see cref="Start"/>, in <paramref name="held"/>'s record once that one has left the list.</summary>
+    internal Routine Restart(Routine? held, Component owner, IEnumerator body)
+    {
+        if (held == null || held.listed || held.reusable) return Start(owner, body);
+        held.Reuse(owner, body);
+        return Begin(held);
+    }
+
+    private readonly Stack<Routine> spareRoutines = new(32);
 
     /// <summary>As <see cref="Start"/>, for a caller that keeps no handle: its record is used again.</summary>
     internal void StartUnheld(Component owner, IEnumerator body)
@@ -212,6 +294,7 @@ public sealed class RoutineScheduler
             return r;
         }
         routines.Add(r);
+        r.listed = true;
         Step(r);
         return r;
     }
@@ -225,7 +308,7 @@ public sealed class RoutineScheduler
         return call;
     }
 
-    private readonly Stack<DelayedCall> spareCalls = new();
+    private readonly Stack<DelayedCall> spareCalls = new(256);
 
     /// <summary>Destroys <paramref name="target"/> after game seconds, unless that life of it has ended by then.</summary>
     internal void DelayDestroy(Component owner, GameObject target, float seconds)
@@ -307,7 +390,11 @@ public sealed class RoutineScheduler
         {
             var r = routines[i];
             if (!r.finished) routines[live++] = r;
-            else if (r.reusable) Spare(r);
+            else
+            {
+                r.listed = false;
+                if (r.reusable) Spare(r);
+            }
         }
         routines.RemoveRange(live, routines.Count - live);
         int kept = 0;
