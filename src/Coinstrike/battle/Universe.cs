@@ -44,7 +44,7 @@ public sealed class Universe : Component
     public bool gloablTimerIsActive;
     public bool isFlyinfMoneyOnScene;
     public bool isMagicBossUsed;
-    public readonly List<GameObject> coinsMagic = new();
+    public readonly List<GameObject> coinsMagic = new(32);
     public float magicCoinsCoef = 1f;
     public readonly List<GameObject> attackMagic = new();
     public float magicAttackCoef = 1f;

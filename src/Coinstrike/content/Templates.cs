@@ -175,7 +175,7 @@ public static class Templates
         g.GetComponent<Billboard>()!.screenSizeAt = 9f;
         var label = new GameObject(e, "Amount");
         label.transform.SetParent(g.transform);
-        var text = label.AddComponent(new Label { fontSize = 46, color = Color.FromHex("#FFD54F") });
+        var text = label.AddComponent(new Label { fontSize = 46, color = Color.FromHex("#FFD54F") }.Reserve(32));
         g.AddComponent(new FlyToMenu { money = text });
         g.AddComponent<Tween>();
         return g;
@@ -198,7 +198,7 @@ public static class Templates
         g.transform.localPosition = new Vector3(0, 0.2f, -0.5f);
         var value = new GameObject(e, "Value");
         value.transform.SetParent(g.transform);
-        var text = value.AddComponent(new Label { fontSize = 58, color = Color.FromHex("#FFF3E0") });
+        var text = value.AddComponent(new Label { fontSize = 58, color = Color.FromHex("#FFF3E0") }.Reserve(32));
         g.AddComponent(new FlyDemage { demage = text });
         g.AddComponent<Tween>();
         return g;

@@ -14,7 +14,10 @@ public sealed class LinearMovement : Component
     public GameObject? goal;
     private List<Vector3>? route;
     private int leg;
-    [KeepOnReuse] private Action? legDone;
+    // Made with the path, not in play.
+    [KeepOnReuse] private readonly Action legDone;
+
+    public LinearMovement() => legDone = NextLeg;
 
     protected internal override void Start()
     {
@@ -45,7 +48,7 @@ public sealed class LinearMovement : Component
             var to = route[leg++];
             if (goal == null) return;
             float seconds = speed > 0 ? Vector3.Distance(goal.transform.position, to) / speed : 0f;
-            Tween.MoveTo(goal, to, seconds, Ease.Linear, legDone ??= NextLeg);
+            Tween.MoveTo(goal, to, seconds, Ease.Linear, legDone);
             return;
         }
         goal?.SetActive(false);

@@ -161,9 +161,12 @@ public sealed class RecordingAdService : AdService
 {
     public override bool Showing => false;
 
+    private readonly object rewardedAd = new(), interstitialAd = new();
+
     protected override void Present(AdKind kind, string placement)
     {
-        var ad = new object();
+        // One stand-in per kind: a show ends before the next can start.
+        var ad = kind == AdKind.Rewarded ? rewardedAd : interstitialAd;
         RaiseOpened(ad);
         if (kind == AdKind.Rewarded) RaiseReward();
         Finished(kind, placement, ad);

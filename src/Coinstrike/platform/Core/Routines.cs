@@ -49,6 +49,13 @@ public sealed class Routine
     internal Func<bool>? until;
     internal long lastFrame;
 
+    // A spare record of the scheduler's, filled by Reuse.
+    internal Routine()
+    {
+        owner = null!;
+        reusable = true;
+    }
+
     internal Routine(Component owner, IEnumerator body)
     {
         this.owner = owner;
@@ -244,7 +251,15 @@ public sealed class RoutineScheduler
     private static readonly Comparison<DelayedCall> DueOrder =
         static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.sequence.CompareTo(b.sequence);
 
-    internal RoutineScheduler(Engine engine) => this.engine = engine;
+    internal RoutineScheduler(Engine engine)
+    {
+        this.engine = engine;
+        // Records for a busy battle made up front: play then takes them instead of making its first ones.
+        for (int i = 0; i < SpareCallsMade; i++) spareCalls.Push(new DelayedCall(null!, null, 0, false, 0) { reusable = true });
+        for (int i = 0; i < SpareRoutinesMade; i++) spareRoutines.Push(new Routine());
+    }
+
+    private const int SpareCallsMade = 96, SpareRoutinesMade = 24;
 
     public int RunningCount => routines.Count;
     public int PendingDelayCount => delays.Count;

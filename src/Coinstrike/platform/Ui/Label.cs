@@ -42,6 +42,13 @@ public sealed class Label : Component
         version++;
     }
 
+    /// <summary>Room for a text of this length set from a buffer, made now rather than by the first such text.</summary>
+    public Label Reserve(int length)
+    {
+        if (chars == null || chars.Length < length) chars = new char[length];
+        return this;
+    }
+
     public float fontSize = 36f;
     public Color color = Color.white;
     public TextAlign align = TextAlign.Center;
