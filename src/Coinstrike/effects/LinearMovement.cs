@@ -10,7 +10,7 @@ public sealed class LinearMovement : Component
     public float speed = 5f;
     // The waypoints of the builder's tree and their positions, kept by a pooled path from life to life.
     [KeepOnReuse] public List<GameObject> go = new();
-    [KeepOnReuse] public List<Vector3> positions = new();
+    [KeepOnReuse] public List<Vector3> positions = new(8);
     public GameObject? goal;
     private List<Vector3>? route;
     private int leg;

@@ -171,5 +171,17 @@ public class ReuseTests
         button.AddListener(() => calls.Add("c"));
         button.Press();
         Assert.Equal(new[] { "a", "a", "b", "c" }, calls);
+
+        // The press events of a press-aware button keep their handlers the same way.
+        var events = new EventList();
+        calls.Clear();
+        events.Add(() =>
+        {
+            calls.Add("down");
+            if (calls.Count == 1) events.Add(() => calls.Add("later"));
+        });
+        events.Invoke();
+        events.Invoke();
+        Assert.Equal(new[] { "down", "down", "later" }, calls);
     }
 }

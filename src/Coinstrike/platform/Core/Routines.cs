@@ -219,6 +219,9 @@ public sealed class DelayedCall
     public bool cancelled { get; private set; }
     public bool done { get; internal set; }
 
+    // In the scheduler's list (from its start until the sweep after it ran or was cancelled).
+    internal bool listed;
+
     public void Cancel() => cancelled = true;
 
     internal void Reuse(Component owner, double due, long sequence)
@@ -320,7 +323,22 @@ public sealed class RoutineScheduler
         double now = realtime ? t.unscaledTime : t.time;
         var call = new DelayedCall(owner, action, now + Math.Max(0f, seconds), realtime, sequence++);
         delays.Add(call);
+        call.listed = true;
         return call;
+    }
+
+    /// <summary>As <see cref="Delay"/>, in <paramref name="last"/>'s record once that one has left the list.</summary>
+    internal DelayedCall DelayAgain(DelayedCall? last, Component owner, Action action, float seconds, bool realtime)
+    {
+        if (last == null || last.listed || last.reusable) return Delay(owner, action, seconds, realtime);
+        var t = engine.Time;
+        double now = realtime ? t.unscaledTime : t.time;
+        last.Reuse(owner, now + Math.Max(0f, seconds), sequence++);
+        last.realtime = realtime;
+        last.action = action;
+        delays.Add(last);
+        last.listed = true;
+        return last;
     }
 
     private readonly Stack<DelayedCall> spareCalls = new(256);
@@ -347,6 +365,7 @@ public sealed class RoutineScheduler
         }
         else call = new DelayedCall(owner, null, due, false, sequence++) { reusable = true };
         delays.Add(call);
+        call.listed = true;
         return call;
     }
 
@@ -417,8 +436,10 @@ public sealed class RoutineScheduler
         {
             var d = delays[i];
             if (!d.cancelled) delays[kept++] = d;
-            else if (d.reusable)
+            else
             {
+                d.listed = false;
+                if (!d.reusable) continue;
                 d.destroyTarget = null;
                 d.action = null;
                 spareCalls.Push(d);
