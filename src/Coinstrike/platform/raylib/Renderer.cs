@@ -308,7 +308,8 @@ internal sealed class Renderer : IDisposable
     // than the rest of the frame. The target holds premultiplied colour, so laying it over gives
     // the same picture as drawing the HUD straight into the frame.
     private RenderTexture2D hudTarget;
-    private readonly List<HudOp> hudOps = new();
+    // Sized for the busiest screen up front: a dialog opening in play would grow it.
+    private readonly List<HudOp> hudOps = new(512);
     private readonly List<Rectangle> hudBands = new();
     private ulong hudSignature, lastHudSignature;
     private bool hudChanged, hudAnimated, lively;
