@@ -283,7 +283,7 @@ internal sealed class Renderer : IDisposable
             root.GetComponentsInChildren(worldLabels);
             foreach (var l in worldLabels)
             {
-                if (l.text.Length == 0) continue;
+                if (l.textSpan.IsEmpty) continue;
                 var p = Raylib.GetWorldToScreenEx(l.transform.position, camera, targetW, targetH) / Scale;
                 text.Draw(l, p.X - 160, p.Y - 70, 320, 70, Scale, 1f);
             }
@@ -580,7 +580,7 @@ internal sealed class Renderer : IDisposable
             if (image != null) RecordImage(image, r, button, alpha, MathF.Min(place.scaleX, place.scaleY));
             if (button != null && now - button.lastPressTime < 0.3) lively = true;
             var label = g.GetComponent<Label>();
-            if (label != null && label.text.Length > 0)
+            if (label != null && label.textSpan.Length > 0)
                 Add(new HudOp
                 {
                     kind = HudKind.Text, label = label, alpha = alpha, textScale = place.textScale,
