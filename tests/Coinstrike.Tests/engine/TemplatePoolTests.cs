@@ -240,7 +240,9 @@ public class PreparedTreeTests
         Woken.log.Clear();
         int roots = engine.Roots.Count;
         engine.PrepareLater(t, 6);
-        // Built over the frames from this one on, a few at a time: never woken, never in the scene.
+        // Built over the frames after the next one, a few at a time: never woken, never in the scene.
+        engine.Frame(0.1);
+        Assert.Equal(0, builds);
         engine.Frame(0.1);
         Assert.InRange(engine.PooledFree(t), 1, 5);
         engine.Frame(0.1);
@@ -293,9 +295,13 @@ public class PreparedTreeTests
 
         engine.PrepareLater(kept, 40);
         engine.Frame(0.1);
+        engine.Frame(0.1);
+        engine.Frame(0.1);
+        Assert.InRange(keptBuilds, 1, 39);
         engine.Unload();
+        int builtBefore = keptBuilds;
         for (int i = 0; i < 5; i++) engine.Frame(0.1);
-        Assert.True(keptBuilds < 40, $"{keptBuilds} trees built after the scene ended");
+        Assert.Equal(builtBefore, keptBuilds);
         Assert.Equal((0, 0), (engine.PooledFree(kept), engine.PreparesWaiting));
     }
 }

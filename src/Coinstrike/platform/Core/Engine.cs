@@ -137,21 +137,35 @@ public sealed class Engine
 
     /// <summary>
     /// Asks for <paramref name="count"/> trees of a pooled template built and recorded ahead of
-    /// need, a few trees a frame from the end of this frame on: the first enemy of a kind, the first spell
+    /// need, a few trees a frame from the end of the frame after next on (a scene asks before its first frame, which start-up waits for): the first enemy of a kind, the first spell
     /// cast or the first boss then takes kept trees instead of building and recording them in play.
     /// </summary>
     public void PrepareLater(Template template, int count = 1)
     {
-        if (template.pooled && count > 0) toPrepare.Enqueue((template, count));
+        if (!template.pooled || count <= 0) return;
+        toPrepare.Enqueue((template, count));
+        PrepareFromNextFrame();
+    }
+
+    // The frame that asks (a scene's first, which start-up waits for) is left alone.
+    private long prepareAfter = -1;
+
+    private void PrepareFromNextFrame()
+    {
+        if (prepareAfter < 0) prepareAfter = Time.frameCount + 1;
     }
 
     private readonly Queue<Func<bool>> preparing = new();
 
     /// <summary>
-    /// Runs <paramref name="step"/> once a frame, from the end of this frame on, until it returns
+    /// Runs <paramref name="step"/> once a frame, from the end of the frame after next on, until it returns
     /// false: work done once per scene ahead of need (the enemies' names) rather than in play.
     /// </summary>
-    public void PrepareLater(Func<bool> step) => preparing.Enqueue(step);
+    public void PrepareLater(Func<bool> step)
+    {
+        preparing.Enqueue(step);
+        PrepareFromNextFrame();
+    }
 
     /// <summary>Preparations asked for and not yet done (for tests).</summary>
     internal int PreparesWaiting => toPrepare.Count + preparing.Count;
@@ -161,6 +175,12 @@ public sealed class Engine
 
     private void PrepareNext()
     {
+        if (prepareAfter < 0 || Time.frameCount <= prepareAfter) return;
+        if (toPrepare.Count == 0 && preparing.Count == 0)
+        {
+            prepareAfter = -1;
+            return;
+        }
         for (int built = 0; built < PreparedPerFrame && toPrepare.Count > 0; built++)
         {
             var (template, count) = toPrepare.Peek();
@@ -338,6 +358,7 @@ public sealed class Engine
         pendingDestroy.Clear();
         toPrepare.Clear();
         preparing.Clear();
+        prepareAfter = -1;
         pool.Clear();
         // The scene is gone, as when the game quits: what it saved goes to disk now.
         Prefs.Flush();
