@@ -40,7 +40,8 @@ public sealed class WaitUntil(Func<bool> condition)
 public sealed class Routine
 {
     internal Component owner;
-    internal readonly Stack<IEnumerator> stack = new();
+    // Room for a routine and two nested ones, made with the record.
+    internal readonly Stack<IEnumerator> stack = new(4);
     // Started by a caller that keeps no handle: the scheduler uses the record again once it ends.
     internal bool reusable;
     internal WaitKind kind;
