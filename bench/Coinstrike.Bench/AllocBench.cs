@@ -34,7 +34,7 @@ static class AllocBench
     }
 
     private readonly record struct Result(int Frames, long Bytes, long DriverBytes, int Gen0, int Gen1, long WorstFrame,
-        long MinuteBytes, int MinuteGen0, bool RegionHeld);
+        int AllocatingFrames, long MinuteBytes, int MinuteGen0, bool RegionHeld);
 
     private static Result Measure(MemoryPrefsBackend store, int frames, bool bot)
     {
@@ -65,13 +65,16 @@ static class AllocBench
         GC.Collect();
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
         long worst = 0;
+        int allocating = 0;
         driver = 0;
         long start = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             long b = GC.GetAllocatedBytesForCurrentThread();
             Step();
-            worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - b);
+            long made = GC.GetAllocatedBytesForCurrentThread() - b;
+            worst = Math.Max(worst, made);
+            if (made > 0) allocating++;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
         int gen0After = GC.CollectionCount(0), gen1After = GC.CollectionCount(1);
@@ -87,7 +90,7 @@ static class AllocBench
         minuteGen0 = GC.CollectionCount(0) - minuteGen0;
         bool held = started && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
         if (held) GC.EndNoGCRegion();
-        var result = new Result(frames, bytes, driverBytes, gen0After - gen0, gen1After - gen1, worst, minuteBytes, minuteGen0, held);
+        var result = new Result(frames, bytes, driverBytes, gen0After - gen0, gen1After - gen1, worst, allocating, minuteBytes, minuteGen0, held);
         session.Engine.Unload();
         return result;
     }
@@ -100,6 +103,6 @@ static class AllocBench
 
     private static void Print(string name, Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{name}: {r.Frames} frames, {r.Bytes} bytes ({(double)r.Bytes / r.Frames:0.0} B/frame, of which the player's input {(double)r.DriverBytes / r.Frames:0.0}; " +
-        $"the game {(double)(r.Bytes - r.DriverBytes) / r.Frames:0.0} B/frame; worst frame {r.WorstFrame} B), gen0 {r.Gen0}, gen1 {r.Gen1}; " +
+        $"the game {(double)(r.Bytes - r.DriverBytes) / r.Frames:0.0} B/frame; {r.AllocatingFrames} frames allocated, the worst {r.WorstFrame} B), gen0 {r.Gen0}, gen1 {r.Gen1}; " +
         $"a minute more in a {MinuteBudget / 1024} KB budget: {r.MinuteBytes} bytes, gen0 {r.MinuteGen0}{(r.RegionHeld ? "" : " (budget used up)")}"));
 }

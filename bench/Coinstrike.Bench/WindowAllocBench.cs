@@ -36,7 +36,7 @@ static class WindowAllocBench
 
     private sealed class Counts
     {
-        public long frames, bytes, total, driver, worst;
+        public long frames, bytes, total, driver, worst, allocating;
         public int gen0, gen1;
     }
 
@@ -67,6 +67,7 @@ static class WindowAllocBench
             {
                 c.frames++;
                 c.worst = Math.Max(c.worst, now - frameStart);
+                if (now > frameStart) c.allocating++;
             }
             frameStart = GC.GetAllocatedBytesForCurrentThread();
         };
@@ -93,7 +94,7 @@ static class WindowAllocBench
         double n = Math.Max(1, c.frames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-22} {c.frames,6} frames  game thread {c.bytes / n,6:0.0} B/frame (the bot's input {c.driver / n:0.0}, the rest {(c.bytes - c.driver) / n:0.0}; " +
-            $"worst frame {c.worst} B)  all threads {c.total / n,6:0.0} B/frame  gen0 {c.gen0} gen1 {c.gen1}"));
+            $"{c.allocating} frames allocated, the worst {c.worst} B)  all threads {c.total / n,6:0.0} B/frame  gen0 {c.gen0} gen1 {c.gen1}"));
         return new Figure(name, c.bytes / n, c.gen0);
     }
 }

@@ -13,11 +13,14 @@ public sealed class AdsMain : Component
     // Game time: a minute of play, not of a dialog or of an ad that holds the clock.
     protected internal override void Start() => StartCoroutine(AutoAds());
 
+    // Kept: the scheduler reads its length when it is yielded.
+    private static readonly WaitForSeconds AutoAdWait = new(AutoAdPeriod);
+
     private IEnumerator AutoAds()
     {
         while (true)
         {
-            yield return new WaitForSeconds(AutoAdPeriod);
+            yield return AutoAdWait;
             autoShowAd();
         }
     }

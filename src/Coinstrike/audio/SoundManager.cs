@@ -74,6 +74,8 @@ public sealed class SoundManager : Component
         if (engine.Prefs.GetInt("sfx") != 0) MuteSFX(); else UnMuteSFX();
         if (engine.Prefs.GetInt("music") != 0) MuteMusic(); else UnMuteMusic();
         if (playMusicOnStart) Invoke(PlayOnStart, deleayPlayMusicOnStart);
+        // Sound objects are spawned by the handful at a time; kept ones are ready before play needs them.
+        engine.PrepareLater(EffectObject, 12);
     }
 
     private void PlayOnStart() => PlayMusic(startMusic, true, 1f);

@@ -14,12 +14,15 @@ public sealed class Coins : Component
     public bool collected;
     // Made once and kept by the pooled coin from life to life: a coin drops at every kill.
     [KeepOnReuse] private readonly WaitThenCall selfCollect = new();
-    [KeepOnReuse] private Action? collect;
+    // Made with the coin, not in play.
+    [KeepOnReuse] private readonly Action collect;
+
+    public Coins() => collect = CollectCoin;
 
     protected internal override void Start()
     {
         float speed = Universe.instance?.gameSpeed ?? 1f;
-        StartCoroutineUnheld(selfCollect.Arm(engine.Random.Range(4f, 5.5f) / speed, collect ??= CollectCoin));
+        StartCoroutineUnheld(selfCollect.Arm(engine.Random.Range(4f, 5.5f) / speed, collect));
     }
 
     protected internal override void OnTap()

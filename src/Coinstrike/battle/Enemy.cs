@@ -106,12 +106,18 @@ public sealed class Enemy : Component
             Death(byTap: true);
         }
         ToHud("HPUpdate", currHealth);
-        InvokeUnheld(unHit ??= UnHit, 0.1f / world.gameSpeed);
+        InvokeUnheld(unHit, 0.1f / world.gameSpeed);
     }
 
-    // Made once, not at every tap.
-    // Bound to this component, so a pooled enemy keeps them from life to life.
-    [KeepOnReuse] private Action? unHit, dead;
+    // Made with the enemy, not at a tap: bound to this component, so a pooled enemy keeps them
+    // from life to life.
+    [KeepOnReuse] private readonly Action unHit, dead;
+
+    public Enemy()
+    {
+        unHit = UnHit;
+        dead = Dead;
+    }
     private static readonly KeyCache HitSound = new("hit_"), DeadSound = new("dead_");
 
     /// <summary>A hero's strike; never refused for coming close after another hit.</summary>
@@ -154,7 +160,7 @@ public sealed class Enemy : Component
         }
         AddCoins(at);
         animator?.SetTrigger("Die");
-        InvokeUnheld(dead ??= Dead, 1.5f / world.gameSpeed);
+        InvokeUnheld(dead, 1.5f / world.gameSpeed);
     }
 
     private void AddCoins(System.Numerics.Vector3 at)

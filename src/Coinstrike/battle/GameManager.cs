@@ -166,7 +166,9 @@ public sealed class GameManager : Component
     private void NoteSeen()
     {
         sinceNote = 0;
-        engine.Prefs.SetString(SeenKey, WallMoment.Write(engine.services.Clock.NowWithOffset));
+        // Written every few seconds: the store keeps the characters and makes no string of them.
+        Span<char> moment = stackalloc char[WallMoment.MaxLength];
+        engine.Prefs.SetString(SeenKey, WallMoment.Write(engine.services.Clock.NowWithOffset, moment));
     }
 
     private static readonly KeyCache RndKey = new("RND_");

@@ -44,7 +44,9 @@ public sealed class Hero : Component
 
     // Made once: a hero strikes every second or two for the whole game.
     private readonly WaitForSeconds strikeWait = new(0f);
-    private Action? unHit;
+    private readonly Action unHit;
+
+    public Hero() => unHit = UnHit;
 
     private IEnumerator Tick()
     {
@@ -68,7 +70,7 @@ public sealed class Hero : Component
             goToGit = world.currentEnemy;
             goToGitLife = goToGit!.generation;
         }
-        InvokeUnheld(unHit ??= UnHit, 0.5f / world.gameSpeed);
+        InvokeUnheld(unHit, 0.5f / world.gameSpeed);
     }
 
     private void UnHit()

@@ -44,7 +44,7 @@ public sealed class Universe : Component
     public bool gloablTimerIsActive;
     public bool isFlyinfMoneyOnScene;
     public bool isMagicBossUsed;
-    public readonly List<GameObject> coinsMagic = new();
+    public readonly List<GameObject> coinsMagic = new(32);
     public float magicCoinsCoef = 1f;
     public readonly List<GameObject> attackMagic = new();
     public float magicAttackCoef = 1f;
@@ -70,10 +70,13 @@ public sealed class Universe : Component
     public int enemiesCreated { get; private set; }
 
     // The countdown of the boss on the field; a new boss fight stops the old one's.
-    private Routine? bossTick;
+    private RoutineSlot? bossTick;
 
     // One countdown per spell: a recast starts it over instead of running a second one beside it.
-    private Routine? coinsTick, attackTick;
+    private RoutineSlot? coinsTick, attackTick;
+
+    // Delayed calls made once, so a kill, a world or a spell makes no delegate.
+    private Action? newWorld, useBossMagic, createCoinsMagic, createAttackMagic;
 
     private static Heroes Roster => Heroes.instance ?? throw new InvalidOperationException("The roster has not started");
 
@@ -190,8 +193,7 @@ public sealed class Universe : Component
         if (isBoss)
         {
             roster.IsBossWasOnScene = true;
-            bossTick?.Stop();
-            bossTick = StartCoroutine(Tick());
+            (bossTick ??= new RoutineSlot(Tick)).Start(this);
         }
 
         var e = enemy.GetComponent<Enemy>();
@@ -213,7 +215,7 @@ public sealed class Universe : Component
         if (roster.LevelEnemy % roster.countStages == 0 && roster.CountEnemy == 0)
         {
             GameMenu.instance?.ShowWinMenu();
-            Invoke(NewWorld, 2f);
+            InvokeUnheld(newWorld ??= NewWorld, 2f);
         }
         else
         {
@@ -249,7 +251,7 @@ public sealed class Universe : Component
         get
         {
             var e = CurrentEnemyComponent;
-            return isBoss && e != null && !e.isDead && bossTick != null && !bossTick.finished;
+            return isBoss && e != null && !e.isDead && bossTick is { running: true };
         }
     }
 
@@ -300,21 +302,21 @@ public sealed class Universe : Component
     private readonly WaitForSeconds tickWait = new(0f);
 
     /// <summary>Boss countdown: 40 steps of 0.5 units from 20, one every 0.75 / gameSpeed s.</summary>
-    private IEnumerator Tick()
+    private object? Tick(bool start)
     {
-        while (true)
+        if (!start)
         {
-            var e = CurrentEnemyComponent;
-            if (!isBoss || e == null || e.isDead) yield break;
-            if (time <= 0f)
-            {
-                GameMenu.instance?.ShowLoseMenu();
-                yield break;
-            }
-            yield return tickWait.For(0.75f / gameSpeed);
             time -= 0.5f;
             ToHud("ScaleTimeUpdate", time * (1f / bossTime));
         }
+        var e = CurrentEnemyComponent;
+        if (!isBoss || e == null || e.isDead) return RoutineSlot.End;
+        if (time <= 0f)
+        {
+            GameMenu.instance?.ShowLoseMenu();
+            return RoutineSlot.End;
+        }
+        return tickWait.For(0.75f / gameSpeed);
     }
 
     /// <summary>Global tick: flying money after every 30 counted steps.</summary>
@@ -374,7 +376,7 @@ public sealed class Universe : Component
         roster.MagicBomb -= 1;
         isMagicBossUsed = true;
         Statistics.SpellCast();
-        Invoke(I_UseBossMagic, 0.5f);
+        InvokeUnheld(useBossMagic ??= I_UseBossMagic, 0.5f);
     }
 
     /// <summary>The blow itself: shake, the lightning, and a tap hit of the party's power.</summary>
@@ -410,14 +412,13 @@ public sealed class Universe : Component
         s_timeCoinsMagic = 1f;
         t_timeCoinsMagic = timeCoinsMagic = SpellLength;
         timer_coinsMagic = true;
-        coinsTick?.Stop();
-        coinsTick = StartCoroutine(TickCoinsMagic());
+        (coinsTick ??= new RoutineSlot(TickCoinsMagic)).Start(this);
     }
 
     public void CreateCoinsMagic()
     {
         commander?.Magic();
-        Invoke(I_CreateCoinsMagic, 0.5f);
+        InvokeUnheld(createCoinsMagic ??= I_CreateCoinsMagic, 0.5f);
     }
 
     /// <summary>Double coin value, and the aura on every hero figure, hired or not yet.</summary>
@@ -454,14 +455,13 @@ public sealed class Universe : Component
         s_timeAttackMagic = 1f;
         t_timeAttackMagic = timeAttackMagic = SpellLength;
         timer_attackMagic = true;
-        attackTick?.Stop();
-        attackTick = StartCoroutine(TickAttackMagic());
+        (attackTick ??= new RoutineSlot(TickAttackMagic)).Start(this);
     }
 
     public void CreateAttackMagic()
     {
         commander?.Magic();
-        Invoke(I_CreateAttackMagic, 0.5f);
+        InvokeUnheld(createAttackMagic ??= I_CreateAttackMagic, 0.5f);
     }
 
     /// <summary>Double damage, and the aura round the enemy, grown with the party.</summary>
@@ -486,28 +486,30 @@ public sealed class Universe : Component
 
     public float GetScaleAttackMagic() => s_timeAttackMagic;
 
-    private IEnumerator TickCoinsMagic()
+    private object? TickCoinsMagic(bool start)
     {
-        while (t_timeCoinsMagic > 0f)
+        if (!start)
         {
-            yield return tickWait.For(0.75f / gameSpeed);
             t_timeCoinsMagic -= 0.5f;
             s_timeCoinsMagic = t_timeCoinsMagic * (1f / timeCoinsMagic);
         }
+        if (t_timeCoinsMagic > 0f) return tickWait.For(0.75f / gameSpeed);
         DestroyCoinsMagic();
         timer_coinsMagic = false;
+        return RoutineSlot.End;
     }
 
-    private IEnumerator TickAttackMagic()
+    private object? TickAttackMagic(bool start)
     {
-        while (t_timeAttackMagic > 0f)
+        if (!start)
         {
-            yield return tickWait.For(0.75f / gameSpeed);
             t_timeAttackMagic -= 0.5f;
             s_timeAttackMagic = t_timeAttackMagic * (1f / timeAttackMagic);
         }
+        if (t_timeAttackMagic > 0f) return tickWait.For(0.75f / gameSpeed);
         DestroyAttackMagic();
         timer_attackMagic = false;
+        return RoutineSlot.End;
     }
 
     // A recharge that ran out while the game was closed ends in the timer manager's start, before

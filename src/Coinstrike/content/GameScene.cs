@@ -29,6 +29,7 @@ public static class GameScene
         var promo = options.Promo ?? Promo.PromoSettings.Off;
         var links = options.Links ?? Promo.LinkSettings.Load(engine.services.AssetsDir);
         var refs = engine.Build(() => BuildTree(engine, content, texts, options, promo, links));
+        Templates.PrepareBattle(engine, content, refs.Roster, refs.World);
         // The player hears of a save that could not be read: it is kept under this name.
         string? setAside = engine.services.SaveSetAsidePath;
         if (setAside != null)

@@ -16,6 +16,34 @@ public static class Templates
         "money/money-bag", "money/money-with-wings", "effects/glowing-star", "effects/fire", "effects/anger-symbol", "ui/clapper-board",
     };
 
+    /// <summary>
+    /// What the battle spawns, built and recorded over the first frames (<see cref="Engine.PrepareLater"/>)
+    /// rather than the first time each comes up in play: a new enemy kind, a boss, the coin spell's
+    /// aura on every figure at once, the enemies' names. The effects come first, as the first taps need them.
+    /// </summary>
+    public static void PrepareBattle(Engine engine, GameContent content, Economy.Heroes roster, Universe world)
+    {
+        engine.PrepareLater(TapHit, 16);
+        engine.PrepareLater(DamageNumber, 8);
+        engine.PrepareLater(HitSpark, 64);
+        engine.PrepareLater(Coin, 16);
+        engine.PrepareLater(CoinTrail, 12);
+        engine.PrepareLater(CoinSplash, 12);
+        engine.PrepareLater(CoinBurst, 4);
+        engine.PrepareLater(DeathPuff, 2);
+        engine.PrepareLater(Pillar, 2);
+        engine.PrepareLater(BossBlow);
+        engine.PrepareLater(AttackAura);
+        engine.PrepareLater(CoinsAura, world.heroes.Length);
+        foreach (var t in FlyingMoney) engine.PrepareLater(t);
+        foreach (var land in roster.lands)
+            foreach (var t in land.enemies) engine.PrepareLater(t);
+        foreach (var t in roster.bosses) engine.PrepareLater(t);
+        var names = content.Lands.SelectMany(l => l.Enemies).Concat(content.Bosses).Select(e => e.Name).Distinct().ToArray();
+        engine.PrepareLater(Localisation.NameGrammar.Preparer(content.PrefixName, names));
+        engine.PrepareLater(Localisation.NameGrammar.Preparer(content.PrefixLand, content.Lands.Select(l => l.Name).ToArray()));
+    }
+
     // Pooled: an enemy is made at every kill. Heroes that keep the one they swung at compare its life too.
     public static Template Enemy(EnemyRow row, bool boss) => new(row.Name, engine =>
     {
@@ -147,7 +175,7 @@ public static class Templates
         g.GetComponent<Billboard>()!.screenSizeAt = 9f;
         var label = new GameObject(e, "Amount");
         label.transform.SetParent(g.transform);
-        var text = label.AddComponent(new Label { fontSize = 46, color = Color.FromHex("#FFD54F") });
+        var text = label.AddComponent(new Label { fontSize = 46, color = Color.FromHex("#FFD54F") }.Reserve(32));
         g.AddComponent(new FlyToMenu { money = text });
         g.AddComponent<Tween>();
         return g;
@@ -170,7 +198,7 @@ public static class Templates
         g.transform.localPosition = new Vector3(0, 0.2f, -0.5f);
         var value = new GameObject(e, "Value");
         value.transform.SetParent(g.transform);
-        var text = value.AddComponent(new Label { fontSize = 58, color = Color.FromHex("#FFF3E0") });
+        var text = value.AddComponent(new Label { fontSize = 58, color = Color.FromHex("#FFF3E0") }.Reserve(32));
         g.AddComponent(new FlyDemage { demage = text });
         g.AddComponent<Tween>();
         return g;

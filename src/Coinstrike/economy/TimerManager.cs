@@ -109,8 +109,8 @@ public sealed class TimerManager : Component
         foreach (var t in timers)
         {
             if (t.name != name) continue;
-            engine.Prefs.SetString(StartPrefix + t.name, "");
-            engine.Prefs.SetInt(FinishedPrefix + t.name, 0);
+            engine.Prefs.SetString(t.startKey ??= StartPrefix + t.name, "");
+            engine.Prefs.SetInt(t.finishedKey ??= FinishedPrefix + t.name, 0);
         }
         UpdateAll();
     }
@@ -215,6 +215,9 @@ public sealed class TimerManager : Component
         {
             text = FormatMoment(now);
             prefs.SetString(startKey, text);
+            // Written to the tick, so it reads back as this very moment: no need to parse it.
+            t.readText = text;
+            t.timeProgress = new DateTime(now.Ticks);
         }
 
         bool known = ReferenceEquals(text, t.readText) || text == t.readText;
@@ -241,7 +244,19 @@ public sealed class TimerManager : Component
             prefs.SetString(startKey, "");
             prefs.SetInt(finishedKey, 0);
         }
-        foreach (var handler in t.afterFinish.ToArray()) handler();
+        // A copy, as a handler may change the list; rented, as timers end in play.
+        int n = t.afterFinish.Count;
+        var handlers = System.Buffers.ArrayPool<Action>.Shared.Rent(Math.Max(n, 1));
+        t.afterFinish.CopyTo(handlers);
+        try
+        {
+            for (int i = 0; i < n; i++) handlers[i]();
+        }
+        finally
+        {
+            Array.Clear(handlers, 0, n);
+            System.Buffers.ArrayPool<Action>.Shared.Return(handlers);
+        }
         return true;
     }
 }

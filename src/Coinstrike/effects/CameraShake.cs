@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Coinstrike.Platform;
 
@@ -33,7 +32,7 @@ public sealed class CameraShake : Component
         if (engine.Display.reducedMotion) return;
         startAmount = shakeAmount;
         startDuration = shakeDuration;
-        if (!isRunning) StartCoroutine(Shake());
+        if (!isRunning) (shake ??= new RoutineSlot(Shake)).Start(this);
     }
 
     public void ShakeCamera(float amount, float duration)
@@ -44,14 +43,20 @@ public sealed class CameraShake : Component
         startAmount = shakeAmount;
         shakeDuration += duration;
         startDuration = shakeDuration;
-        if (!isRunning) StartCoroutine(Shake());
+        if (!isRunning) (shake ??= new RoutineSlot(Shake)).Start(this);
     }
 
-    private IEnumerator Shake()
+    // One routine for every shake: a blow a few seconds makes nothing.
+    private RoutineSlot? shake;
+
+    private object? Shake(bool start)
     {
-        isRunning = true;
-        framesShaken = 0;
-        while (shakeDuration > 0.01f)
+        if (start)
+        {
+            isRunning = true;
+            framesShaken = 0;
+        }
+        if (shakeDuration > 0.01f)
         {
             var p = InsideUnitSphere() * shakeAmount;
             // Pitch about x, then yaw about y; never a roll.
@@ -64,10 +69,11 @@ public sealed class CameraShake : Component
                 ? Quaternion.Lerp(transform.localRotation, target, Math.Clamp(dt * smoothAmount, 0f, 1f))
                 : target;
             framesShaken++;
-            yield return null;
+            return null;
         }
         transform.localRotation = Quaternion.Identity;
         isRunning = false;
+        return RoutineSlot.End;
     }
 
     /// <summary>Ends a running shake at once, the object set straight (reduced motion was turned on).</summary>

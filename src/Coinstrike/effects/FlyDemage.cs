@@ -10,7 +10,10 @@ public sealed class FlyDemage : Component
 {
     public Label? demage;
     // Bound to this component, so it serves every life of a pooled number.
-    [KeepOnReuse] private Action? end;
+    // Made with the number, not in play.
+    [KeepOnReuse] private readonly Action end;
+
+    public FlyDemage() => end = End;
 
     protected internal override void Start()
     {
@@ -25,7 +28,7 @@ public sealed class FlyDemage : Component
         }
         float k = engine.Display.flightFactor;
         var to = transform.position + new Vector3(0, engine.Random.Range(3f * h, 4f * h) * k, 0);
-        Tween.MoveTo(gameObject, to, 0.525f * h / speed * k, Ease.Linear, end ??= End);
+        Tween.MoveTo(gameObject, to, 0.525f * h / speed * k, Ease.Linear, end);
     }
 
     public void End() => Destroy(gameObject);

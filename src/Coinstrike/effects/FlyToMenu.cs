@@ -12,7 +12,10 @@ public sealed class FlyToMenu : Component
     public Label? money;
     public double overMoney;
     // Bound to this component, so it serves every life of a pooled trail.
-    [KeepOnReuse] private Action? end;
+    // Made with the trail, not in play.
+    [KeepOnReuse] private readonly Action end;
+
+    public FlyToMenu() => end = End;
 
     protected internal override void Start()
     {
@@ -32,7 +35,7 @@ public sealed class FlyToMenu : Component
         float speed = world?.gameSpeed ?? 1f;
         transform.localScale *= h;
         var target = GameMenu.instance?.MoneyCounterWorldPoint() ?? transform.position;
-        Tween.MoveTo(gameObject, target, h / speed * engine.Display.flightFactor, Ease.CircOut, end ??= End);
+        Tween.MoveTo(gameObject, target, h / speed * engine.Display.flightFactor, Ease.CircOut, end);
     }
 
     public void End()

@@ -10,11 +10,14 @@ public sealed class LinearMovement : Component
     public float speed = 5f;
     // The waypoints of the builder's tree and their positions, kept by a pooled path from life to life.
     [KeepOnReuse] public List<GameObject> go = new();
-    [KeepOnReuse] public List<Vector3> positions = new();
+    [KeepOnReuse] public List<Vector3> positions = new(8);
     public GameObject? goal;
     private List<Vector3>? route;
     private int leg;
-    [KeepOnReuse] private Action? legDone;
+    // Made with the path, not in play.
+    [KeepOnReuse] private readonly Action legDone;
+
+    public LinearMovement() => legDone = NextLeg;
 
     protected internal override void Start()
     {
@@ -45,7 +48,7 @@ public sealed class LinearMovement : Component
             var to = route[leg++];
             if (goal == null) return;
             float seconds = speed > 0 ? Vector3.Distance(goal.transform.position, to) / speed : 0f;
-            Tween.MoveTo(goal, to, seconds, Ease.Linear, legDone ??= NextLeg);
+            Tween.MoveTo(goal, to, seconds, Ease.Linear, legDone);
             return;
         }
         goal?.SetActive(false);

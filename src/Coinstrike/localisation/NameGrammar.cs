@@ -62,6 +62,22 @@ public static class NameGrammar
     }
 
     private static readonly Dictionary<(Language, string, string), string> composed = new();
+
+    /// <summary>
+    /// A step for <see cref="Engine.PrepareLater(Func{bool})"/> that puts every prefix with every
+    /// name together, a few a frame, in the language of the moment: the names of the enemies to
+    /// come are then ready when each first shows.
+    /// </summary>
+    public static Func<bool> Preparer(IReadOnlyList<string> prefixKeys, IReadOnlyList<string> nameKeys)
+    {
+        int next = 0, total = prefixKeys.Count * nameKeys.Count;
+        return () =>
+        {
+            for (int end = Math.Min(next + 16, total); next < end; next++)
+                Compose(prefixKeys[next / nameKeys.Count], nameKeys[next % nameKeys.Count]);
+            return next < total;
+        };
+    }
     private static object? composedFrom, composedGrammar;
 
     private static string ComposeNow(string prefixKey, string nameKey)

@@ -173,7 +173,28 @@ public static class Log
     };
 
     internal static string FormatLine(DateTime time, LogLevel level, string message) =>
-        time.ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + LevelName(level) + " " + message;
+        time.ToString(TimeFormat, CultureInfo.InvariantCulture) + " " + LevelName(level) + " " + message;
+
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff";
+
+    // The line being written, kept (under the gate): a line logged in play makes no string.
+    private static char[] _line = new char[256];
+
+    private static ReadOnlySpan<char> FormatInto(DateTime time, LogLevel level, string message)
+    {
+        string name = LevelName(level);
+        int need = TimeFormat.Length + 2 + name.Length + message.Length;
+        if (need > _line.Length) _line = new char[Math.Max(need, _line.Length * 2)];
+        var into = _line.AsSpan();
+        if (!time.TryFormat(into, out int n, TimeFormat, CultureInfo.InvariantCulture))
+            return FormatLine(time, level, message);
+        into[n++] = ' ';
+        name.CopyTo(into[n..]);
+        n += name.Length;
+        into[n++] = ' ';
+        message.CopyTo(into[n..]);
+        return into[..(n + message.Length)];
+    }
 
     private static void Write(LogLevel level, string message)
     {
@@ -183,7 +204,7 @@ public static class Log
             bool toConsole = ConsoleEnabled && level >= MinConsoleLevel;
             if (toConsole || _file != null)
             {
-                string line = FormatLine(DateTime.Now, level, message);
+                var line = FormatInto(DateTime.Now, level, message);
                 // Logging must never take the game down: a full disk loses the line only.
                 if (toConsole)
                 {

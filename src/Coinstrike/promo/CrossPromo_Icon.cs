@@ -80,18 +80,34 @@ public sealed class CrossPromo_Icon : Component
         if (typeOfAds == TypeOfAds.count)
         {
             nativeAdIsLoaded = false;
-            StartCoroutine(getGameData());
+            LoadGameData();
             return;
         }
         if (startTime - Now <= TimeSpan.Zero)
         {
             ResetTimer();
+            LoadGameData();
+            return;
+        }
+        if (timerCount <= 1) LoadGameData();
+        Trace("Timer is stil working ");
+    }
+
+    // A win dialog opens the icon again and again: without a promotion to show it only asks for the
+    // feed again, and that with no routine and no line when there is nothing to ask or say.
+    private void LoadGameData()
+    {
+        if (isEnable == "1")
+        {
             StartCoroutine(getGameData());
             return;
         }
-        if (timerCount <= 1) StartCoroutine(getGameData());
-        Trace("Timer is stil working ");
+        if (verbose) Trace(NotLoading());
+        if (feedUrl.Length > 0) StartCoroutine(LoadMainJSON());
     }
+
+    private string NotLoading() =>
+        "Will not load [isEnable == " + Shown(isEnable) + " && IsLevelCorrect() " + (IsLevelCorrect() ? "True" : "False") + "]";
 
     // The promotion is not gated by the player's level.
     private static bool IsLevelCorrect() => true;
@@ -113,7 +129,7 @@ public sealed class CrossPromo_Icon : Component
     {
         if (isEnable != "1")
         {
-            Trace("Will not load [isEnable == " + Shown(isEnable) + " && IsLevelCorrect() " + (IsLevelCorrect() ? "True" : "False") + "]");
+            Trace(NotLoading());
             StartCoroutine(LoadMainJSON());
             yield break;
         }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Coinstrike.Platform;
 
 namespace Coinstrike.Screens;
@@ -8,25 +7,27 @@ public abstract class DialogCountdown : Component
 {
     public int second;
 
+    private static readonly WaitForSecondsRealtime OneSecond = new(1f);
+    // One routine for every opening of the dialog.
+    private RoutineSlot? count;
+
     protected void StartCountdown(int seconds)
     {
         second = seconds;
-        StartCoroutine(Count());
+        (count ??= new RoutineSlot(Count)).Start(this);
     }
 
-    private IEnumerator Count()
+    private object? Count(bool start)
     {
-        while (true)
+        if (start) return OneSecond;
+        second -= 1;
+        OnStep();
+        if (second <= 0)
         {
-            yield return new WaitForSecondsRealtime(1f);
-            second -= 1;
-            OnStep();
-            if (second <= 0)
-            {
-                OnCountdownEnd();
-                yield break;
-            }
+            OnCountdownEnd();
+            return RoutineSlot.End;
         }
+        return OneSecond;
     }
 
     protected virtual void OnStep() { }

@@ -219,9 +219,11 @@ public sealed class GameMenu : Component
         loseMenu?.SetActive(true);
     }
 
+    private static readonly KeyCache RankedKey = new("ranked_");
+
     public void ShowRankMenu()
     {
-        string key = "ranked_" + Roster.LevelEnemy.ToString(CultureInfo.InvariantCulture);
+        string key = RankedKey[Roster.LevelEnemy];
         if (engine.Prefs.GetInt(key) != 0) return;
         engine.Prefs.SetInt(key, 1);
         newRankMenu?.SetActive(true);

@@ -60,13 +60,19 @@ public sealed class MagicAnalysier : Component
             id == 1 ? world.s_timeCoinsMagic : world.s_timeAttackMagic, button);
     }
 
+    // Drawn every frame while the panel is open: the usual texts are made once.
+    private static readonly string[] Charges = ["0/3", "1/3", "2/3", "3/3"];
+
+    private static string ChargesText(int charges) =>
+        charges < Charges.Length ? Charges[charges] : charges.ToString(CultureInfo.InvariantCulture) + "/3";
+
     private void DrawBossSpell(Heroes roster, Button? button)
     {
         var timers = TimerManager.instance;
         int charges = roster.MagicBomb;
         if (charges > 0)
         {
-            Show(button, adsColor, charges.ToString(CultureInfo.InvariantCulture) + "/3", 0f, false, "ready", false);
+            Show(button, adsColor, ChargesText(charges), 0f, false, "ready", false);
         }
         else if (timers != null && timers.GetTimer(timerName))
         {

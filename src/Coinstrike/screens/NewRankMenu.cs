@@ -33,7 +33,14 @@ public sealed class NewRankMenu : DialogCountdown
 
     protected override void OnStep()
     {
-        if (count != null) count.text = Localisation.LocalisationManager.GetValue("ok") + " - " + second.ToString(CultureInfo.InvariantCulture);
+        if (count == null) return;
+        // Once a second while the dialog is open: written into the label without a string.
+        var text = new TextBuffer(stackalloc char[64]);
+        text.Add(Localisation.LocalisationManager.GetValue("ok"));
+        text.Add(" - ");
+        text.Add(second);
+        if (text.Overflowed) count.text = Localisation.LocalisationManager.GetValue("ok") + " - " + second.ToString(CultureInfo.InvariantCulture);
+        else count.SetText(text.Text);
     }
 
     public void BT_OK()

@@ -26,11 +26,17 @@ public sealed class PanelAnimation : Component
         GetComponent<Animator>()?.Play("open");
     }
 
+    // A panel closes at every toggle: its call record and action are used again.
+    private DelayedCall? lastClosing;
+    private readonly Action hide;
+
+    public PanelAnimation() => hide = Hide;
+
     private void OnTrigger(string name)
     {
         if (name != "close" || !gameObject.activeSelf || closing != null) return;
         GetComponent<Animator>()?.Play("close");
-        closing = InvokeRealtime(Hide, closeSeconds);
+        closing = lastClosing = InvokeRealtimeAgain(lastClosing, hide, closeSeconds);
     }
 
     private void Hide()

@@ -248,3 +248,107 @@ public class TemplatePoolTests
         Assert.Equal(0, engine.PooledFree(t));
     }
 }
+
+public class PreparedTreeTests
+{
+    private static Coinstrike.Platform.Engine NewEngine() =>
+        new(new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(1), new ManualWallClock(DateTime.UnixEpoch)));
+
+    private sealed class Woken : Component
+    {
+        public static readonly List<string> log = new();
+        public string tag = "";
+        protected internal override void Awake() => log.Add(tag + " Awake");
+        protected internal override void Start() => log.Add(tag + " Start");
+        protected internal override void Update() => log.Add(tag + " Update");
+    }
+
+    private sealed class Unrestorable : Component
+    {
+        public Dictionary<string, int> state = new();
+    }
+
+    [Fact]
+    public void Prepared_trees_wait_unseen_and_unwoken_then_play_takes_them_as_fresh_builds()
+    {
+        var engine = NewEngine();
+        int builds = 0;
+        var t = new Template("fx", e =>
+        {
+            builds++;
+            var g = new GameObject(e, "fx");
+            g.transform.localPosition = new Vector3(1, 2, 3);
+            var child = new GameObject(e, "Part");
+            child.transform.SetParent(g.transform);
+            child.AddComponent(new Woken { tag = "part" });
+            g.AddComponent(new Woken { tag = "root" });
+            return g;
+        }, pooled: true);
+        Woken.log.Clear();
+        int roots = engine.Roots.Count;
+        engine.PrepareLater(t, 6);
+        // Built over the frames after the next one, a few at a time: never woken, never in the scene.
+        engine.Frame(0.1);
+        Assert.Equal(0, builds);
+        engine.Frame(0.1);
+        Assert.InRange(engine.PooledFree(t), 1, 5);
+        engine.Frame(0.1);
+        engine.Frame(0.1);
+        Assert.Equal((6, 6, 0), (builds, engine.PooledFree(t), engine.PreparesWaiting));
+        Assert.Empty(Woken.log);
+        Assert.Equal(roots, engine.Roots.Count);
+        Assert.Null(engine.Find("fx"));
+
+        var parent = new GameObject(engine, "world");
+        var g = engine.Instantiate(t, parent.transform);
+        engine.Frame(0.1);
+        Assert.Equal(6, builds);
+        Assert.Equal(5, engine.PooledFree(t));
+        Assert.Equal(new[] { "part Awake", "root Awake", "part Start", "root Start", "root Update", "part Update" }, Woken.log);
+        Assert.Same(parent.transform, g.transform.parent);
+        Assert.Equal(new Vector3(1, 2, 3), g.transform.localPosition);
+        Assert.True(g.Alive());
+        Assert.Same(g, engine.Find("fx"));
+
+        // More trees than were prepared: the pool builds the rest as before.
+        var taken = Enumerable.Range(0, 6).Select(_ => engine.Instantiate(t, parent.transform)).ToList();
+        Assert.Equal(7, builds);
+        Assert.Equal(7, taken.Append(g).Distinct().Count());
+    }
+
+    [Fact]
+    public void Preparation_gives_up_on_what_the_pool_cannot_keep_and_ends_with_the_scene()
+    {
+        var engine = NewEngine();
+        int unpooledBuilds = 0, refusedBuilds = 0, keptBuilds = 0;
+        var unpooled = new Template("plain", e => { unpooledBuilds++; return new GameObject(e, "plain"); });
+        var refused = new Template("refused", e =>
+        {
+            refusedBuilds++;
+            var g = new GameObject(e, "refused");
+            g.AddComponent<Unrestorable>();
+            return g;
+        }, pooled: true);
+        var kept = new Template("kept", e => { keptBuilds++; return new GameObject(e, "kept"); }, pooled: true);
+        int steps = 0;
+        engine.PrepareLater(unpooled, 3);
+        engine.PrepareLater(refused, 3);
+        engine.PrepareLater(() => ++steps < 3);
+        for (int i = 0; i < 5; i++) engine.Frame(0.1);
+        // Nothing to keep of an unpooled template; a refused one is tried once; a step runs until it says done.
+        Assert.Equal((0, 1, 0, 0), (unpooledBuilds, refusedBuilds, engine.PooledFree(refused), engine.PreparesWaiting));
+        Assert.Equal(3, steps);
+        Assert.Null(engine.Find("refused"));
+
+        engine.PrepareLater(kept, 40);
+        engine.Frame(0.1);
+        engine.Frame(0.1);
+        engine.Frame(0.1);
+        Assert.InRange(keptBuilds, 1, 39);
+        engine.Unload();
+        int builtBefore = keptBuilds;
+        for (int i = 0; i < 5; i++) engine.Frame(0.1);
+        Assert.Equal(builtBefore, keptBuilds);
+        Assert.Equal((0, 0), (engine.PooledFree(kept), engine.PreparesWaiting));
+    }
+}

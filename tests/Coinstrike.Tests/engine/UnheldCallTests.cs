@@ -74,3 +74,114 @@ public class UnheldCallTests
         Assert.Equal(0, engine.Routines.RunningCount);
     }
 }
+
+public class RoutineSlotTests
+{
+    private static Coinstrike.Platform.Engine NewEngine() =>
+        new(new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(1), new ManualWallClock(DateTime.UnixEpoch)));
+
+    private sealed class Counter : Component
+    {
+        public readonly List<string> log = new();
+        public int left;
+        public bool restartAtEnd;
+        private readonly WaitForSeconds wait = new(0f);
+        public RoutineSlot? slot;
+
+        public void Begin(int steps)
+        {
+            left = steps;
+            (slot ??= new RoutineSlot(Step)).Start(this);
+        }
+
+        private object? Step(bool start)
+        {
+            log.Add(start ? "start " + left : "step " + left);
+            if (!start) left--;
+            if (left > 0) return wait.For(0.25f);
+            log.Add("end");
+            if (restartAtEnd)
+            {
+                restartAtEnd = false;
+                Begin(1);
+            }
+            return RoutineSlot.End;
+        }
+    }
+
+    private static void Run(Coinstrike.Platform.Engine engine, int frames)
+    {
+        for (int i = 0; i < frames; i++) engine.Frame(0.1);
+    }
+
+    [Fact]
+    public void A_slot_runs_its_step_after_each_wait_and_a_start_begins_it_over_in_the_same_record()
+    {
+        var engine = NewEngine();
+        var c = new GameObject(engine, "c").AddComponent<Counter>();
+        c.Begin(2);
+        Assert.Equal(new[] { "start 2" }, c.log);
+        Run(engine, 3);
+        Assert.Equal(new[] { "start 2", "step 2" }, c.log);
+        Run(engine, 6);
+        Assert.Equal(new[] { "start 2", "step 2", "step 1", "end" }, c.log);
+        Assert.False(c.slot!.running);
+
+        // A start while it runs stops the running one: only one counts down.
+        c.log.Clear();
+        c.Begin(3);
+        Run(engine, 3);
+        c.Begin(1);
+        Run(engine, 10);
+        Assert.Equal(new[] { "start 3", "step 3", "start 1", "step 1", "end" }, c.log);
+        Assert.Equal(0, engine.Routines.RunningCount);
+
+        // Started again from inside its own last step: the new run goes on with a body of its own.
+        c.log.Clear();
+        c.restartAtEnd = true;
+        c.Begin(1);
+        Run(engine, 10);
+        Assert.Equal(new[] { "start 1", "step 1", "end", "start 1", "step 1", "end" }, c.log);
+
+        // Like any routine it ends with its object's deactivation, and starts again afterwards.
+        c.log.Clear();
+        c.Begin(2);
+        c.gameObject.SetActive(false);
+        c.gameObject.SetActive(true);
+        Run(engine, 10);
+        Assert.Equal(new[] { "start 2" }, c.log);
+        Assert.False(c.slot.running);
+        c.Begin(1);
+        Run(engine, 10);
+        Assert.Equal(new[] { "start 2", "start 1", "step 1", "end" }, c.log);
+    }
+
+    [Fact]
+    public void A_realtime_call_made_again_in_its_old_record_runs_once_and_a_cancel_of_the_old_life_misses_it()
+    {
+        var engine = NewEngine();
+        var c = new GameObject(engine, "c").AddComponent<Counter>();
+        int runs = 0;
+        var first = c.InvokeRealtimeAgain(null, () => runs++, 0.1f);
+        Run(engine, 2);
+        // Not yet out of the list while pending; once run it is, and the record serves the next call.
+        var second = c.InvokeRealtimeAgain(first, () => runs += 10, 0.1f);
+        Run(engine, 2);
+        Assert.Equal(11, runs);
+        Assert.Same(first, second);
+        var pending = c.InvokeRealtimeAgain(second, () => runs += 100, 0.5f);
+        var beside = c.InvokeRealtimeAgain(pending, () => runs += 1000, 0.1f);
+        Assert.NotSame(pending, beside);
+        Run(engine, 10);
+        Assert.Equal(1111, runs);
+        // Cancelled, it never runs; its record then serves a call that does, on real time while game time stands still.
+        var cancelled = c.InvokeRealtimeAgain(beside, () => runs = -1, 0.3f);
+        cancelled.Cancel();
+        Run(engine, 5);
+        engine.Time.timeScale = 0;
+        var still = c.InvokeRealtimeAgain(cancelled, () => runs += 10000, 0.3f);
+        Run(engine, 5);
+        Assert.Same(cancelled, still);
+        Assert.Equal(11111, runs);
+    }
+}

@@ -107,6 +107,42 @@ public sealed class PreferenceStoreTests : LogStateTest
     }
 
     [Fact]
+    public void A_text_set_from_characters_is_an_ordinary_string_row_and_a_committed_row_keeps_its_value()
+    {
+        var memory = new MemoryPrefsBackend();
+        var store = new PreferenceStore(memory);
+        store.SetString("seen", "2026-01-01T00:00:00+00:00".AsSpan());
+        Assert.True(store.Flush());
+        int version = store.Version;
+        // The same characters again (from a span or a string) change nothing and wait for no commit.
+        store.SetString("seen", "2026-01-01T00:00:00+00:00".AsSpan());
+        store.SetString("seen", "2026-01-01T00:00:00+00:00");
+        Assert.Equal((version, 0), (store.Version, store.PendingCount));
+
+        // The store writes its next value over the kept characters; the committed row must not follow.
+        store.SetString("seen", "2026-01-01T00:00:05+00:00".AsSpan());
+        Assert.Equal("2026-01-01T00:00:05+00:00", store.GetString("seen"));
+        Assert.True(memory.TryGet("seen", out var committed));
+        Assert.Equal("2026-01-01T00:00:00+00:00", committed.StringValue);
+        store.SetString("seen", "longer than the first text, so the kept room grows".AsSpan());
+        Assert.Equal("2026-01-01T00:00:00+00:00", memory.LoadAll().Single(e => e.Key == "seen").StringValue);
+        Assert.True(store.Flush());
+        store.SetString("seen", "short".AsSpan());
+        Assert.True(memory.TryGet("seen", out committed));
+        Assert.Equal("longer than the first text, so the kept room grows", committed.StringValue);
+        Assert.Equal("short", store.GetString("seen"));
+        // A value of another type before it: set as text all the same, as SetString does.
+        store.SetInt("flag", 3);
+        store.SetString("flag", "on".AsSpan());
+        Assert.Equal(("on", 0), (store.GetString("flag"), store.GetInt("flag")));
+
+        // Through SQLite: an ordinary 'string' row, read back after a restart.
+        WithSqliteStore(_dir.Path, s => { s.SetString("seen", "Grüße ✓".AsSpan()); Assert.True(s.Flush()); s.SetString("seen", "later".AsSpan()); });
+        Assert.Equal(("string", "text", (object)"later"), RawRow(DbPath, "seen"));
+        WithSqliteStore(_dir.Path, s => Assert.Equal("later", s.GetString("seen")));
+    }
+
+    [Fact]
     public void Stored_double_is_narrowed_to_float_on_read()
     {
         WithSqliteStore(_dir.Path, _ => { });

@@ -120,6 +120,9 @@ public class ReuseTests
         Assert.Same(power["click"], power["cli" + "ck"]);
         Assert.Equal(new[] { "tut_0", "tut_3", "tut_63", "tut_64", "tut_-1", "tut_1000" }, new[] { 0, 3, 63, 64, -1, 1000 }.Select(n => tut[n]));
         Assert.Same(tut[3], tut[3]);
+        // Numbers past the first table (levels) are kept too, each in its own place.
+        Assert.Same(tut[1000], tut[1000]);
+        Assert.Equal(("tut_1000", "tut_999", "tut_5000"), (tut[1000], tut[999], tut[5000]));
     }
 
     [Fact]
@@ -171,5 +174,17 @@ public class ReuseTests
         button.AddListener(() => calls.Add("c"));
         button.Press();
         Assert.Equal(new[] { "a", "a", "b", "c" }, calls);
+
+        // The press events of a press-aware button keep their handlers the same way.
+        var events = new EventList();
+        calls.Clear();
+        events.Add(() =>
+        {
+            calls.Add("down");
+            if (calls.Count == 1) events.Add(() => calls.Add("later"));
+        });
+        events.Invoke();
+        events.Invoke();
+        Assert.Equal(new[] { "down", "down", "later" }, calls);
     }
 }

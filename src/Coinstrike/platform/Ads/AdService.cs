@@ -54,6 +54,18 @@ public abstract class AdService : IAdService
 
     public void SetDebugLogging(bool on) => DebugLogging = on;
 
+    // The debug line of a show, made once per kind and placement: an ad a minute makes no text.
+    private readonly Dictionary<(AdKind, string), string> shownLines = new();
+
+    private string ShownLine(AdKind kind, string placement)
+    {
+        if (!shownLines.TryGetValue((kind, placement), out var line))
+            shownLines[(kind, placement)] = line = kind == AdKind.Rewarded
+                ? $"Ads: rewarded ad shown ({placement})"
+                : $"Ads: interstitial shown ({placement})";
+        return line;
+    }
+
     public void Start(string appId, string appKey)
     {
         Starts++;
@@ -89,7 +101,7 @@ public abstract class AdService : IAdService
         if (!IsRewardedReady(placement)) return;
         rewardedReadyAt[placement] = double.PositiveInfinity;
         shows[(int)AdKind.Rewarded]++;
-        if (DebugLogging) Log.Info($"Ads: rewarded ad shown ({placement})");
+        if (DebugLogging) Log.Info(ShownLine(AdKind.Rewarded, placement));
         Present(AdKind.Rewarded, placement);
     }
 
@@ -98,7 +110,7 @@ public abstract class AdService : IAdService
         if (!IsInterstitialReady(placement)) return;
         interstitialReadyAt[placement] = double.PositiveInfinity;
         shows[(int)AdKind.Interstitial]++;
-        if (DebugLogging) Log.Info($"Ads: interstitial shown ({placement})");
+        if (DebugLogging) Log.Info(ShownLine(AdKind.Interstitial, placement));
         Present(AdKind.Interstitial, placement);
     }
 
@@ -149,9 +161,12 @@ public sealed class RecordingAdService : AdService
 {
     public override bool Showing => false;
 
+    private readonly object rewardedAd = new(), interstitialAd = new();
+
     protected override void Present(AdKind kind, string placement)
     {
-        var ad = new object();
+        // One stand-in per kind: a show ends before the next can start.
+        var ad = kind == AdKind.Rewarded ? rewardedAd : interstitialAd;
         RaiseOpened(ad);
         if (kind == AdKind.Rewarded) RaiseReward();
         Finished(kind, placement, ad);

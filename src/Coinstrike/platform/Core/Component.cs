@@ -85,6 +85,10 @@ public abstract class Component
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of real time.</summary>
     public DelayedCall InvokeRealtime(Action action, float seconds) => engine.Routines.Delay(this, action, seconds, realtime: true);
 
+    /// <summary>As <see cref="InvokeRealtime"/>, in the record of <paramref name="last"/> (an earlier call of the caller's) once it is over.</summary>
+    internal DelayedCall InvokeRealtimeAgain(DelayedCall? last, Action action, float seconds) =>
+        engine.Routines.DelayAgain(last, this, action, seconds, realtime: true);
+
     public void CancelInvoke() => engine.Routines.CancelDelays(this);
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

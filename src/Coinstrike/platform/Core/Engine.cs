@@ -11,7 +11,8 @@ public sealed class Engine
     private readonly List<GameObject> roots = new();
     private readonly List<Component> pendingAwake = new();
     private readonly List<Component> pendingStart = new();
-    private readonly List<(GameObject target, int generation)> pendingDestroy = new();
+    // Sized for a busy battle up front, so play never grows them.
+    private readonly List<(GameObject target, int generation)> pendingDestroy = new(64);
     private readonly TemplatePool pool = new();
     // Lists lent to one pass and given back, so the frame's phases make no garbage; a pass that
     // runs inside another (an Awake that spawns) borrows a list of its own.
@@ -131,6 +132,89 @@ public sealed class Engine
         }
         if (buildDepth == 0) FlushAwake();
         return tree.root;
+    }
+
+    private readonly Queue<(Template template, int count)> toPrepare = new();
+
+    /// <summary>
+    /// Asks for <paramref name="count"/> trees of a pooled template built and recorded ahead of
+    /// need, a few trees a frame from the end of the frame after next on (a scene asks before its first frame, which start-up waits for): the first enemy of a kind, the first spell
+    /// cast or the first boss then takes kept trees instead of building and recording them in play.
+    /// </summary>
+    public void PrepareLater(Template template, int count = 1)
+    {
+        if (!template.pooled || count <= 0) return;
+        toPrepare.Enqueue((template, count));
+        PrepareFromNextFrame();
+    }
+
+    // The frame that asks (a scene's first, which start-up waits for) is left alone.
+    private long prepareAfter = -1;
+
+    private void PrepareFromNextFrame()
+    {
+        if (prepareAfter < 0) prepareAfter = Time.frameCount + 1;
+    }
+
+    private readonly Queue<Func<bool>> preparing = new();
+
+    /// <summary>
+    /// Runs <paramref name="step"/> once a frame, from the end of the frame after next on, until it returns
+    /// false: work done once per scene ahead of need (the enemies' names) rather than in play.
+    /// </summary>
+    public void PrepareLater(Func<bool> step)
+    {
+        preparing.Enqueue(step);
+        PrepareFromNextFrame();
+    }
+
+    /// <summary>Preparations asked for and not yet done (for tests).</summary>
+    internal int PreparesWaiting => toPrepare.Count + preparing.Count;
+
+    // A few small trees a frame: a scene's worth is ready within its first second.
+    private const int PreparedPerFrame = 4;
+
+    private void PrepareNext()
+    {
+        if (prepareAfter < 0 || Time.frameCount <= prepareAfter) return;
+        if (toPrepare.Count == 0 && preparing.Count == 0)
+        {
+            prepareAfter = -1;
+            return;
+        }
+        for (int built = 0; built < PreparedPerFrame && toPrepare.Count > 0; built++)
+        {
+            var (template, count) = toPrepare.Peek();
+            if (pool.FreeCount(template) >= count || !Prepare(template)) toPrepare.Dequeue();
+        }
+        if (preparing.Count > 0 && !preparing.Peek()()) preparing.Dequeue();
+    }
+
+    // One tree built, recorded and kept without ever waking: the scene never sees it until the pool
+    // hands it out, woken as a fresh build would be. False when the pool will not keep it.
+    private bool Prepare(Template template)
+    {
+        int mark = pendingAwake.Count;
+        GameObject g;
+        PooledTree? tree;
+        buildDepth++;
+        try
+        {
+            g = template.Build(this);
+            tree = PooledTree.Record(template, g, pendingAwake, mark);
+        }
+        finally
+        {
+            buildDepth--;
+        }
+        pendingAwake.RemoveRange(mark, pendingAwake.Count - mark);
+        // The frame's walk keeps a list per object of what it calls; made now, each life refills it.
+        Hooked(g);
+        g.transform.DetachForDestroy();
+        MarkDestroyed(g);
+        if (tree == null) return false;
+        g.pooledTree = tree;
+        return pool.Return(tree);
     }
 
     /// <summary>Free kept trees of a pooled template (for tests).</summary>
@@ -273,6 +357,9 @@ public sealed class Engine
         foreach (var g in roots.ToArray()) DestroyImmediate(g);
         pendingStart.Clear();
         pendingDestroy.Clear();
+        toPrepare.Clear();
+        preparing.Clear();
+        prepareAfter = -1;
         pool.Clear();
         // The scene is gone, as when the game quits: what it saved goes to disk now.
         Prefs.Flush();
@@ -339,6 +426,7 @@ public sealed class Engine
             if (Live(c)) c.OnGUI();
 
         FlushDestroys();
+        PrepareNext();
 
         if (sceneToLoad is string scene)
         {
@@ -398,7 +486,7 @@ public sealed class Engine
         }
     }
 
-    private readonly List<(GameObject, int)> spareDestroys = new();
+    private readonly List<(GameObject, int)> spareDestroys = new(64);
 
     private void FlushDestroys()
     {

@@ -108,9 +108,13 @@ internal static class Messages
         }
     }
 
+    // A type's public methods, asked of reflection once: each ask copies the whole list, and a new
+    // message name meets every component type of its target.
+    private static readonly ConcurrentDictionary<Type, MethodInfo[]> methods = new();
+
     private static MethodInfo? Find(Type type, string name, bool hasArgument)
     {
-        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var m in methods.GetOrAdd(type, static t => t.GetMethods(BindingFlags.Public | BindingFlags.Instance)))
         {
             if (m.Name != name) continue;
             int n = m.GetParameters().Length;

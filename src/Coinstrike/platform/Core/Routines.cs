@@ -40,7 +40,8 @@ public sealed class WaitUntil(Func<bool> condition)
 public sealed class Routine
 {
     internal Component owner;
-    internal readonly Stack<IEnumerator> stack = new();
+    // Room for a routine and two nested ones, made with the record.
+    internal readonly Stack<IEnumerator> stack = new(4);
     // Started by a caller that keeps no handle: the scheduler uses the record again once it ends.
     internal bool reusable;
     internal WaitKind kind;
@@ -49,6 +50,13 @@ public sealed class Routine
     internal Func<bool>? until;
     internal long lastFrame;
 
+    // A spare record of the scheduler's, filled by Reuse.
+    internal Routine()
+    {
+        owner = null!;
+        reusable = true;
+    }
+
     internal Routine(Component owner, IEnumerator body)
     {
         this.owner = owner;
@@ -56,6 +64,9 @@ public sealed class Routine
     }
 
     public bool finished { get; internal set; }
+
+    // In the scheduler's list (from its start until the sweep after it ended).
+    internal bool listed;
 
     public void Stop()
     {
@@ -117,6 +128,76 @@ public sealed class WaitThenCall : IEnumerator
     public void Reset() => step = 0;
 }
 
+/// <summary>
+/// A routine its owner starts again and again (a countdown, a shake), written as one step: the
+/// step is called with <c>true</c> at the start and <c>false</c> after each wait, and returns what
+/// to wait for next (as a routine yields it) or <see cref="End"/>. The record and the body are used
+/// again once the last run has left the scheduler, so a start makes nothing.
+/// </summary>
+public sealed class RoutineSlot(Func<bool, object?> step)
+{
+    /// <summary>What a step returns to end the routine.</summary>
+    public static readonly object End = new();
+
+    private Routine? routine;
+    private Body body = new(step);
+
+    /// <summary>A run started here has not ended yet.</summary>
+    public bool running => routine is { finished: false };
+
+    public void Stop() => routine?.Stop();
+
+    /// <summary>Stops the running one, if any, and starts the step from its beginning.</summary>
+    public void Start(Component owner)
+    {
+        routine?.Stop();
+        // A start from inside the step itself gets a body of its own; the running call still owns this one.
+        if (body.stepping) body = new Body(step);
+        body.Arm();
+        routine = owner.engine.Routines.Restart(routine, owner, body);
+    }
+
+    private sealed class Body(Func<bool, object?> step) : IEnumerator
+    {
+        private bool first;
+        private object? current;
+        internal bool stepping;
+
+        internal void Arm()
+        {
+            first = true;
+            current = null;
+        }
+
+        public object? Current => current;
+
+        public bool MoveNext()
+        {
+            bool start = first;
+            first = false;
+            stepping = true;
+            object? next;
+            try
+            {
+                next = step(start);
+            }
+            finally
+            {
+                stepping = false;
+            }
+            if (next == End)
+            {
+                current = null;
+                return false;
+            }
+            current = next;
+            return true;
+        }
+
+        public void Reset() => Arm();
+    }
+}
+
 /// <summary>A call scheduled after a delay; <see cref="Cancel"/> keeps it from running.</summary>
 public sealed class DelayedCall
 {
@@ -143,6 +224,9 @@ public sealed class DelayedCall
     public bool cancelled { get; private set; }
     public bool done { get; internal set; }
 
+    // In the scheduler's list (from its start until the sweep after it ran or was cancelled).
+    internal bool listed;
+
     public void Cancel()
     {
         cancelled = true;
@@ -168,17 +252,26 @@ public sealed class RoutineScheduler
     private const double Slack = 1e-7;
 
     private readonly Engine engine;
-    private readonly List<Routine> routines = new();
-    private readonly List<DelayedCall> delays = new();
-    private readonly List<Routine> dueRoutines = new();
-    private readonly List<DelayedCall> dueDelays = new();
+    // Sized for a busy battle up front, so play never grows them.
+    private readonly List<Routine> routines = new(64);
+    private readonly List<DelayedCall> delays = new(256);
+    private readonly List<Routine> dueRoutines = new(64);
+    private readonly List<DelayedCall> dueDelays = new(64);
     private long sequence;
 
     // A Comparison, not an IComparer: sorting through a comparer wraps it in a new delegate each time.
     private static readonly Comparison<DelayedCall> DueOrder =
         static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.sequence.CompareTo(b.sequence);
 
-    internal RoutineScheduler(Engine engine) => this.engine = engine;
+    internal RoutineScheduler(Engine engine)
+    {
+        this.engine = engine;
+        // Records for a busy battle made up front: play then takes them instead of making its first ones.
+        for (int i = 0; i < SpareCallsMade; i++) spareCalls.Push(new DelayedCall(null!, null, 0, false, 0) { reusable = true });
+        for (int i = 0; i < SpareRoutinesMade; i++) spareRoutines.Push(new Routine());
+    }
+
+    private const int SpareCallsMade = 96, SpareRoutinesMade = 24;
 
     // What the last look at each list left waiting: the earliest game and real moments any of it
     // waits for (minus infinity when a routine looks every frame). Until then, with nothing
@@ -192,7 +285,15 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, IEnumerator body) => Begin(new Routine(owner, body));
 
-    private readonly Stack<Routine> spareRoutines = new();
+    /// <summary>As <see cref="Start"/>, in <paramref name="held"/>'s record once that one has left the list.</summary>
+    internal Routine Restart(Routine? held, Component owner, IEnumerator body)
+    {
+        if (held == null || held.listed || held.reusable) return Start(owner, body);
+        held.Reuse(owner, body);
+        return Begin(held);
+    }
+
+    private readonly Stack<Routine> spareRoutines = new(32);
 
     /// <summary>As <see cref="Start"/>, for a caller that keeps no handle: its record is used again.</summary>
     internal void StartUnheld(Component owner, IEnumerator body)
@@ -228,6 +329,7 @@ public sealed class RoutineScheduler
         }
         routines.Add(r);
         routinesTouched = true;
+        r.listed = true;
         Step(r);
         return r;
     }
@@ -239,10 +341,26 @@ public sealed class RoutineScheduler
         var call = new DelayedCall(owner, action, now + Math.Max(0f, seconds), realtime, sequence++);
         delays.Add(call);
         delaysTouched = true;
+        call.listed = true;
         return call;
     }
 
-    private readonly Stack<DelayedCall> spareCalls = new();
+    /// <summary>As <see cref="Delay"/>, in <paramref name="last"/>'s record once that one has left the list.</summary>
+    internal DelayedCall DelayAgain(DelayedCall? last, Component owner, Action action, float seconds, bool realtime)
+    {
+        if (last == null || last.listed || last.reusable) return Delay(owner, action, seconds, realtime);
+        var t = engine.Time;
+        double now = realtime ? t.unscaledTime : t.time;
+        last.Reuse(owner, now + Math.Max(0f, seconds), sequence++);
+        last.realtime = realtime;
+        last.action = action;
+        delays.Add(last);
+        delaysTouched = true;
+        last.listed = true;
+        return last;
+    }
+
+    private readonly Stack<DelayedCall> spareCalls = new(256);
 
     /// <summary>Destroys <paramref name="target"/> after game seconds, unless that life of it has ended by then.</summary>
     internal void DelayDestroy(Component owner, GameObject target, float seconds)
@@ -267,6 +385,7 @@ public sealed class RoutineScheduler
         else call = new DelayedCall(owner, null, due, false, sequence++) { reusable = true };
         delays.Add(call);
         delaysTouched = true;
+        call.listed = true;
         return call;
     }
 
@@ -352,6 +471,7 @@ public sealed class RoutineScheduler
             var r = routines[i];
             if (r.finished)
             {
+                r.listed = false;
                 if (r.reusable) Spare(r);
                 continue;
             }
@@ -374,6 +494,7 @@ public sealed class RoutineScheduler
             var d = delays[i];
             if (d.cancelled)
             {
+                d.listed = false;
                 if (d.reusable)
                 {
                     d.destroyTarget = null;

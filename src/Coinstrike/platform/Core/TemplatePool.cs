@@ -33,11 +33,13 @@ internal sealed class TemplatePool
     }
 
     /// <summary>Called once the tree's root is destroyed; keeps it only if it is still the tree its builder made.</summary>
-    public void Return(PooledTree tree)
+    public bool Return(PooledTree tree)
     {
-        if (!tree.IntactAfterDestroy()) return;
+        if (!tree.IntactAfterDestroy()) return false;
         if (!free.TryGetValue(tree.template, out var stack)) free[tree.template] = stack = new Stack<PooledTree>();
-        if (stack.Count < MaxFree) stack.Push(tree);
+        if (stack.Count >= MaxFree) return false;
+        stack.Push(tree);
+        return true;
     }
 
     public void Clear() => free.Clear();

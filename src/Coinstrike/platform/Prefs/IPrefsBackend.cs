@@ -19,5 +19,5 @@ public interface IPrefsBackend : IDisposable
 /// <summary>One change of a group: a value to store, or (Entry null) a key to delete.</summary>
 public readonly record struct PrefChange(string Key, PrefEntry? Entry);
 
-/// <summary>A group of changes; with <see cref="ClearFirst"/> every row goes before the changes are applied.</summary>
+/// <summary>A group of changes (a text row's <see cref="PrefEntry.Text"/> changes after the commit: a backend that keeps a value copies it); with <see cref="ClearFirst"/> every row goes before the changes are applied.</summary>
 public sealed record PrefBatch(bool ClearFirst, IReadOnlyList<PrefChange> Changes);

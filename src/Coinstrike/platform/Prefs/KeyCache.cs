@@ -34,10 +34,16 @@ public sealed class KeyCache
         {
             if ((uint)number < (uint)byNumber.Length && byNumber[number] is { } known) return known;
             var key = prefix + number.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
-            if ((uint)number < (uint)byNumber.Length) byNumber[number] = key;
+            if ((uint)number < MaxNumbered)
+            {
+                // Levels run into the thousands: the table grows to the numbers asked for.
+                if (number >= byNumber.Length) Array.Resize(ref byNumber, Math.Min(MaxNumbered, Math.Max(number + 1, byNumber.Length * 2)));
+                byNumber[number] = key;
+            }
             return key;
         }
     }
 
-    private readonly string?[] byNumber = new string?[64];
+    private const int MaxNumbered = 4096;
+    private string?[] byNumber = new string?[64];
 }

@@ -4,17 +4,32 @@ namespace Coinstrike.Platform;
 public sealed class MemoryPrefsBackend : IPrefsBackend
 {
     private readonly Dictionary<string, PrefEntry> _entries = new(StringComparer.Ordinal);
+    // Kept characters of text rows, one per key: a committed row must not change with the store's next value.
+    private readonly Dictionary<string, PrefText> _texts = new(StringComparer.Ordinal);
 
     public int Count => _entries.Count;
 
     /// <summary>Groups committed so far.</summary>
     public int Commits { get; private set; }
 
-    public bool TryGet(string key, out PrefEntry entry) => _entries.TryGetValue(key, out entry);
+    public bool TryGet(string key, out PrefEntry entry)
+    {
+        bool found = _entries.TryGetValue(key, out entry);
+        entry = entry.Settled();
+        return found;
+    }
 
-    public IReadOnlyList<PrefEntry> LoadAll() => [.. _entries.Values];
+    public IReadOnlyList<PrefEntry> LoadAll() => [.. _entries.Values.Select(e => e.Settled())];
 
-    public void Write(in PrefEntry entry) => _entries[entry.Key] = entry;
+    public void Write(in PrefEntry entry) => _entries[entry.Key] = Own(entry);
+
+    private PrefEntry Own(in PrefEntry entry)
+    {
+        if (entry.Text is not { } text) return entry;
+        if (!_texts.TryGetValue(entry.Key, out var own)) _texts[entry.Key] = own = new PrefText(text.Span.Length);
+        own.Set(text.Span);
+        return PrefEntry.String(entry.Key, own);
+    }
 
     public void Delete(string key) => _entries.Remove(key);
 
@@ -27,7 +42,7 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
         for (int i = 0; i < changes.Count; i++)
         {
             var change = changes[i];
-            if (change.Entry is { } e) _entries[change.Key] = e;
+            if (change.Entry is { } e) _entries[change.Key] = Own(e);
             else _entries.Remove(change.Key);
         }
         Commits++;

@@ -14,14 +14,15 @@ public sealed class PreferenceStore
     private readonly IPrefsBackend _backend;
     private readonly Dictionary<string, PrefEntry> _cache = new(StringComparer.Ordinal);
     // Last change per key since the last commit; null deletes the key.
-    private readonly Dictionary<string, PrefEntry?> _pending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PrefEntry?> _pending = new(256, StringComparer.Ordinal);
     private bool _clearPending;
     private bool _commitSoon;
     private double _waited;
     // Keys already reported as read with the wrong type, so a per-frame read doesn't allocate a message.
     private readonly HashSet<string> _mismatchReported = new(StringComparer.Ordinal);
 
-    private readonly List<PrefChange> _changes = new();
+    // Sized for a busy second of play up front.
+    private readonly List<PrefChange> _changes = new(256);
     private readonly PrefBatch _batch, _clearBatch;
 
     public PreferenceStore(IPrefsBackend backend)
@@ -191,6 +192,24 @@ public sealed class PreferenceStore
         Set(PrefEntry.String(key, value));
     }
 
+    // The kept characters of texts set from spans, one per key.
+    private readonly Dictionary<string, PrefText> _texts = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Stores a text from its characters, keeping them rather than making a string: for a value
+    /// set every few seconds (the time last seen), a string is made only when someone reads it.
+    /// </summary>
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        bool had = _cache.TryGetValue(key, out var old);
+        if (had && old.Type == PrefType.String && old.HasText && old.TextSpan.SequenceEqual(value))
+            return;
+        if (!_texts.TryGetValue(key, out var text)) _texts[key] = text = new PrefText(value.Length);
+        text.Set(value);
+        Put(PrefEntry.String(key, text), had ? old.Type : null);
+    }
+
     public bool HasKey(string key) => _cache.ContainsKey(key);
 
     public void DeleteKey(string key)
@@ -255,15 +274,18 @@ public sealed class PreferenceStore
     private void Set(PrefEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry.Key, "key");
-        if (_cache.TryGetValue(entry.Key, out var old))
-        {
-            // Sliders set the same value every frame; don't hit the disk for that.
-            if (old.SameValueAs(entry))
-                return;
-            if (old.Type != entry.Type)
-                Log.WarnOnce("prefs.set-type:" + entry.Key,
-                    $"Pref '{entry.Key}' changes type from {old.Type.Name()} to {entry.Type.Name()}.");
-        }
+        bool had = _cache.TryGetValue(entry.Key, out var old);
+        // Sliders set the same value every frame; don't hit the disk for that.
+        if (had && old.SameValueAs(entry))
+            return;
+        Put(entry, had ? old.Type : null);
+    }
+
+    private void Put(in PrefEntry entry, PrefType? oldType)
+    {
+        if (oldType is { } was && was != entry.Type)
+            Log.WarnOnce("prefs.set-type:" + entry.Key,
+                $"Pref '{entry.Key}' changes type from {was.Name()} to {entry.Type.Name()}.");
         _pending[entry.Key] = entry;
         _cache[entry.Key] = entry;
         _mismatchReported.Remove(entry.Key);

@@ -221,7 +221,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
                 raw.sqlite3_bind_double(_upsert, _upsertValue, entry.FloatValue);
                 break;
             default:
-                BindText(_upsert, _upsertValue, entry.StringValue ?? "");
+                BindText(_upsert, _upsertValue, entry.TextSpan);
                 break;
         }
         Step(_upsert, "write", key);
@@ -234,7 +234,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     }
 
     // SQLite copies the bytes (a transient binding), so one buffer serves every parameter.
-    private void BindText(sqlite3_stmt statement, int index, string text)
+    private void BindText(sqlite3_stmt statement, int index, ReadOnlySpan<char> text)
     {
         int length = Encoding.UTF8.GetMaxByteCount(text.Length);
         if (length > _utf8.Length)
@@ -242,7 +242,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         int written = Encoding.UTF8.GetBytes(text, _utf8);
         int rc = raw.sqlite3_bind_text(statement, index, new ReadOnlySpan<byte>(_utf8, 0, written));
         if (rc != raw.SQLITE_OK)
-            Fail(rc, "write", text);
+            Fail(rc, "write", text.ToString());
     }
 
     private void Step(sqlite3_stmt statement, string what, string? key)

@@ -96,6 +96,15 @@ public static class WallMoment
 
     public static string Write(DateTimeOffset moment) => moment.ToString(Format, CultureInfo.InvariantCulture);
 
+    /// <summary>Longest text <see cref="Write(DateTimeOffset, Span{char})"/> makes.</summary>
+    public const int MaxLength = 32;
+
+    /// <summary>The same text written into <paramref name="into"/> (<see cref="MaxLength"/> characters are enough).</summary>
+    public static ReadOnlySpan<char> Write(DateTimeOffset moment, Span<char> into) =>
+        moment.TryFormat(into, out int written, Format, CultureInfo.InvariantCulture)
+            ? into[..written]
+            : throw new ArgumentException("The buffer is too short for a moment", nameof(into));
+
     public static bool TryRead(string text, TimeZoneInfo zone, out DateTimeOffset moment)
     {
         moment = default;

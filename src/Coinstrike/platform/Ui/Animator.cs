@@ -7,8 +7,9 @@ namespace Coinstrike.Platform;
 public sealed class Animator : Component
 {
     // Kept by a pooled figure from life to life, emptied again when it is reused.
-    [KeepOnReuse] private readonly Dictionary<string, int> triggerCounts = new();
-    [KeepOnReuse] private readonly Dictionary<string, bool> bools = new();
+    // Sized when the animator is made, so its first trigger in play makes nothing.
+    [KeepOnReuse] private readonly Dictionary<string, int> triggerCounts = new(4);
+    [KeepOnReuse] private readonly Dictionary<string, bool> bools = new(2);
 
     protected internal override void OnReuse()
     {

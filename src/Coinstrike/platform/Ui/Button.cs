@@ -117,14 +117,20 @@ public sealed class Button2Sender : Component
 public sealed class EventList
 {
     private readonly List<Action> handlers = new();
+    // The handlers as an array, made again only after they change: a handler may add one.
+    private Action[]? handlersNow;
 
-    public void Add(Action handler) => handlers.Add(handler);
+    public void Add(Action handler)
+    {
+        handlers.Add(handler);
+        handlersNow = null;
+    }
 
     /// <summary>The bound handlers, in order.</summary>
     public IReadOnlyList<Action> Handlers => handlers;
 
     public void Invoke()
     {
-        foreach (var h in handlers.ToArray()) h();
+        foreach (var h in handlersNow ??= handlers.ToArray()) h();
     }
 }

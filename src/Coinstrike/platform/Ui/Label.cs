@@ -31,6 +31,9 @@ public sealed class Label : Component
     /// <summary>The text as it stands, without making a string of it.</summary>
     public ReadOnlySpan<char> textSpan => textField != null ? textField.AsSpan() : chars.AsSpan(0, charCount);
 
+    /// <summary>The same characters, for a reader that keeps them until the next change (<see cref="version"/>).</summary>
+    public ReadOnlyMemory<char> textMemory => textField != null ? textField.AsMemory() : chars.AsMemory(0, charCount);
+
     /// <summary>Sets the text from characters written in a buffer: no string is made for a counter that changes every tap.</summary>
     public void SetText(ReadOnlySpan<char> value)
     {
@@ -40,6 +43,13 @@ public sealed class Label : Component
         charCount = value.Length;
         textField = null;
         version++;
+    }
+
+    /// <summary>Room for a text of this length set from a buffer, made now rather than by the first such text.</summary>
+    public Label Reserve(int length)
+    {
+        if (chars == null || chars.Length < length) chars = new char[length];
+        return this;
     }
 
     public float fontSize = 36f;

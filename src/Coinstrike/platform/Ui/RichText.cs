@@ -10,10 +10,20 @@ namespace Coinstrike.Platform;
 /// One stretch of a label's text in one style: text, an inline sprite (<see cref="sprite"/> ≥ 0)
 /// or a line break. <see cref="sizeScale"/> multiplies the label's size; a null colour means the label's.
 /// </summary>
-public readonly record struct TextRun(string text, bool bold, float sizeScale, Color? color, int sprite, bool lineBreak)
+public readonly record struct TextRun(ReadOnlyMemory<char> text, bool bold, float sizeScale, Color? color, int sprite, bool lineBreak)
 {
     public bool isSprite => sprite >= 0;
     public bool isText => sprite < 0 && !lineBreak;
+
+    // Runs are the same when they say the same: their characters may lie in different places.
+    public bool Equals(TextRun other) =>
+        text.Span.SequenceEqual(other.text.Span) && bold == other.bold && sizeScale.Equals(other.sizeScale)
+        && Nullable.Equals(color, other.color) && sprite == other.sprite && lineBreak == other.lineBreak;
+
+    public override int GetHashCode() =>
+        HashCode.Combine(string.GetHashCode(text.Span, StringComparison.Ordinal), bold, sizeScale, color, sprite, lineBreak);
+
+    public override string ToString() => text.ToString();
 }
 
 /// <summary>
@@ -57,7 +67,7 @@ public static class RichText
             if (cache.TryGetValue(text, out var hit)) return hit;
         }
         var work = scratch ??= new Scratch();
-        ParseInto(text, work);
+        ParseInto(text.AsMemory(), work);
         var runs = ImmutableArray.CreateRange(work.runs);
         lock (cache)
         {
@@ -78,13 +88,15 @@ public static class RichText
         if (entry.version != label.version)
         {
             entry.version = label.version;
-            if (string.IsNullOrEmpty(label.text))
+            if (label.textSpan.IsEmpty)
             {
                 entry.runs = ImmutableArray<TextRun>.Empty;
                 return entry.runs;
             }
             var work = scratch ??= new Scratch();
-            ParseInto(label.text, work);
+            // The runs are slices of the label's own characters where they can be: a counter that
+            // changes makes no string.
+            ParseInto(label.textMemory, work);
             bool even = !ReferenceEquals(ImmutableCollectionsMarshal.AsArray(entry.runs), entry.even);
             var into = even ? entry.even : entry.odd;
             if (into == null || into.Length != work.runs.Count)
@@ -107,15 +119,17 @@ public static class RichText
         foreach (var r in runs)
         {
             if (r.lineBreak) sb.Append('\n');
-            else if (r.isText) sb.Append(r.text);
+            else if (r.isText) sb.Append(r.text.Span);
         }
         return sb.ToString();
     }
 
-    private static void ParseInto(string source, Scratch work)
+    private static void ParseInto(ReadOnlyMemory<char> source, Scratch work)
     {
         // Raylib draws code points one by one: decomposed accents would show as separate marks.
-        string text = source.IsNormalized(NormalizationForm.FormC) ? source : source.Normalize(NormalizationForm.FormC);
+        if (!Ascii.IsValid(source.Span) && !source.Span.IsNormalized(NormalizationForm.FormC))
+            source = source.ToString().Normalize(NormalizationForm.FormC).AsMemory();
+        var text = source.Span;
 
         var runs = work.runs;
         var pending = work.pending;
@@ -126,24 +140,33 @@ public static class RichText
         sizes.Clear();
         colors.Clear();
         // Plain text, the usual counter, is one run of the text itself.
-        if (text.AsSpan().IndexOfAny('<', '\n', '\r') < 0)
+        if (text.IndexOfAny('<', '\n', '\r') < 0)
         {
-            runs.Add(new TextRun(text, false, 1f, null, -1, false));
+            runs.Add(new TextRun(source, false, 1f, null, -1, false));
             return;
         }
         int boldDepth = 0;
+        // Where the pending text starts in the source, while it is one piece of it.
+        int pendingFrom = -1;
 
-        TextRun Style(string s, int sprite = -1, bool lineBreak = false) =>
+        TextRun Style(ReadOnlyMemory<char> s, int sprite = -1, bool lineBreak = false) =>
             new(s, boldDepth > 0, sizes.Count > 0 ? sizes.Peek() : 1f, colors.Count > 0 ? colors.Peek() : null, sprite, lineBreak);
+
+        void Add(int from, int count)
+        {
+            if (pending.Length == 0) pendingFrom = from;
+            else if (pendingFrom >= 0 && pendingFrom + pending.Length != from) pendingFrom = -1;
+            pending.Append(source.Span.Slice(from, count));
+        }
 
         void Flush()
         {
             if (pending.Length == 0) return;
-            var run = Style(work.texts.Get(pending.Span));
+            var run = Style(pendingFrom >= 0 ? source.Slice(pendingFrom, pending.Length) : work.texts.Get(pending.Span).AsMemory());
             pending.Clear();
             // <b></b> and the like must not split a word into two runs.
-            if (runs.Count > 0 && runs[^1].isText && runs[^1] with { text = "" } == run with { text = "" })
-                runs[^1] = run with { text = runs[^1].text + run.text };
+            if (runs.Count > 0 && runs[^1].isText && runs[^1] with { text = default } == run with { text = default })
+                runs[^1] = run with { text = string.Concat(runs[^1].text.Span, run.text.Span).AsMemory() };
             else runs.Add(run);
         }
 
@@ -154,28 +177,27 @@ public static class RichText
             if (c == '\n' || c == '\r')
             {
                 Flush();
-                runs.Add(Style("", lineBreak: true));
+                runs.Add(Style(default, lineBreak: true));
                 i += c == '\r' && i + 1 < text.Length && text[i + 1] == '\n' ? 2 : 1;
                 continue;
             }
             if (c != '<')
             {
-                pending.Append(c);
+                Add(i, 1);
                 i++;
                 continue;
             }
-            int close = text.IndexOf('>', i + 1);
-            int nextOpen = text.IndexOf('<', i + 1);
+            int close = IndexAfter(text, '>', i + 1);
+            int nextOpen = IndexAfter(text, '<', i + 1);
             if (close < 0 || (nextOpen >= 0 && nextOpen < close))
             {
-                pending.Append(c);
+                Add(i, 1);
                 i++;
                 continue;
             }
-            var tag = text.AsSpan(i + 1, close - i - 1);
-            if (!Apply(tag))
+            if (!Apply(text.Slice(i + 1, close - i - 1)))
             {
-                pending.Append(text, i, close - i + 1);
+                Add(i, close - i + 1);
             }
             i = close + 1;
         }
@@ -198,7 +220,7 @@ public static class RichText
             if (tag.Equals("br", StringComparison.OrdinalIgnoreCase) || tag.Equals("br/", StringComparison.OrdinalIgnoreCase))
             {
                 Flush();
-                runs.Add(Style("", lineBreak: true));
+                runs.Add(Style(default, lineBreak: true));
                 return true;
             }
             if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase))
@@ -238,7 +260,7 @@ public static class RichText
                 if (value.Length > 1 && value[^1] == '=') value = value[..^1];
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int index)) return false;
                 Flush();
-                runs.Add(Style("", sprite: index));
+                runs.Add(Style(default, sprite: index));
                 return true;
             }
             return false;
@@ -262,11 +284,17 @@ public static class RichText
             chars[Length++] = c;
         }
 
-        public void Append(string text, int start, int count)
+        public void Append(ReadOnlySpan<char> text)
         {
-            if (Length + count > chars.Length) Array.Resize(ref chars, Math.Max(chars.Length * 2, Length + count));
-            text.AsSpan(start, count).CopyTo(chars.AsSpan(Length));
-            Length += count;
+            if (Length + text.Length > chars.Length) Array.Resize(ref chars, Math.Max(chars.Length * 2, Length + text.Length));
+            text.CopyTo(chars.AsSpan(Length));
+            Length += text.Length;
         }
+    }
+
+    private static int IndexAfter(ReadOnlySpan<char> text, char c, int from)
+    {
+        int i = text[from..].IndexOf(c);
+        return i < 0 ? -1 : from + i;
     }
 }

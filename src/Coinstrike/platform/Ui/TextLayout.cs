@@ -20,9 +20,15 @@ public interface IFontMetrics
 /// A piece to draw: text (<see cref="sprite"/> = -1) or an inline sprite, at x, y from the top left
 /// of the label's box. A null colour means the label's.
 /// </summary>
-public readonly record struct TextPiece(string text, int sprite, float x, float y, float width, float size, bool bold, Color? color)
+public readonly record struct TextPiece(ReadOnlyMemory<char> text, int sprite, float x, float y, float width, float size, bool bold, Color? color)
 {
     public bool isSprite => sprite >= 0;
+
+    public bool Equals(TextPiece other) =>
+        text.Span.SequenceEqual(other.text.Span) && sprite == other.sprite && x.Equals(other.x) && y.Equals(other.y)
+        && width.Equals(other.width) && size.Equals(other.size) && bold == other.bold && Nullable.Equals(color, other.color);
+
+    public override int GetHashCode() => HashCode.Combine(string.GetHashCode(text.Span, StringComparison.Ordinal), sprite, x, y, width, size, bold, color);
 }
 
 public sealed class TextLine
@@ -209,8 +215,8 @@ public static class TextLayout
             float cutWidth = 0;
             while (next < end)
             {
-                next += StringInfo.GetNextTextElementLength(run.text.AsSpan(next, end - next));
-                float w = b.metrics.Measure(run.text.AsSpan(start, next - start), t.size, run.bold);
+                next += StringInfo.GetNextTextElementLength(run.text.Span.Slice(next, end - next));
+                float w = b.metrics.Measure(run.text.Span.Slice(start, next - start), t.size, run.bold);
                 if (b.x + w > maxWidth + Epsilon) break;
                 cut = next;
                 cutWidth = w;
@@ -223,8 +229,8 @@ public static class TextLayout
                     continue;
                 }
                 // Not even one character fits: it overflows alone; shrinking deals with it.
-                cut = start + StringInfo.GetNextTextElementLength(run.text.AsSpan(start, end - start));
-                cutWidth = b.metrics.Measure(run.text.AsSpan(start, cut - start), t.size, run.bold);
+                cut = start + StringInfo.GetNextTextElementLength(run.text.Span.Slice(start, end - start));
+                cutWidth = b.metrics.Measure(run.text.Span.Slice(start, cut - start), t.size, run.bold);
             }
             b.Place(t with { start = start, length = cut - start, width = cutWidth });
             start = cut;
@@ -252,7 +258,7 @@ public static class TextLayout
                 prevChar = 'x';
                 continue;
             }
-            string s = run.text;
+            var s = run.text.Span;
             int i = 0;
             while (i < s.Length)
             {
@@ -261,7 +267,7 @@ public static class TextLayout
                 {
                     int j = i;
                     while (j < s.Length && IsSpace(s[j])) j++;
-                    tokens.Add(new Token { kind = Kind.Space, run = r, start = i, length = j - i, size = size, width = metrics.Measure(s.AsSpan(i, j - i), size, run.bold) });
+                    tokens.Add(new Token { kind = Kind.Space, run = r, start = i, length = j - i, size = size, width = metrics.Measure(s.Slice(i, j - i), size, run.bold) });
                     prevChar = ' ';
                     i = j;
                     continue;
@@ -271,7 +277,7 @@ public static class TextLayout
                 if (IsCjk(cp))
                 {
                     // Each ideograph stands alone; its accents (if any) stay with it.
-                    endWord = i + StringInfo.GetNextTextElementLength(s.AsSpan(i));
+                    endWord = i + StringInfo.GetNextTextElementLength(s.Slice(i));
                 }
                 else
                 {
@@ -291,14 +297,14 @@ public static class TextLayout
                 tokens.Add(new Token
                 {
                     kind = Kind.Word, run = r, start = i, length = endWord - i, size = size, breakBefore = breakBefore,
-                    width = metrics.Measure(s.AsSpan(i, endWord - i), size, run.bold),
+                    width = metrics.Measure(s.Slice(i, endWord - i), size, run.bold),
                 });
                 i = endWord;
             }
         }
     }
 
-    private static int CodePoint(string s, int index, out int length)
+    private static int CodePoint(ReadOnlySpan<char> s, int index, out int length)
     {
         if (char.IsHighSurrogate(s[index]) && index + 1 < s.Length && char.IsLowSurrogate(s[index + 1]))
         {
@@ -407,7 +413,7 @@ public static class TextLayout
                 float yOffset = height - metrics.LineHeight(t.size); // smaller text sits on the line's foot
                 if (t.kind == Kind.Sprite)
                 {
-                    pieces.Add(new TextPiece("", run.sprite, px, yOffset, t.width, t.size, run.bold, run.color));
+                    pieces.Add(new TextPiece(default, run.sprite, px, yOffset, t.width, t.size, run.bold, run.color));
                     k++;
                     continue;
                 }
@@ -423,7 +429,7 @@ public static class TextLayout
                     m++;
                 }
                 // A piece of the whole run is the run's own string.
-                pieces.Add(new TextPiece(run.text.Substring(start, stop - start), -1, px, yOffset, w, t.size, run.bold, run.color));
+                pieces.Add(new TextPiece(run.text.Slice(start, stop - start), -1, px, yOffset, w, t.size, run.bold, run.color));
                 k = m;
             }
             lines.Add((first, pieces.Count - first, x, height));

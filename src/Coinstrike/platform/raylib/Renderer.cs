@@ -283,7 +283,7 @@ internal sealed class Renderer : IDisposable
             root.GetComponentsInChildren(worldLabels);
             foreach (var l in worldLabels)
             {
-                if (l.text.Length == 0) continue;
+                if (l.textSpan.IsEmpty) continue;
                 var p = Raylib.GetWorldToScreenEx(l.transform.position, camera, targetW, targetH) / Scale;
                 text.Draw(l, p.X - 160, p.Y - 70, 320, 70, Scale, 1f);
             }
@@ -308,7 +308,8 @@ internal sealed class Renderer : IDisposable
     // than the rest of the frame. The target holds premultiplied colour, so laying it over gives
     // the same picture as drawing the HUD straight into the frame.
     private RenderTexture2D hudTarget;
-    private readonly List<HudOp> hudOps = new();
+    // Sized for the busiest screen up front: a dialog opening in play would grow it.
+    private readonly List<HudOp> hudOps = new(512);
     private readonly List<Rectangle> hudBands = new();
     private ulong hudSignature, lastHudSignature;
     private bool hudChanged, hudAnimated, lively;
@@ -579,7 +580,7 @@ internal sealed class Renderer : IDisposable
             if (image != null) RecordImage(image, r, button, alpha, MathF.Min(place.scaleX, place.scaleY));
             if (button != null && now - button.lastPressTime < 0.3) lively = true;
             var label = g.GetComponent<Label>();
-            if (label != null && label.text.Length > 0)
+            if (label != null && label.textSpan.Length > 0)
                 Add(new HudOp
                 {
                     kind = HudKind.Text, label = label, alpha = alpha, textScale = place.textScale,

@@ -67,13 +67,13 @@ internal sealed unsafe class TextDrawer : IFontMetrics
                 c = c.WithAlpha(c.a * alpha);
                 var font = piece.bold ? bold : regular;
                 float o = MathF.Max(1, size * 0.06f);
-                Text(font, piece.text, new Vector2(x + o * 0.6f, y + o), size, new Raylib_cs.Color(25, 12, 38, (int)(190 * c.a)));
-                Text(font, piece.text, new Vector2(x, y), size, c.ToRaylib());
+                Text(font, piece.text.Span, new Vector2(x + o * 0.6f, y + o), size, new Raylib_cs.Color(25, 12, 38, (int)(190 * c.a)));
+                Text(font, piece.text.Span, new Vector2(x, y), size, c.ToRaylib());
             }
         }
     }
 
-    private void Text(Font font, string text, Vector2 at, float size, Raylib_cs.Color color)
+    private void Text(Font font, ReadOnlySpan<char> text, Vector2 at, float size, Raylib_cs.Color color)
     {
         fixed (byte* p = scratch.Encode(text)) Raylib.DrawTextEx(font, (sbyte*)p, at, size, size * Spacing, color);
     }

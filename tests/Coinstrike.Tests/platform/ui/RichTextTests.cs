@@ -7,8 +7,8 @@ public class RichTextTests
 {
     private static readonly Color Blue = Color.FromHex("#1088FF");
 
-    private static TextRun Text(string s, bool bold = false, float scale = 1f, Color? color = null) => new(s, bold, scale, color, -1, false);
-    private static TextRun Sprite(int n) => new("", false, 1f, null, n, false);
+    private static TextRun Text(string s, bool bold = false, float scale = 1f, Color? color = null) => new(s.AsMemory(), bold, scale, color, -1, false);
+    private static TextRun Sprite(int n) => new(default, false, 1f, null, n, false);
 
     [Theory]
     [InlineData("<sprite=7=>")]
@@ -33,7 +33,7 @@ public class RichTextTests
         {
             Text("Level "),
             Text("12", true, 1.3f, Blue),
-            new TextRun("", true, 1.3f, Blue, -1, true),
+            new TextRun(default, true, 1.3f, Blue, -1, true),
             Text("Power "),
             Text("1.50K", true, 1.3f, Blue),
         }, runs);
@@ -107,9 +107,9 @@ public class RichTextTests
         string nfd = "Tie\u0302\u0301ng Vie\u0323\u0302t <b>\u0419</b>".Normalize(NormalizationForm.FormD);
         var runs = RichText.Parse(nfd);
 
-        Assert.Equal("Tiếng Việt ", runs[0].text);
-        Assert.True(runs[0].text.IsNormalized(NormalizationForm.FormC));
-        Assert.Equal("Й", runs[1].text);
+        Assert.Equal("Tiếng Việt ", runs[0].text.ToString());
+        Assert.True(runs[0].text.ToString().IsNormalized(NormalizationForm.FormC));
+        Assert.Equal("Й", runs[1].text.ToString());
         Assert.Equal(1, runs[1].text.Length);
     }
 

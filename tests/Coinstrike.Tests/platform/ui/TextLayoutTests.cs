@@ -29,7 +29,7 @@ public class TextLayoutTests
         TextLayout.Layout(RichText.Parse(text), metrics, size, maxWidth, align, shrink);
 
     private static string[] Lines(TextLayoutResult r) =>
-        r.lines.Select(l => string.Concat(l.pieces.Select(p => p.isSprite ? $"[{p.sprite}]" : p.text))).ToArray();
+        r.lines.Select(l => string.Concat(l.pieces.Select(p => p.isSprite ? $"[{p.sprite}]" : p.text.ToString()))).ToArray();
 
     [Theory]
     [InlineData("aaa bbb ccc", 75, new[] { "aaa bbb", "ccc" })]
@@ -92,7 +92,7 @@ public class TextLayoutTests
         Assert.Equal(2, r.lines.Length);
         var first = r.lines[0];
         Assert.Equal(26, first.height);
-        Assert.Equal(new[] { "Level ", "12" }, first.pieces.Select(p => p.text));
+        Assert.Equal(new[] { "Level ", "12" }, first.pieces.Select(p => p.text.ToString()));
         Assert.Equal(new[] { 0f, 60f }, first.pieces.Select(p => p.x));
         Assert.Equal(new[] { 6f, 0f }, first.pieces.Select(p => p.y));
         Assert.Equal(26, first.pieces[1].size);
@@ -193,7 +193,7 @@ public class TextLayoutTests
 
     private static string Describe(TextLayoutResult r) =>
         $"{r.width} {r.height} {r.fontSize}: " + string.Join(" / ", r.lines.Select(l =>
-            $"{l.y} {l.width} {l.height} " + string.Join(" ", l.pieces.Select(p => $"[{p.text}|{p.sprite} {p.x},{p.y} {p.width} {p.size} {p.bold} {p.color}]"))));
+            $"{l.y} {l.width} {l.height} " + string.Join(" ", l.pieces.Select(p => $"[{p.text.ToString()}|{p.sprite} {p.x},{p.y} {p.width} {p.size} {p.bold} {p.color}]"))));
 
     [Theory]
     [InlineData(TextAlign.Right, 100f, "12 HP|3 HP|1.5K HP|many words that wrap here|a b|<sprite=7=>9|<sprite=7=>10.5K||x|<b>bold</b> <size=50%>small</size>")]
@@ -201,11 +201,15 @@ public class TextLayoutTests
     public void A_changing_label_is_laid_out_as_a_fresh_layout_of_its_text(TextAlign align, float width, string sequence)
     {
         var label = new Label { fontSize = 20, align = align };
+        // Set from a buffer, a label's runs are its own characters, written over at every change.
+        var written = new Label { fontSize = 20, align = align };
         foreach (var text in sequence.Split('|'))
         {
             label.text = text;
             var kept = TextLayout.ForLabel(label, width, 40, metrics);
             Assert.Equal(Describe(Lay(text, width, align, 20, 40)), Describe(kept));
+            written.SetText(text.AsSpan());
+            Assert.Equal(Describe(Lay(text, width, align, 20, 40)), Describe(TextLayout.ForLabel(written, width, 40, metrics)));
         }
     }
 
