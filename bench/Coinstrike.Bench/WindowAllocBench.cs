@@ -36,7 +36,7 @@ static class WindowAllocBench
 
     private sealed class Counts
     {
-        public long frames, bytes, total, driver, worst, allocating;
+        public long frames, bytes, run, total, driver, worst, allocating;
         public int gen0, gen1;
     }
 
@@ -57,7 +57,7 @@ static class WindowAllocBench
             long d0 = GC.GetAllocatedBytesForCurrentThread();
             last = offset + t;
             player.BeforeFrame(last);
-            if (counting) c.driver += GC.GetAllocatedBytesForCurrentThread() - d0;
+            if (counting && frameStart != 0) c.driver += GC.GetAllocatedBytesForCurrentThread() - d0;
         };
         // Between two frames' ends: the whole loop of a frame, its pacing and polling included.
         Action<double> after = _ =>
@@ -66,6 +66,7 @@ static class WindowAllocBench
             if (counting && frameStart != 0)
             {
                 c.frames++;
+                c.bytes += now - frameStart;
                 c.worst = Math.Max(c.worst, now - frameStart);
                 if (now > frameStart) c.allocating++;
             }
@@ -81,7 +82,8 @@ static class WindowAllocBench
         frameStart = 0;
         offset = last;
         host.Run(new WindowOptions(0, null, 0, GameScene.TapArea) { QuitAfter = seconds, BeforeFrame = before, OnFrame = after });
-        c.bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        // What the run loop allocates to start and end itself (once per run, not per frame) is kept apart.
+        c.run = GC.GetAllocatedBytesForCurrentThread() - start - c.bytes;
         c.total = GC.GetTotalAllocatedBytes(precise: true) - total;
         c.gen0 = GC.CollectionCount(0) - gen0;
         c.gen1 = GC.CollectionCount(1) - gen1;
@@ -94,7 +96,7 @@ static class WindowAllocBench
         double n = Math.Max(1, c.frames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-22} {c.frames,6} frames  game thread {c.bytes / n,6:0.0} B/frame (the bot's input {c.driver / n:0.0}, the rest {(c.bytes - c.driver) / n:0.0}; " +
-            $"{c.allocating} frames allocated, the worst {c.worst} B)  all threads {c.total / n,6:0.0} B/frame  gen0 {c.gen0} gen1 {c.gen1}"));
+            $"{c.allocating} frames allocated, the worst {c.worst} B; the run loop's own start and end {c.run} B)  all threads {c.total / n,6:0.0} B/frame  gen0 {c.gen0} gen1 {c.gen1}"));
         return new Figure(name, c.bytes / n, c.gen0);
     }
 }

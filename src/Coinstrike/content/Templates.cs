@@ -42,6 +42,7 @@ public static class Templates
         var names = content.Lands.SelectMany(l => l.Enemies).Concat(content.Bosses).Select(e => e.Name).Distinct().ToArray();
         engine.PrepareLater(Localisation.NameGrammar.Preparer(content.PrefixName, names));
         engine.PrepareLater(Localisation.NameGrammar.Preparer(content.PrefixLand, content.Lands.Select(l => l.Name).ToArray()));
+        engine.PrepareLater(Economy.TimerManager.PrepareRemainingTexts());
     }
 
     // Pooled: an enemy is made at every kill. Heroes that keep the one they swung at compare its life too.

@@ -135,10 +135,28 @@ public sealed class TimerManager : Component
         if (left <= TimeSpan.Zero || left >= TimeSpan.FromDays(1)) return "0";
         // Spell buttons ask for this every frame: each of the 3600 texts is made once and kept.
         int i = left.Minutes * 60 + left.Seconds;
-        return remainingTexts[i] ??= left.Minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + left.Seconds.ToString("00", CultureInfo.InvariantCulture);
+        return remainingTexts[i] ??= MakeRemainingText(i);
     }
 
     private static readonly string?[] remainingTexts = new string?[3600];
+
+    private static string MakeRemainingText(int seconds) =>
+        (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Makes the remaining-time texts ahead, 60 a call (for <see cref="Engine.PrepareLater(Func{bool})"/>):
+    /// a countdown otherwise shows a text never shown before every second of its first run.
+    /// </summary>
+    public static Func<bool> PrepareRemainingTexts()
+    {
+        int next = 0;
+        return () =>
+        {
+            for (int end = Math.Min(next + 60, remainingTexts.Length); next < end; next++)
+                remainingTexts[next] ??= MakeRemainingText(next);
+            return next < remainingTexts.Length;
+        };
+    }
 
     private TimerMap.TimerEntry? Find(string name)
     {

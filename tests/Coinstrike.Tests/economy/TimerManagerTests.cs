@@ -179,6 +179,22 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
+    public void Remaining_texts_made_ahead_are_the_ones_a_countdown_shows()
+    {
+        var step = TimerManager.PrepareRemainingTexts();
+        int calls = 1;
+        while (step()) calls++;
+        Assert.Equal(60, calls);
+        for (int s = 0; s < 3600; s++)
+        {
+            var left = TimeSpan.FromSeconds(s + 0.5);
+            string text = TimerManager.RemainingText(left);
+            Assert.Equal(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{s / 60:00}:{s % 60:00}"), text);
+            Assert.Same(text, TimerManager.RemainingText(left));
+        }
+    }
+
+    [Fact]
     public void A_running_timer_goes_on_across_a_restart_of_the_game()
     {
         var g = new GameHarness();
