@@ -39,7 +39,7 @@ public sealed class TimerManager : Component
 
     public static string FormatMoment(DateTime moment) => moment.ToString(MomentFormat, CultureInfo.InvariantCulture);
 
-    public static bool TryParseMoment(string text, out DateTime moment) =>
+    public static bool TryParseMoment(ReadOnlySpan<char> text, out DateTime moment) =>
         DateTime.TryParseExact(text, MomentFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out moment);
 
     /// <summary>True while the named timer runs; false when finished or unknown.</summary>
@@ -219,6 +219,14 @@ public sealed class TimerManager : Component
         (settledFrom, settledTo) = (from, to);
     }
 
+    // A start longer than the kept room is never taken as known: it is parsed at each update.
+    private static void Remember(TimerMap.TimerEntry t, ReadOnlySpan<char> text)
+    {
+        if (text.Length > t.readText.Length) { t.readLength = -1; return; }
+        text.CopyTo(t.readText);
+        t.readLength = text.Length;
+    }
+
     /// <returns>true when the timer's run ended in this update</returns>
     private bool UpdateTimer(int index, ref DateTime? nowRead)
     {
@@ -228,26 +236,30 @@ public sealed class TimerManager : Component
         if (FinishedValue(index) == 1) return false;
 
         var now = nowRead ??= engine.services.Clock.Now;
-        var text = prefs.GetString(startKey);
-        if (text == "")
+        var text = prefs.GetChars(startKey);
+        if (text.IsEmpty)
         {
-            text = FormatMoment(now);
-            prefs.SetString(startKey, text);
+            // Written from characters the store keeps: a timer starts again every spell, and its start makes no string.
+            Span<char> written = stackalloc char[40];
+            now.TryFormat(written, out int length, MomentFormat, CultureInfo.InvariantCulture);
+            prefs.SetString(startKey, written[..length]);
             // Written to the tick, so it reads back as this very moment: no need to parse it.
-            t.readText = text;
+            Remember(t, written[..length]);
             t.timeProgress = new DateTime(now.Ticks);
+            text = prefs.GetChars(startKey);
         }
 
-        bool known = ReferenceEquals(text, t.readText) || text == t.readText;
+        bool known = t.readLength >= 0 && text.SequenceEqual(t.readText.AsSpan(0, t.readLength));
         if (known || TryParseMoment(text, out t.timeProgress))
         {
-            t.readText = text;
+            if (!known) Remember(t, text);
             t.cTime = t.timeProgress.AddSeconds(Seconds(t)) - now;
         }
         else
         {
             // A start we cannot read has no end to wait for: the timer counts as run out.
             Log.WarnOnce("timer-unreadable:" + startKey, $"Timer \"{t.name}\": stored start \"{text}\" cannot be read; it counts as finished");
+            t.readLength = -1;
             t.cTime = TimeSpan.Zero;
         }
 

@@ -21,7 +21,9 @@ public static class TimerMap
         internal TimeSpan cTime;
 
         // Store keys and the last start text read, kept so an update neither builds strings nor parses again.
-        internal string? startKey, finishedKey, readText;
+        internal string? startKey, finishedKey;
+        internal readonly char[] readText = new char[40];
+        internal int readLength = -1;
 
         /// <summary>Run once per run, at the first update that finds the end reached.</summary>
         public readonly List<Action> afterFinish = new();

@@ -135,6 +135,10 @@ public sealed class PreferenceStoreTests : LogStateTest
         store.SetInt("flag", 3);
         store.SetString("flag", "on".AsSpan());
         Assert.Equal(("on", 0), (store.GetString("flag"), store.GetInt("flag")));
+        // Read as characters: the same text whichever way it was set, nothing for a row of another type or none.
+        store.SetString("plain", "from a string");
+        store.SetInt("count", 7);
+        Assert.Equal(["short", "from a string", "", ""], new[] { "seen", "plain", "count", "missing" }.Select(k => store.GetChars(k).ToString()));
 
         // Through SQLite: an ordinary 'string' row, read back after a restart.
         WithSqliteStore(_dir.Path, s => { s.SetString("seen", "Grüße ✓".AsSpan()); Assert.True(s.Flush()); s.SetString("seen", "later".AsSpan()); });

@@ -162,6 +162,13 @@ public sealed class PreferenceStore
     public string GetString(string key, string defaultValue) =>
         TryGet(key, PrefType.String, out var e) ? e.StringValue ?? defaultValue : defaultValue;
 
+    /// <summary>
+    /// A string row's characters without making a string (empty for none): what a text set from
+    /// characters is read back as by someone who reads it often.
+    /// </summary>
+    public ReadOnlySpan<char> GetChars(string key) =>
+        TryGet(key, PrefType.String, out var e) ? e.TextSpan : ReadOnlySpan<char>.Empty;
+
     public void SetInt(string key, int value) => Set(PrefEntry.Int(key, value));
 
     public void SetFloat(string key, float value)
