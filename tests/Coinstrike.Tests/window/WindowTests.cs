@@ -254,8 +254,19 @@ public sealed class WindowTests(VirtualDisplay display) : WindowTest(display, "w
         Thread.Sleep(600); // the panel slides open
         Click(win, rowX, rowY, instant);
         Thread.Sleep(800);
-        display.Run("xdotool", $"key --window {win.id} ctrl+q");
-        WaitExit(game);
+        // Seen once on a loaded machine: the window gone before ctrl+q, then a game that did not exit; say what the game said.
+        try
+        {
+            display.Run("xdotool", $"key --window {win.id} ctrl+q");
+            WaitExit(game);
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException)
+        {
+            string log = Path.Combine(dir, "save", "coinstrike.log");
+            string said;
+            lock (errors) said = errors.ToString();
+            throw new InvalidOperationException($"{e.Message}\nthe game's output:\n{said}\nits log:\n{(File.Exists(log) ? ReadShared(log) : "(none)")}", e);
+        }
 
         Assert.Equal(0, game.ExitCode);
         Assert.Equal(1, SavedInt("1_hired"));
