@@ -37,9 +37,10 @@ public sealed class SoundManager : Component
     internal AudioSource? dontDestroyAudioOut;
     internal bool isAmbientPLay;
 
-    internal readonly List<GameObject> soundClips_ch1 = new();
-    internal readonly List<GameObject> soundClips_ch2 = new();
-    internal readonly List<GameObject> soundClips_ch3 = new();
+    // Sized for a busy battle's sounds at once, so a loud moment grows nothing.
+    internal readonly List<GameObject> soundClips_ch1 = new(32);
+    internal readonly List<GameObject> soundClips_ch2 = new(32);
+    internal readonly List<GameObject> soundClips_ch3 = new(32);
 
     private IAudioOut Out => engine.services.Audio;
 
@@ -76,6 +77,14 @@ public sealed class SoundManager : Component
         if (playMusicOnStart) Invoke(PlayOnStart, deleayPlayMusicOnStart);
         // Sound objects are spawned by the handful at a time; kept ones are ready before play needs them.
         engine.PrepareLater(EffectObject, 12);
+        foreach (var c in sounds)
+            if (c != null) EffectName(c.name);
+    }
+
+    private string EffectName(string clip)
+    {
+        if (!effectNames.TryGetValue(clip, out var name)) effectNames[clip] = name = "sound_" + clip;
+        return name;
     }
 
     private void PlayOnStart() => PlayMusic(startMusic, true, 1f);
@@ -168,7 +177,8 @@ public sealed class SoundManager : Component
         return g;
     }, pooled: true);
 
-    private readonly Dictionary<string, string> effectNames = new();
+    // Every clip's name is made at the start: a clip first heard late in play makes no string.
+    private readonly Dictionary<string, string> effectNames = new(StringComparer.Ordinal);
 
     /// <summary>Plays whatever the effects switch says; a muted mixer silences it.</summary>
     public void PlayFX(string clip, SoundFXChannel channel, bool loop, string ID, Vector3 position, float volume)
@@ -184,8 +194,7 @@ public sealed class SoundManager : Component
         }
         // Effects play by the dozen a second: their objects come from a pool, their names from a table.
         var fx = Instantiate(EffectObject, channel == SoundFXChannel.Second ? transform : null);
-        if (!effectNames.TryGetValue(clip, out var name)) effectNames[clip] = name = "sound_" + clip;
-        fx.name = name;
+        fx.name = EffectName(clip);
         fx.transform.position = position;
         var source = fx.GetComponent<AudioSource>()!;
         source.loop = loop;
@@ -342,6 +351,8 @@ public sealed class SoundManager : Component
         PlaySfx(ButtonSound[instance?.engine.Random.Range(1, 3) ?? 1], 0.5f, "sound", false, 3);
 
     private static readonly KeyCache ButtonSound = new("button_");
+
+    internal static void PrepareKeys() => ButtonSound.Prepare(1, 2);
 
     /// <summary>Channels are numbered from 1 here: 1 First, 2 Second, 3 Third, 4 Super; others play nothing.</summary>
     public static void PlaySfx(string name, float v, string ID, bool loop, int channel)

@@ -120,6 +120,12 @@ public sealed class Enemy : Component
     }
     private static readonly KeyCache HitSound = new("hit_"), DeadSound = new("dead_");
 
+    internal static void PrepareKeys()
+    {
+        HitSound.Prepare(1, 3);
+        DeadSound.Prepare(1, 3);
+    }
+
     /// <summary>A hero's strike; never refused for coming close after another hit.</summary>
     public void CPU_Cick(double demage)
     {

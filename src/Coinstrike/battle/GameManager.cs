@@ -173,6 +173,8 @@ public sealed class GameManager : Component
 
     private static readonly KeyCache RndKey = new("RND_");
 
+    internal static void PrepareKeys() => RndKey.Prepare(["hit", "Dead"]);
+
     /// <summary>Next value of a saved counter that runs start, start + 1, ..., end, start, ...</summary>
     public int GetRND(int start, int end, string seed)
     {

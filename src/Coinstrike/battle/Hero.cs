@@ -25,14 +25,14 @@ public sealed class Hero : Component
     protected internal override void OnEnable()
     {
         // Shown for the first time: the strike routine starts and runs while the figure is shown.
-        if (!ticking && started) { ticking = true; StartCoroutine(Tick()); }
+        if (!ticking && started) { ticking = true; tick.Start(this); }
     }
 
     protected internal override void Start()
     {
         animator = GetComponentInChildren<Animator>(includeInactive: true);
         ticking = true;
-        StartCoroutine(Tick());
+        tick.Start(this);
     }
 
     protected internal override void OnDisable() => ticking = false;
@@ -45,18 +45,22 @@ public sealed class Hero : Component
     // Made once: a hero strikes every second or two for the whole game.
     private readonly WaitForSeconds strikeWait = new(0f);
     private readonly Action unHit;
+    // The strike loop, one routine for the figure's whole life: a hire or a figure shown again makes none.
+    private readonly RoutineSlot tick;
 
-    public Hero() => unHit = UnHit;
-
-    private IEnumerator Tick()
+    public Hero()
     {
-        while (true)
-        {
-            float c = Heroes.instance?.GetClickPerSeconds(id) ?? 1f;
-            float speed = Universe.instance?.gameSpeed ?? 1f;
-            yield return strikeWait.For(1.5f * c / speed);
-            Hit();
-        }
+        unHit = UnHit;
+        tick = new RoutineSlot(Tick);
+    }
+
+    // Waits, strikes, waits again, for as long as the figure is shown.
+    private object? Tick(bool start)
+    {
+        if (!start) Hit();
+        float c = Heroes.instance?.GetClickPerSeconds(id) ?? 1f;
+        float speed = Universe.instance?.gameSpeed ?? 1f;
+        return strikeWait.For(1.5f * c / speed);
     }
 
     private void Hit()

@@ -70,13 +70,24 @@ public sealed class Universe : Component
     public int enemiesCreated { get; private set; }
 
     // The countdown of the boss on the field; a new boss fight stops the old one's.
-    private RoutineSlot? bossTick;
+    private readonly RoutineSlot bossTick;
 
     // One countdown per spell: a recast starts it over instead of running a second one beside it.
-    private RoutineSlot? coinsTick, attackTick;
+    private readonly RoutineSlot coinsTick, attackTick;
 
-    // Delayed calls made once, so a kill, a world or a spell makes no delegate.
-    private Action? newWorld, useBossMagic, createCoinsMagic, createAttackMagic;
+    // Delayed calls made with the field, so a kill, a world or a first spell makes no delegate.
+    private readonly Action newWorld, useBossMagic, createCoinsMagic, createAttackMagic;
+
+    public Universe()
+    {
+        bossTick = new RoutineSlot(Tick);
+        coinsTick = new RoutineSlot(TickCoinsMagic);
+        attackTick = new RoutineSlot(TickAttackMagic);
+        newWorld = NewWorld;
+        useBossMagic = I_UseBossMagic;
+        createCoinsMagic = I_CreateCoinsMagic;
+        createAttackMagic = I_CreateAttackMagic;
+    }
 
     private static Heroes Roster => Heroes.instance ?? throw new InvalidOperationException("The roster has not started");
 
@@ -193,7 +204,7 @@ public sealed class Universe : Component
         if (isBoss)
         {
             roster.IsBossWasOnScene = true;
-            (bossTick ??= new RoutineSlot(Tick)).Start(this);
+            bossTick.Start(this);
         }
 
         var e = enemy.GetComponent<Enemy>();
@@ -215,7 +226,7 @@ public sealed class Universe : Component
         if (roster.LevelEnemy % roster.countStages == 0 && roster.CountEnemy == 0)
         {
             GameMenu.instance?.ShowWinMenu();
-            InvokeUnheld(newWorld ??= NewWorld, 2f);
+            InvokeUnheld(newWorld, 2f);
         }
         else
         {
@@ -376,7 +387,7 @@ public sealed class Universe : Component
         roster.MagicBomb -= 1;
         isMagicBossUsed = true;
         Statistics.SpellCast();
-        InvokeUnheld(useBossMagic ??= I_UseBossMagic, 0.5f);
+        InvokeUnheld(useBossMagic, 0.5f);
     }
 
     /// <summary>The blow itself: shake, the lightning, and a tap hit of the party's power.</summary>
@@ -412,13 +423,13 @@ public sealed class Universe : Component
         s_timeCoinsMagic = 1f;
         t_timeCoinsMagic = timeCoinsMagic = SpellLength;
         timer_coinsMagic = true;
-        (coinsTick ??= new RoutineSlot(TickCoinsMagic)).Start(this);
+        coinsTick.Start(this);
     }
 
     public void CreateCoinsMagic()
     {
         commander?.Magic();
-        InvokeUnheld(createCoinsMagic ??= I_CreateCoinsMagic, 0.5f);
+        InvokeUnheld(createCoinsMagic, 0.5f);
     }
 
     /// <summary>Double coin value, and the aura on every hero figure, hired or not yet.</summary>
@@ -455,13 +466,13 @@ public sealed class Universe : Component
         s_timeAttackMagic = 1f;
         t_timeAttackMagic = timeAttackMagic = SpellLength;
         timer_attackMagic = true;
-        (attackTick ??= new RoutineSlot(TickAttackMagic)).Start(this);
+        attackTick.Start(this);
     }
 
     public void CreateAttackMagic()
     {
         commander?.Magic();
-        InvokeUnheld(createAttackMagic ??= I_CreateAttackMagic, 0.5f);
+        InvokeUnheld(createAttackMagic, 0.5f);
     }
 
     /// <summary>Double damage, and the aura round the enemy, grown with the party.</summary>

@@ -162,6 +162,7 @@ public static class HudLayout
         Picture(engine, loseCard, "LosePicture", 415, 640, 250, 220, "ui/crossed-swords");
         lose.textBoss = Text(engine, loseCard, "LoseText", 160, 880, 760, 170, "", 48);
         lose.textBoss.wrap = true;
+        lose.textBoss.Reserve(160);
         lose.count = Text(engine, loseCard, "LoseCount", 390, 1050, 300, 100, "", 84);
         lose.count.color = Gold;
         Esc(hud.loseMenu, TextButton(engine, loseCard, "LoseOK", 390, 1170, 300, 100, "ok", Color.FromHex("#8E2430"), () => lose.BT_OK()));

@@ -19,7 +19,7 @@ public static class Templates
     /// <summary>
     /// What the battle spawns, built and recorded over the first frames (<see cref="Engine.PrepareLater"/>)
     /// rather than the first time each comes up in play: a new enemy kind, a boss, the coin spell's
-    /// aura on every figure at once, the enemies' names. The effects come first, as the first taps need them.
+    /// aura on every figure at once, the enemies' names, the store keys. The effects come first, as the first taps need them.
     /// </summary>
     public static void PrepareBattle(Engine engine, GameContent content, Economy.Heroes roster, Universe world)
     {
@@ -43,6 +43,20 @@ public static class Templates
         engine.PrepareLater(Localisation.NameGrammar.Preparer(content.PrefixName, names));
         engine.PrepareLater(Localisation.NameGrammar.Preparer(content.PrefixLand, content.Lands.Select(l => l.Name).ToArray()));
         engine.PrepareLater(Economy.TimerManager.PrepareRemainingTexts());
+        // The store keys play makes up as it goes (a rank, a hero first affordable, a sound's name),
+        // and the tables of the kinds first touched by a hero's strike or the spell panel.
+        engine.PrepareLater(() =>
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Hero).TypeHandle);
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Screens.MagicAnalysier).TypeHandle);
+            roster.PrepareKeys();
+            Screens.GameMenu.PrepareKeys(roster.LevelEnemy);
+            Screens.TutorialManager.instance?.PrepareKeys();
+            GameManager.PrepareKeys();
+            Battle.Enemy.PrepareKeys();
+            Audio.SoundManager.PrepareKeys();
+            return false;
+        });
     }
 
     // Pooled: an enemy is made at every kill. Heroes that keep the one they swung at compare its life too.

@@ -19,6 +19,9 @@ internal static class UiBuild
     {
         var label = Node(engine, parent, name, x, y, w, h).AddComponent(new Label { fontSize = size, align = align });
         label.text = text;
+        // A label built empty is filled by code, mostly with numbers written from a buffer: its room
+        // is made with it, not by the first dialog that shows one.
+        if (text.Length == 0) label.Reserve(32);
         return label;
     }
 

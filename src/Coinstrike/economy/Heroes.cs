@@ -136,6 +136,19 @@ public sealed class Heroes : Component
     private static readonly KeyCache PowerKey = new("", "_power"), StepKey = new("", "_step"),
         HiredKey = new("", "_hired"), ReachedKey = new("reached_");
 
+    /// <summary>Every hero's and land's keys made ahead (see <see cref="KeyCache.Prepare(IEnumerable{string})"/>).</summary>
+    internal void PrepareKeys()
+    {
+        foreach (var h in heroes)
+        {
+            _ = PowerKey[h.id];
+            _ = StepKey[h.id];
+            _ = HiredKey[h.id];
+            _ = ReachedKey[h.id];
+        }
+        EnemyLevelKey.Prepare(0, lands.Length);
+    }
+
     public double GetPower(string id)
     {
         string key = PowerKey[id];

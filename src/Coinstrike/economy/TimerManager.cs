@@ -18,6 +18,9 @@ public sealed class TimerManager : Component
     /// <summary>The one text form of a stored moment: local wall time, no offset, culture-free.</summary>
     public const string MomentFormat = "yyyy-MM-ddTHH:mm:ss.fffffff";
 
+    // Room for a moment written in that form.
+    private const int MomentLength = 40;
+
     public TimerMap.TimerEntry[] timers = Array.Empty<TimerMap.TimerEntry>();
 
     protected internal override void Start()
@@ -29,6 +32,12 @@ public sealed class TimerManager : Component
             foreach (var t in timers) engine.Prefs.SetInt(FinishedPrefix + t.name, 1);
             engine.Prefs.SetInt(InitedKey, 1);
         }
+        // A spell's start is written as characters: their room is made now, not at the first cast.
+        foreach (var t in timers)
+        {
+            t.finishedKey ??= FinishedPrefix + t.name;
+            engine.Prefs.PrepareText(t.startKey ??= StartPrefix + t.name, MomentLength);
+        }
         UpdateAll();
     }
 
@@ -38,6 +47,16 @@ public sealed class TimerManager : Component
     }
 
     public static string FormatMoment(DateTime moment) => moment.ToString(MomentFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Writes a moment as <see cref="MomentFormat"/> does. The round-trip form of a moment without
+    /// a kind is those very characters, and the runtime writes it without the custom pattern's garbage.
+    /// </summary>
+    public static int WriteMoment(DateTime moment, Span<char> into)
+    {
+        DateTime.SpecifyKind(moment, DateTimeKind.Unspecified).TryFormat(into, out int length, "O", CultureInfo.InvariantCulture);
+        return length;
+    }
 
     public static bool TryParseMoment(ReadOnlySpan<char> text, out DateTime moment) =>
         DateTime.TryParseExact(text, MomentFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out moment);
@@ -240,8 +259,8 @@ public sealed class TimerManager : Component
         if (text.IsEmpty)
         {
             // Written from characters the store keeps: a timer starts again every spell, and its start makes no string.
-            Span<char> written = stackalloc char[40];
-            now.TryFormat(written, out int length, MomentFormat, CultureInfo.InvariantCulture);
+            Span<char> written = stackalloc char[MomentLength];
+            int length = WriteMoment(now, written);
             prefs.SetString(startKey, written[..length]);
             // Written to the tick, so it reads back as this very moment: no need to parse it.
             Remember(t, written[..length]);

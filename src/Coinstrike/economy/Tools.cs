@@ -53,6 +53,15 @@ public static class Tools
         else label.SetText(text.Text);
     }
 
+    /// <summary>Shows a whole number on a label without making a string.</summary>
+    public static void ShowCount(Label? label, int value)
+    {
+        if (label == null) return;
+        var text = new TextBuffer(stackalloc char[16]);
+        text.Add(value);
+        label.SetText(text.Text);
+    }
+
     /// <summary>Adds the number's text (as <see cref="ConvertCoins(double)"/> writes it) to a text being written.</summary>
     public static void AddCoins(ref TextBuffer text, double value)
     {

@@ -32,7 +32,7 @@ public sealed class CameraShake : Component
         if (engine.Display.reducedMotion) return;
         startAmount = shakeAmount;
         startDuration = shakeDuration;
-        if (!isRunning) (shake ??= new RoutineSlot(Shake)).Start(this);
+        if (!isRunning) shake.Start(this);
     }
 
     public void ShakeCamera(float amount, float duration)
@@ -43,11 +43,13 @@ public sealed class CameraShake : Component
         startAmount = shakeAmount;
         shakeDuration += duration;
         startDuration = shakeDuration;
-        if (!isRunning) (shake ??= new RoutineSlot(Shake)).Start(this);
+        if (!isRunning) shake.Start(this);
     }
 
-    // One routine for every shake: a blow a few seconds makes nothing.
-    private RoutineSlot? shake;
+    // One routine for every shake, made with the camera: a blow a few seconds makes nothing.
+    private readonly RoutineSlot shake;
+
+    public CameraShake() => shake = new RoutineSlot(Shake);
 
     private object? Shake(bool start)
     {

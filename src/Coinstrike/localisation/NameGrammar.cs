@@ -43,17 +43,35 @@ public static class NameGrammar
         form == Masculine ? Code(language) : Code(language) + "." + form;
 
     /// <summary>The gender/number tag of a name in the current language ("m" where none is needed or given).</summary>
-    public static string TagOf(string nameKey) => Tag(Raw(nameKey, TagField)).tag;
+    public static string TagOf(string nameKey) => TagOfName(nameKey).tag;
+
+    // A name's tag is read at every composed name and every sentence about it: kept per language.
+    private static (string tag, bool adjective) TagOfName(string nameKey)
+    {
+        ForgetIfTablesChanged();
+        var key = (curLang, nameKey);
+        if (tags.TryGetValue(key, out var known)) return known;
+        var found = Tag(Raw(nameKey, TagField));
+        if (tags.Count < 4096) tags[key] = found;
+        return found;
+    }
+
+    private static readonly Dictionary<(Language, string), (string tag, bool adjective)> tags = new();
+
+    // What was put together from one table is forgotten once the table or its grammar is another.
+    private static void ForgetIfTablesChanged()
+    {
+        if (ReferenceEquals(composedFrom, itemData) && ReferenceEquals(composedGrammar, grammar)) return;
+        composed.Clear();
+        tags.Clear();
+        (composedFrom, composedGrammar) = (itemData, grammar);
+    }
 
     /// <summary>The prefix with the name, in the current language.</summary>
     public static string Compose(string prefixKey, string nameKey)
     {
         // Every new enemy is named so: each name is put together once per language and table.
-        if (!ReferenceEquals(composedFrom, itemData) || !ReferenceEquals(composedGrammar, grammar))
-        {
-            composed.Clear();
-            (composedFrom, composedGrammar) = (itemData, grammar);
-        }
+        ForgetIfTablesChanged();
         var key = (curLang, prefixKey, nameKey);
         if (composed.TryGetValue(key, out var known)) return known;
         string text = ComposeNow(prefixKey, nameKey);
@@ -74,7 +92,10 @@ public static class NameGrammar
         return () =>
         {
             for (int end = Math.Min(next + 16, total); next < end; next++)
+            {
                 Compose(prefixKeys[next / nameKeys.Count], nameKeys[next % nameKeys.Count]);
+                if (next < nameKeys.Count) TagOf(nameKeys[next]);
+            }
             return next < total;
         };
     }
@@ -84,7 +105,7 @@ public static class NameGrammar
     {
         var language = curLang;
         string name = GetValue(nameKey);
-        var (tag, adjective) = Tag(Raw(nameKey, TagField));
+        var (tag, adjective) = TagOfName(nameKey);
         string prefix = Form(prefixKey, tag);
         string pattern = Raw(prefixKey, PatternField) ?? GetValue(PatternKey);
         if (!pattern.Contains("{name}", StringComparison.Ordinal)) pattern = "{prefix} {name}";
@@ -110,6 +131,18 @@ public static class NameGrammar
     public static string Sentence(string textKey, string nameKey, string shownName) =>
         Form(textKey, TagOf(nameKey)).Replace("{0}", shownName, StringComparison.Ordinal);
 
+    /// <summary>Writes <see cref="Sentence"/> into a text being written, making no string.</summary>
+    public static void WriteSentence(ref Platform.TextBuffer text, string textKey, string nameKey, string shownName)
+    {
+        var form = Form(textKey, TagOf(nameKey)).AsSpan();
+        for (int at; (at = form.IndexOf("{0}", StringComparison.Ordinal)) >= 0; form = form[(at + 3)..])
+        {
+            text.Add(form[..at]);
+            text.Add(shownName);
+        }
+        text.Add(form);
+    }
+
     /// <summary>The form of a text for a tag, in the current language; the plain text where it has no such form.</summary>
     public static string Form(string key, string tag)
     {
@@ -125,7 +158,17 @@ public static class NameGrammar
     }
 
     private static string? Raw(string key, string field) =>
-        grammar.TryGetValue(key, out var fields) && fields.TryGetValue(Code(curLang) + "." + field, out var v) ? v : null;
+        grammar.TryGetValue(key, out var fields) && fields.TryGetValue(FieldOf(field), out var v) ? v : null;
+
+    // "FR.tag", "DE.f" and the like, made once per language and field rather than at every read.
+    private static string FieldOf(string field)
+    {
+        var key = (curLang, field);
+        if (!fieldNames.TryGetValue(key, out var made)) fieldNames[key] = made = Code(curLang) + "." + field;
+        return made;
+    }
+
+    private static readonly Dictionary<(Language, string), string> fieldNames = new();
 
     private static string Lower(string s) =>
         s.Length == 0 ? s : char.ToLower(s[0], CultureInfo.InvariantCulture) + s[1..];

@@ -49,7 +49,8 @@ public sealed class CrossPromo_Icon : Component
     protected internal override void Start()
     {
         Trace("cross promo is inited");
-        StartCoroutine(LoadMainJSON());
+        // Without a feed there is nothing to load, and no routine to start for it.
+        if (feedUrl.Length > 0) StartCoroutine(LoadMainJSON());
     }
 
     protected internal override void Update()

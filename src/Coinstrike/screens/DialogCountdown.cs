@@ -8,13 +8,15 @@ public abstract class DialogCountdown : Component
     public int second;
 
     private static readonly WaitForSecondsRealtime OneSecond = new(1f);
-    // One routine for every opening of the dialog.
-    private RoutineSlot? count;
+    // One routine for every opening of the dialog, made with it rather than at its first opening.
+    private readonly RoutineSlot count;
+
+    protected DialogCountdown() => count = new RoutineSlot(Count);
 
     protected void StartCountdown(int seconds)
     {
         second = seconds;
-        (count ??= new RoutineSlot(Count)).Start(this);
+        count.Start(this);
     }
 
     private object? Count(bool start)

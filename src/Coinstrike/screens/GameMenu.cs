@@ -149,7 +149,7 @@ public sealed class GameMenu : Component
             rankIcon.gameObject.SetActive(true);
             rankIcon.sprite = Roster.GetRank(true);
         }
-        if (rankText != null) rankText.text = level.ToString(CultureInfo.InvariantCulture);
+        Tools.ShowCount(rankText, level);
     }
 
     public void UpdateLand()
@@ -161,7 +161,7 @@ public sealed class GameMenu : Component
             return;
         }
         landIcon?.gameObject.SetActive(true);
-        if (landText != null) landText.text = w.ToString(CultureInfo.InvariantCulture);
+        Tools.ShowCount(landText, w);
     }
 
     public void UpdateWorld(bool current)
@@ -221,6 +221,9 @@ public sealed class GameMenu : Component
 
     private static readonly KeyCache RankedKey = new("ranked_");
 
+    // A rank is reached every boss: the keys of the next few hundred are made at the start.
+    internal static void PrepareKeys(int level) => RankedKey.Prepare(level, 256);
+
     public void ShowRankMenu()
     {
         string key = RankedKey[Roster.LevelEnemy];
@@ -253,11 +256,13 @@ public sealed class GameMenu : Component
         isCanClick = false;
         Statistics.Tap();
         Universe.instance?.Click();
-        InvokeUnheld(canClick ??= CanClick, 0.1f);
+        InvokeUnheld(canClick, 0.1f);
     }
 
     private void CanClick() => isCanClick = true;
-    private Action? canClick;
+    private readonly Action canClick;
+
+    public GameMenu() => canClick = CanClick;
 
     public void BT_Map() => TogglePanel(map, heroes, magic, settings);
     public void BT_Heroes() => TogglePanel(heroes, magic, settings, map);

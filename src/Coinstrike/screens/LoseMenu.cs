@@ -18,7 +18,14 @@ public sealed class LoseMenu : DialogCountdown
         var enemy = Universe.instance?.CurrentEnemyComponent;
         string key = enemy?.enemy_name ?? "";
         // The whole sentence comes from the table: word order, punctuation and the verb's agreement differ by language.
-        if (textBoss != null) textBoss.text = NameGrammar.Sentence("lose2", key, Heroes.instance!.GetPrefixedName(key, true));
+        if (textBoss != null)
+        {
+            string shown = Heroes.instance!.GetPrefixedName(key, true);
+            var text = new TextBuffer(stackalloc char[256]);
+            NameGrammar.WriteSentence(ref text, "lose2", key, shown);
+            if (text.Overflowed) textBoss.text = NameGrammar.Sentence("lose2", key, shown);
+            else textBoss.SetText(text.Text);
+        }
         engine.Time.Hold(this);
         StartCountdown(3);
         ShowCount();
@@ -30,7 +37,7 @@ public sealed class LoseMenu : DialogCountdown
 
     private void ShowCount()
     {
-        if (count != null) count.text = second.ToString(CultureInfo.InvariantCulture);
+        Tools.ShowCount(count, second);
     }
 
     public void BT_OK()

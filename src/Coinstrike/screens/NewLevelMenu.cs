@@ -35,13 +35,13 @@ public sealed class NewLevelMenu : Component
         settled = false;
         engine.Time.Hold(this);
         var roster = Heroes.instance!;
-        if (rank != null) rank.text = (roster.AdsLevel + 1).ToString(CultureInfo.InvariantCulture);
+        Tools.ShowCount(rank, roster.AdsLevel + 1);
         second = 5;
         SoundManager.PlaySfx("win", 1f, "sound", false, 1);
         var world = Universe.instance;
         var manager = GameManager.instance;
         if (manager != null && world != null) manager.moneyToAddLevel = 100 * world.GetEnemyMoney(world.isBoss);
-        if (money != null) money.text = Tools.ConvertCoins(manager?.moneyToAddLevel ?? 0);
+        Tools.ShowCoins(money, "", manager?.moneyToAddLevel ?? 0, "");
         // The ad choice is always offered: a gift comes whether or not an ad is ready.
         AdsManager.instance?.IsRewardedVideoReady();
         ads?.SetActive(true);

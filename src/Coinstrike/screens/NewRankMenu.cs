@@ -20,7 +20,14 @@ public sealed class NewRankMenu : DialogCountdown
         int n = roster.countStages;
         int level = roster.LevelEnemy;
         int k = level - n * (level / n);
-        if (rank != null) rank.text = k.ToString(CultureInfo.InvariantCulture) + "/" + n.ToString(CultureInfo.InvariantCulture);
+        if (rank != null)
+        {
+            var text = new TextBuffer(stackalloc char[32]);
+            text.Add(k);
+            text.Add("/");
+            text.Add(n);
+            rank.SetText(text.Text);
+        }
         var badge = roster.GetRank(false);
         if (rankIcon != null) rankIcon.sprite = badge;
         GameMenu.instance?.gameObject.SendMessage("UpdateRank");

@@ -16,7 +16,7 @@ public sealed class PanelAnimation : Component
     protected internal override void Awake()
     {
         var animator = GetComponent<Animator>();
-        if (animator != null) animator.triggered += OnTrigger;
+        if (animator != null) animator.triggered += onTrigger;
     }
 
     protected internal override void OnEnable()
@@ -29,8 +29,14 @@ public sealed class PanelAnimation : Component
     // A panel closes at every toggle: its call record and action are used again.
     private DelayedCall? lastClosing;
     private readonly Action hide;
+    // Made with the panel: the first opening, which wakes it, makes no delegate.
+    private readonly Action<string> onTrigger;
 
-    public PanelAnimation() => hide = Hide;
+    public PanelAnimation()
+    {
+        hide = Hide;
+        onTrigger = OnTrigger;
+    }
 
     private void OnTrigger(string name)
     {

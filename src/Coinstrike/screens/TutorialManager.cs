@@ -26,6 +26,8 @@ public sealed class TutorialManager : Component
     private static string Key(int n) => TutorialKey[n];
     private static readonly KeyCache TutorialKey = new("tut_");
 
+    internal void PrepareKeys() => TutorialKey.Prepare(0, tutorials.Length + 1);
+
     public void EnableTutorial(int n) => Hint(n)?.SetActive(true);
 
     public void EnableTutorialOnce(int n)

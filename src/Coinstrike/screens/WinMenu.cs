@@ -16,7 +16,7 @@ public sealed class WinMenu : DialogCountdown
     {
         var roster = Heroes.instance!;
         StartCountdown(3);
-        if (countText != null) countText.text = (roster.LevelEnemy / roster.countStages).ToString(CultureInfo.InvariantCulture);
+        Tools.ShowCount(countText, roster.LevelEnemy / roster.countStages);
         if (winText != null) winText.text = roster.GetPrefixedLand(Universe.instance?.currentLand ?? "", true);
         GameMenu.instance?.gameObject.SendMessage("UpdateLand");
     }

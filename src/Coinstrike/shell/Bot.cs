@@ -151,6 +151,8 @@ public sealed class Bot
     /// screen) and whenever the blow's charges are spent with no recharge running, to start one;
     /// it closes the panel again the next second.
     /// </summary>
+    private static readonly string ReloadName = Content.MagicPanelLayout.RowName(0) + "Action";
+
     private void TendMagicPanel(Engine engine, Heroes roster)
     {
         var hud = GameMenu.instance;
@@ -159,7 +161,7 @@ public sealed class Bot
         {
             if (!panelOpenedByBot) return;
             panelOpenedByBot = false;
-            var reload = engine.Find(Content.MagicPanelLayout.RowName(0) + "Action");
+            var reload = engine.Find(ReloadName);
             if (reload != null && reload.activeInHierarchy && roster.MagicBomb <= 0 && TimerManager.instance?.GetTimer("thunderstorm") == false)
                 engine.Input.Press(reload.name);
             engine.Input.Press("ButtonMagic");

@@ -63,6 +63,24 @@ public sealed class TimerManagerTests : IDisposable
         return t;
     }
 
+    // A timer's start is written into a buffer; it must read exactly as the stored form always did,
+    // whatever kind of moment the clock hands out and under any culture.
+    [Theory]
+    [InlineData(2026, 12, 23, 12, 0, 0, 0, DateTimeKind.Unspecified, "de-DE")]
+    [InlineData(2026, 1, 2, 3, 4, 5, 1234567, DateTimeKind.Local, "ar-SA")]
+    [InlineData(1, 1, 1, 0, 0, 0, 0, DateTimeKind.Utc, "th-TH")]
+    [InlineData(9999, 12, 31, 23, 59, 59, 9999999, DateTimeKind.Local, "fa-IR")]
+    public void A_written_moment_reads_as_its_stored_form(int y, int mo, int d, int h, int mi, int s, int ticks, DateTimeKind kind, string cultureName)
+    {
+        CultureInfo.CurrentCulture = new CultureInfo(cultureName);
+        var moment = DateTime.SpecifyKind(new DateTime(y, mo, d, h, mi, s).AddTicks(ticks), kind);
+        Span<char> buffer = stackalloc char[40];
+        string written = buffer[..TimerManager.WriteMoment(moment, buffer)].ToString();
+        Assert.Equal(moment.ToString(TimerManager.MomentFormat, CultureInfo.InvariantCulture), written);
+        Assert.True(TimerManager.TryParseMoment(written, out var back));
+        Assert.Equal(moment.Ticks, back.Ticks);
+    }
+
     [Fact]
     public void On_a_fresh_install_every_shipped_timer_is_finished()
     {

@@ -54,13 +54,15 @@ public abstract class AdService : IAdService
 
     public void SetDebugLogging(bool on) => DebugLogging = on;
 
-    // The debug line of a show, made once per kind and placement: an ad a minute makes no text.
-    private readonly Dictionary<(AdKind, string), string> shownLines = new();
+    // The debug line of a show, made when its placement is registered: an ad a minute makes no text.
+    private readonly Dictionary<string, string> rewardedLines = new(StringComparer.Ordinal),
+        interstitialLines = new(StringComparer.Ordinal);
 
     private string ShownLine(AdKind kind, string placement)
     {
-        if (!shownLines.TryGetValue((kind, placement), out var line))
-            shownLines[(kind, placement)] = line = kind == AdKind.Rewarded
+        var lines = kind == AdKind.Rewarded ? rewardedLines : interstitialLines;
+        if (!lines.TryGetValue(placement, out var line))
+            lines[placement] = line = kind == AdKind.Rewarded
                 ? $"Ads: rewarded ad shown ({placement})"
                 : $"Ads: interstitial shown ({placement})";
         return line;
@@ -78,14 +80,17 @@ public abstract class AdService : IAdService
         foreach (var id in interstitialReadyAt.Keys.ToList()) interstitialReadyAt[id] = Now + LoadSeconds;
     }
 
-    public void RegisterRewarded(IReadOnlyList<string> placements) => Register(rewardedReadyAt, placements);
+    public void RegisterRewarded(IReadOnlyList<string> placements) => Register(AdKind.Rewarded, rewardedReadyAt, placements);
 
-    public void RegisterInterstitial(IReadOnlyList<string> placements) => Register(interstitialReadyAt, placements);
+    public void RegisterInterstitial(IReadOnlyList<string> placements) => Register(AdKind.Interstitial, interstitialReadyAt, placements);
 
-    private void Register(Dictionary<string, double> into, IReadOnlyList<string> placements)
+    private void Register(AdKind kind, Dictionary<string, double> into, IReadOnlyList<string> placements)
     {
         foreach (var id in placements)
+        {
             into[id] = Started ? Now + LoadSeconds : double.PositiveInfinity;
+            _ = ShownLine(kind, id);
+        }
     }
 
     public bool IsRewardedReady(string placement) => Ready(rewardedReadyAt, placement);

@@ -25,7 +25,8 @@ public sealed class GameTime
 
     // Whoever stopped the clock (a dialog, a hint) holds it until it lets go; one letting go
     // does not restart a clock another still holds.
-    private readonly HashSet<object> holders = new(ReferenceEqualityComparer.Instance);
+    // Room for the few holders there are (an ad, a dialog), so the first hold in play grows nothing.
+    private readonly HashSet<object> holders = new(4, ReferenceEqualityComparer.Instance);
 
     /// <summary>Global time scale; 0 stops every game-time wait. Never negative. Reads 0 while held.</summary>
     public float timeScale

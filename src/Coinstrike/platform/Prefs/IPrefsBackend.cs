@@ -14,6 +14,9 @@ public interface IPrefsBackend : IDisposable
 
     /// <summary>Applies a group of changes at once; after a failure none of them is stored.</summary>
     void Commit(PrefBatch batch);
+
+    /// <summary>Room for a text row set from characters, made now rather than at its first commit (a backend that copies them).</summary>
+    void PrepareText(string key, int capacity) { }
 }
 
 /// <summary>One change of a group: a value to store, or (Entry null) a key to delete.</summary>

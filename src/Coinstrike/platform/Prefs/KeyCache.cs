@@ -44,6 +44,18 @@ public sealed class KeyCache
         }
     }
 
+    /// <summary>Makes the keys of these names now, so play that reaches them later makes no string.</summary>
+    public void Prepare(IEnumerable<string> names)
+    {
+        foreach (var name in names) _ = this[name];
+    }
+
+    /// <summary>Makes the keys of the numbers from <paramref name="first"/> on, <paramref name="count"/> of them.</summary>
+    public void Prepare(int first, int count)
+    {
+        for (int n = Math.Max(first, 0), end = (int)Math.Min((long)first + count, MaxNumbered); n < end; n++) _ = this[n];
+    }
+
     private const int MaxNumbered = 4096;
     private string?[] byNumber = new string?[64];
 }

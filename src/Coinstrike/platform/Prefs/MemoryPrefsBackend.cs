@@ -31,6 +31,11 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
         return PrefEntry.String(entry.Key, own);
     }
 
+    public void PrepareText(string key, int capacity)
+    {
+        if (!_texts.ContainsKey(key)) _texts[key] = new PrefText(capacity);
+    }
+
     public void Delete(string key) => _entries.Remove(key);
 
     public void DeleteAll() => _entries.Clear();

@@ -33,7 +33,11 @@ public sealed class PreferenceStore
         _backend = backend;
         foreach (var entry in backend.LoadAll())
             _cache[entry.Key] = entry;
+        KeepRoomForNewKeys();
     }
+
+    // Play adds a key now and then (a rank reached, a hero first affordable): room for them up front.
+    private void KeepRoomForNewKeys() => _cache.EnsureCapacity(_cache.Count + 256);
 
     public int Count => _cache.Count;
 
@@ -140,6 +144,7 @@ public sealed class PreferenceStore
         _cache.Clear();
         foreach (var entry in _backend.LoadAll())
             _cache[entry.Key] = entry;
+        KeepRoomForNewKeys();
         Changed(null);
     }
 
@@ -215,6 +220,17 @@ public sealed class PreferenceStore
         if (!_texts.TryGetValue(key, out var text)) _texts[key] = text = new PrefText(value.Length);
         text.Set(value);
         Put(PrefEntry.String(key, text), had ? old.Type : null);
+    }
+
+    /// <summary>
+    /// Makes the room a text row set from characters will take (<see cref="SetString(string, ReadOnlySpan{char})"/>):
+    /// a value first set late in play (a spell's start) then makes nothing. The row itself is not touched.
+    /// </summary>
+    public void PrepareText(string key, int capacity)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!_texts.ContainsKey(key)) _texts[key] = new PrefText(capacity);
+        _backend.PrepareText(key, capacity);
     }
 
     public bool HasKey(string key) => _cache.ContainsKey(key);
