@@ -23,11 +23,13 @@ static class AllBench
         var (memory, sqlite) = HeadlessBench.Run(quick ? 1 : 3);
         rows.Add(new("headless 10 min of tap play, memory store", Ms(memory.MedianMs) + string.Create(inv, $" ({memory.FramesPerSecond:0} frames/s)"), none, none, none));
         rows.Add(new("headless 10 min of tap play, SQLite store", Ms(sqlite.MedianMs), Ms(memory.MedianMs) + " (memory store)", Times(sqlite.MedianMs / memory.MedianMs), none));
-        rows.Add(new("headless bytes allocated per frame, SQLite store", string.Create(inv, $"{sqlite.BytesPerFrame:0} B"), none, none, none));
+        rows.Add(new("headless bytes a frame over those 10 min from the first frame (the start and its preparations included), SQLite store", string.Create(inv, $"{sqlite.BytesPerFrame:0} B"), none, none, none));
 
         Section("alloc");
         foreach (var a in AllocBench.Run(10_000, quick ? 2 : 10))
             rows.Add(new("alloc, headless, " + a.Name, string.Create(inv, $"{a.BytesPerFrame:0.0} B/frame, gen0 {a.Gen0}; a minute in 64 KB: gen0 {a.MinuteGen0}"), none, none, "0 B/frame, gen0 0"));
+        var backup = AllocBench.Backup(quick ? 2 : 10);
+        rows.Add(new("alloc, a backup of the save (every 10 min of play, outside the frames above)", string.Create(inv, $"{backup.Later / 1024.0:0.0} KB ({backup.First / 1024.0:0.0} KB the first)"), none, none, none));
 
         Section("process");
         var p = ProcessBench.Run(quick ? 1 : 3);

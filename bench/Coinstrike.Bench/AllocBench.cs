@@ -33,13 +33,35 @@ static class AllocBench
         return figures;
     }
 
+    /// <summary>
+    /// What a backup of the save allocates on the game thread: the game takes one every 10 minutes
+    /// of play (36,000 frames), so none falls in the frames measured above. The first and a later one.
+    /// </summary>
+    public static (long First, long Later) Backup(double saveHours)
+    {
+        using var save = new PlayedSave.OnDisk(PlayedSave.Get(saveHours));
+        long Take()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            if (save.Backups.TryTake("bench") == null) throw new InvalidOperationException("the backup failed");
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long first = Take();
+        Thread.Sleep(5);
+        long later = Take();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"a backup of the {saveHours:0.#}-hour save (one every 10 minutes of play): {first} bytes the first, {later} bytes a later one"));
+        return (first, later);
+    }
+
     private readonly record struct Result(int Frames, long Bytes, long DriverBytes, int Gen0, int Gen1, long WorstFrame,
         int AllocatingFrames, long MinuteBytes, int MinuteGen0, bool RegionHeld);
 
-    private static Result Measure(MemoryPrefsBackend store, int frames, bool bot)
+    private static Result Measure(MemoryPrefsBackend rows, int frames, bool bot)
     {
-        var services = new PlatformServices(new PreferenceStore(store), new SeededRandom(7), new SystemWallClock());
-        var session = GameSession.Start(services);
+        // On a prefs.db with its backups, as the game keeps a player's save.
+        using var save = new PlayedSave.OnDisk(rows);
+        var session = GameSession.Start(save.Services(7));
         var player = new Bot(session, 5);
         long taps = 0;
         long frame = 0;

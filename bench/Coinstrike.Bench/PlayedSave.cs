@@ -31,4 +31,36 @@ static class PlayedSave
         foreach (var e in from.LoadAll()) to.Write(e);
         return to;
     }
+
+    /// <summary>
+    /// The save as a player has it: a prefs.db in a folder of its own holding these rows, opened
+    /// with its backups as the game opens it. Disposing it closes the file and deletes the folder.
+    /// </summary>
+    public sealed class OnDisk : IDisposable
+    {
+        private readonly string dir;
+        public readonly SqlitePrefsBackend Backend;
+        public readonly PreferenceStore Prefs;
+        public readonly SaveBackups Backups;
+
+        public OnDisk(MemoryPrefsBackend rows)
+        {
+            dir = Path.Combine(Path.GetTempPath(), $"coinstrike-bench-save-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            Backend = SqlitePrefsBackend.Open(dir);
+            var all = rows.LoadAll();
+            if (all.Count > 0) Backend.Commit(new PrefBatch(false, all.Select(e => new PrefChange(e.Key, e)).ToList()));
+            Prefs = new PreferenceStore(Backend);
+            Backups = new SaveBackups(Backend, Prefs);
+        }
+
+        /// <summary>The game's services over this save, as a start of the game makes them.</summary>
+        public PlatformServices Services(int seed) =>
+            new(Prefs, new SeededRandom(seed), new SystemWallClock()) { Backups = Backups, DataDir = dir };
+
+        public void Dispose()
+        {
+            Backend.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

@@ -18,8 +18,9 @@ using Coinstrike.Shell;
 // Whole processes: dotnet run -c Release --project bench/Coinstrike.Bench -- process [rounds] [game program]
 if (args.Length > 0 && args[0] == "alloc")
 {
-    AllocBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10_000,
-        args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10);
+    double hours = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10;
+    AllocBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10_000, hours);
+    AllocBench.Backup(hours);
     return;
 }
 if (args.Length > 0 && args[0] == "window-alloc")

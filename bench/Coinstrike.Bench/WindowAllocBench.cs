@@ -40,10 +40,10 @@ static class WindowAllocBench
         public int gen0, gen1;
     }
 
-    private static Counts Measure(MemoryPrefsBackend store, double seconds, bool bot)
+    private static Counts Measure(MemoryPrefsBackend rows, double seconds, bool bot)
     {
-        var services = new PlatformServices(new PreferenceStore(store), new SeededRandom(7), new SystemWallClock());
-        var session = GameSession.Start(services);
+        using var save = new PlayedSave.OnDisk(rows);
+        var session = GameSession.Start(save.Services(7));
         using var host = GameWindow.Open(session, "Coinstrike bench");
         var player = bot ? new Bot(session, 5) : null;
         var c = new Counts();
