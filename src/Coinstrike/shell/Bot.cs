@@ -18,8 +18,9 @@ public sealed class Bot
 
     private readonly GameSession session;
     private readonly double tapsPerSecond;
-    private readonly List<Coins> coins = new();
-    private readonly List<FlyingMoney> flying = new();
+    // Room for a busy battle's loot, so a loud moment grows no list.
+    private readonly List<Coins> coins = new(64);
+    private readonly List<FlyingMoney> flying = new(64);
     private readonly List<Upgrader> rows = new();
     private double lastShop = double.NegativeInfinity, lostAt = double.NaN, lastCoinSweep;
     private double shopEvery = 1, sweepEvery = 0.25, retryAfter = RetryAfter;
