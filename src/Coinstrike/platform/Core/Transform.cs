@@ -69,6 +69,15 @@ public sealed class Transform
         if (wasActive != nowActive) gameObject.engine.OnHierarchyActiveChanged(gameObject, nowActive);
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="more"/> children beyond those it has, with as much again
+    /// to spare, when it has less: a parent of spawned coins grows once, not at every new peak.
+    /// </summary>
+    internal void ReserveChildren(int more)
+    {
+        if (more > 0 && childList.Capacity < childList.Count + more) childList.Capacity = 2 * (childList.Count + more);
+    }
+
     internal void DetachForDestroy()
     {
         bool quiet = gameObject.Unhooked;

@@ -34,9 +34,8 @@ public static class RichText
 {
     private const int CacheLimit = 512;
     private static readonly Dictionary<string, ImmutableArray<TextRun>> cache = new(StringComparer.Ordinal);
-    private static readonly ConditionalWeakTable<Label, LabelEntry> labelCache = new();
-
-    private sealed class LabelEntry
+    /// <summary>The runs of one label's text, kept by the label.</summary>
+    internal sealed class LabelRuns
     {
         public int version = -1;
         public ImmutableArray<TextRun> runs = ImmutableArray<TextRun>.Empty;
@@ -84,7 +83,7 @@ public static class RichText
     /// </summary>
     public static ImmutableArray<TextRun> Of(Label label)
     {
-        var entry = labelCache.GetValue(label, static _ => new LabelEntry());
+        var entry = label.runs;
         if (entry.version != label.version)
         {
             entry.version = label.version;

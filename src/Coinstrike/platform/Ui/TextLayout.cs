@@ -88,7 +88,6 @@ public static class TextLayout
 {
     private const float Epsilon = 0.01f;
     private const float MinimumSize = 1f;
-    private static readonly ConditionalWeakTable<Label, TextLayoutCache> labelCaches = new();
 
     /// <summary>
     /// Lays out <paramref name="runs"/> at <paramref name="baseSize"/>. With <paramref name="shrinkToFitHeight"/>
@@ -132,8 +131,7 @@ public static class TextLayout
     /// <param name="textScale">the player's UI scale over the label's own size (1: as built)</param>
     public static TextLayoutResult ForLabel(Label label, float width, float height, IFontMetrics metrics, float textScale = 1f)
     {
-        var cache = labelCaches.GetValue(label, static _ => new TextLayoutCache { reuseResults = true });
-        return cache.Get(RichText.Of(label), metrics, label.fontSize * textScale, width, label.align, height, label.version);
+        return label.layout.Get(RichText.Of(label), metrics, label.fontSize * textScale, width, label.align, height, label.version);
     }
 
     private enum Kind : byte { Word, Space, Sprite, Break }
