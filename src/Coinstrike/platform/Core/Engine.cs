@@ -138,13 +138,13 @@ public sealed class Engine
 
     // The hooked components of every tree prepared ahead: what a busy battle can add at once
     // below the objects pooled trees are spawned under.
-    private int busyHooked;
+    private int busyHooked, preparedTrees;
 
     // A parent that pooled trees are spawned under (and every object above it) grows its lists
     // with a busy battle's room, once, instead of at every new peak of coins or effects.
     private void HostSpawns(Template template, Transform parent)
     {
-        parent.ReserveChildren(template.prepared);
+        parent.GrowChildren(template.prepared);
         for (var t = parent; t != null; t = t.parent) t.gameObject.spawnHost = true;
     }
 
@@ -156,6 +156,40 @@ public sealed class Engine
     {
         int room = Math.Max(needed, AllHooked(g));
         return g.spawnHost ? room + g.engine.busyHooked : room;
+    }
+
+    /// <summary>
+    /// Once the scene's trees are prepared: every hooked list gets room for its whole subtree (a
+    /// dialog not yet opened, a panel's hidden parts) and a spawn parent's for a busy battle's
+    /// prepared trees besides, so neither the first opening nor a new peak of effects grows one.
+    /// </summary>
+    private void SizeListsAhead()
+    {
+        int total = 0;
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].destroyed) total += SizeBelow(roots[i]);
+        foreach (var list in (ReadOnlySpan<List<Component>>)[updateList, lateList, guiList])
+            if (list.Capacity < total + busyHooked) list.Capacity = total + busyHooked;
+    }
+
+    private int SizeBelow(GameObject g)
+    {
+        int n = 0;
+        var cs = g.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i].hooks != Hooks.Kind.None) n++;
+        var ch = g.transform.children;
+        for (int i = 0; i < ch.Count; i++)
+            if (!ch[i].gameObject.destroyed) n += SizeBelow(ch[i].gameObject);
+        int room = g.spawnHost ? n + busyHooked : n;
+        if (room > 0)
+        {
+            // An empty list reads as none to every caller, so one made here changes no walk.
+            if (g.hooked == null) g.hooked = new List<Component>(room);
+            else if (g.hooked.Capacity < room) g.hooked.Capacity = room;
+        }
+        if (g.spawnHost) g.transform.ReserveChildren(preparedTrees);
+        return n;
     }
 
     private static int AllHooked(GameObject g)
@@ -219,6 +253,7 @@ public sealed class Engine
         {
             // The scene's start took some of the records held routines use; made again here, not in play.
             Routines.TopUpFresh();
+            SizeListsAhead();
             prepareAfter = -1;
             return;
         }
@@ -250,6 +285,7 @@ public sealed class Engine
         pendingAwake.RemoveRange(mark, pendingAwake.Count - mark);
         // The frame's walk keeps a list per object of what it calls; made now, each life refills it.
         busyHooked += Hooked(g)?.Count ?? 0;
+        preparedTrees++;
         g.transform.DetachForDestroy();
         MarkDestroyed(g);
         if (tree == null) return false;
@@ -401,7 +437,7 @@ public sealed class Engine
         toPrepare.Clear();
         preparing.Clear();
         prepareAfter = -1;
-        busyHooked = 0;
+        busyHooked = preparedTrees = 0;
         pool.Clear();
         // The scene is gone, as when the game quits: what it saved goes to disk now.
         Prefs.Flush();
