@@ -240,6 +240,12 @@ public sealed class Engine
         PrepareFromNextFrame();
     }
 
+    /// <summary>Counts the times a scene's preparations all ended: a renderer lays its texts out ahead then.</summary>
+    internal int ScenesPrepared { get; private set; }
+
+    /// <summary>Adds the roots of the trees the pool keeps for later (prepared ones among them).</summary>
+    internal void CollectPooled(List<GameObject> into) => pool.CollectRoots(into);
+
     /// <summary>Preparations asked for and not yet done (for tests).</summary>
     internal int PreparesWaiting => toPrepare.Count + preparing.Count;
 
@@ -254,6 +260,7 @@ public sealed class Engine
             // The scene's start took some of the records held routines use; made again here, not in play.
             Routines.TopUpFresh();
             SizeListsAhead();
+            ScenesPrepared++;
             prepareAfter = -1;
             return;
         }

@@ -55,6 +55,12 @@ internal sealed class TemplatePool
 
     public void Clear() => free.Clear();
 
+    public void CollectRoots(List<GameObject> into)
+    {
+        foreach (var stack in free.Values)
+            foreach (var tree in stack) into.Add(tree.root);
+    }
+
     public int FreeCount(Template template) => free.TryGetValue(template, out var s) ? s.Count : 0;
 }
 

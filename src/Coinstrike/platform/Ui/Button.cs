@@ -137,6 +137,13 @@ internal sealed class Listeners
     {
         list.Add(handler);
         stale = true;
+        // The copy's room is made with the handlers (as content binds them), not at the first call.
+        // A call under way keeps walking the array it took.
+        if (copy.Length < list.Count)
+        {
+            copy = new Action[Math.Max(4, copy.Length * 2)];
+            copied = 0;
+        }
     }
 
     public void Clear()
@@ -159,7 +166,6 @@ internal sealed class Listeners
             }
             else
             {
-                if (copy.Length < list.Count) copy = new Action[list.Count];
                 list.CopyTo(copy);
                 Array.Clear(copy, list.Count, copied > list.Count ? copied - list.Count : 0);
                 now = copy;

@@ -42,6 +42,12 @@ public static class RichText
         // Two arrays in turn, so a changed label's runs are never the very array of its last ones
         // and a counter that changes every frame costs no new array.
         public TextRun[]? even, odd;
+
+        /// <summary>Room for a first text of <paramref name="count"/> runs, made ahead.</summary>
+        public void Expect(int count)
+        {
+            if (even == null && count > 0) even = new TextRun[count];
+        }
     }
 
     [ThreadStatic] private static Scratch? scratch;

@@ -134,6 +134,25 @@ public static class TextLayout
         return label.layout.Get(RichText.Of(label), metrics, label.fontSize * textScale, width, label.align, height, label.version);
     }
 
+    /// <summary>
+    /// Lays a label out ahead of its first showing, in a box of the size it will be drawn in: its
+    /// text if it has one, else <paramref name="stand_in"/> (what it usually shows, such as a number),
+    /// so its first real layout of that shape writes into what is made here. What is drawn is
+    /// laid out again from the label's own text as always.
+    /// </summary>
+    internal static void Prepare(Label label, float width, float height, IFontMetrics metrics, float textScale, string stand_in)
+    {
+        if (label.layout.HasLayout) return;
+        if (!label.textSpan.IsEmpty)
+        {
+            ForLabel(label, width, height, metrics, textScale);
+            return;
+        }
+        var runs = RichText.Parse(stand_in);
+        label.runs.Expect(runs.Length);
+        label.layout.Expect(Layout(runs, metrics, label.fontSize * textScale, width, label.align, height, null));
+    }
+
     private enum Kind : byte { Word, Space, Sprite, Break }
 
     private struct Token
@@ -491,6 +510,16 @@ public sealed class TextLayoutCache
     private TextLayoutResult? last;
 
     private int stamp;
+
+    internal bool HasLayout => last != null;
+
+    /// <summary>Keeps <paramref name="shape"/> to be written into by the next layout, which it never answers itself.</summary>
+    internal void Expect(TextLayoutResult shape)
+    {
+        if (last != null || shape == TextLayoutResult.Empty) return;
+        last = shape;
+        runs = default;
+    }
 
     /// <summary>How often the layout really ran, for checks that a quiet label stays quiet.</summary>
     public int layouts { get; private set; }

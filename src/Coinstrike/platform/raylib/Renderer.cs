@@ -62,6 +62,7 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     public void Draw(Engine engine, int windowW, int windowH, Action? beforePresent = null)
     {
+        if (engine.ScenesPrepared != textsPreparedFor) PrepareTexts(engine);
         Fit(windowW, windowH, engine.services.Screen.resolution);
         now = engine.Time.unscaledTime;
         Direct = Math.Abs(targetW - windowW) <= 1 && Math.Abs(targetH - windowH) <= 1;
@@ -272,6 +273,8 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>Labels that live in the field (reward numbers on coin trails), drawn at their screen point.</summary>
+    private const float WorldLabelW = 320, WorldLabelH = 70;
+
     private void DrawWorldLabels(Engine engine)
     {
         var roots = engine.Roots;
@@ -285,7 +288,7 @@ internal sealed class Renderer : IDisposable
             {
                 if (l.textSpan.IsEmpty) continue;
                 var p = Raylib.GetWorldToScreenEx(l.transform.position, camera, targetW, targetH) / Scale;
-                text.Draw(l, p.X - 160, p.Y - 70, 320, 70, Scale, 1f);
+                text.Draw(l, p.X - WorldLabelW / 2, p.Y - WorldLabelH, WorldLabelW, WorldLabelH, Scale, 1f);
             }
         }
     }
@@ -558,6 +561,55 @@ internal sealed class Renderer : IDisposable
         var outer = Grow(r, grow);
         float roundness = MathF.Min(1f, (radius * Scale + grow) * 2 / MathF.Max(1, MathF.Min(outer.Width, outer.Height)));
         Add(new HudOp { kind = HudKind.Ring, outer = outer, roundness = roundness, alpha = alpha });
+    }
+
+    // The scene (by its count of finished preparations) whose texts were laid out ahead; none at
+    // first, as the scene's first frames, which start-up waits for, are left alone.
+    private int textsPreparedFor;
+    private readonly List<GameObject> pooledRoots = new();
+    private readonly List<Label> pooledLabels = new();
+
+    /// <summary>
+    /// Once a scene's preparations are done: every label not yet drawn (a dialog not yet opened,
+    /// the numbers of effects the pool keeps) is laid out in the box it will be drawn in, so its
+    /// first showing in play makes nothing.
+    /// </summary>
+    private void PrepareTexts(Engine engine)
+    {
+        textsPreparedFor = engine.ScenesPrepared;
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].GetComponent<UiRect>() != null) PrepareNode(roots[i], UiPlace.Identity);
+            else PrepareWorld(roots[i]);
+        }
+        pooledRoots.Clear();
+        engine.CollectPooled(pooledRoots);
+        foreach (var root in pooledRoots) PrepareWorld(root);
+        pooledRoots.Clear();
+    }
+
+    // What a label of the field or of an effect shows: a number, in the box DrawWorldLabels gives it.
+    private void PrepareWorld(GameObject root)
+    {
+        pooledLabels.Clear();
+        root.GetComponentsInChildren(pooledLabels, includeInactive: true);
+        foreach (var l in pooledLabels) TextLayout.Prepare(l, WorldLabelW, WorldLabelH, text.Metrics, 1f, "0");
+        pooledLabels.Clear();
+    }
+
+    // The HUD walked as RecordNode walks it, hidden parts too.
+    private void PrepareNode(GameObject g, UiPlace place)
+    {
+        if (g.destroyed) return;
+        var group = g.GetComponent<UiScaleGroup>();
+        if (group != null && group.enabled) place = place.Then(group.place);
+        if (g.GetComponent<UiRect>() is { } rect && g.GetComponent<Label>() is { } label)
+        {
+            var at = place.Apply(rect);
+            TextLayout.Prepare(label, at.width, at.height, text.Metrics, place.textScale, "0");
+        }
+        foreach (var child in g.transform.children) PrepareNode(child.gameObject, place);
     }
 
     private void RecordNode(GameObject g, Vector2 shift, float alpha, UiPlace place)
