@@ -280,4 +280,33 @@ public class MadeAheadTests
         Assert.Equal(measures, metrics.measures);
         Assert.Equal(Describe(TextLayout.ForLabel(fresh, 320, 70, metrics)), Describe(before));
     }
+
+    [Fact]
+    public void Labels_going_through_texts_of_many_shapes_lay_out_each_as_a_fresh_label_would()
+    {
+        var metrics = new FixedMetrics();
+        string[] texts = ["7", "+1.25K", "<sprite=1>12 HP", "two words\nand a line", "a long text that wraps onto more lines than one", "", "<b>9</b> left", "8"];
+        Label Make() => new GameObject(NewEngine(), "l").AddComponent(new Label { fontSize = 30, wrap = true });
+        var labels = new[] { Make(), Make(), Make() };
+        // Each label steps through the texts from its own place, so what one leaves another takes.
+        for (int step = 0; step < 3 * texts.Length; step++)
+            for (int k = 0; k < labels.Length; k++)
+            {
+                string text = texts[(step + 3 * k) % texts.Length];
+                labels[k].SetText(text);
+                var fresh = Make();
+                fresh.SetText(text);
+                var expected = Describe(TextLayout.ForLabel(fresh, 320, 70, metrics));
+                Assert.Equal(expected, Describe(TextLayout.ForLabel(labels[k], 320, 70, metrics)));
+                Assert.Equal(RichText.Parse(text).ToArray(), RichText.Of(labels[k]).ToArray());
+            }
+        // Every label still reads its own last text after the others moved on.
+        var last = labels.Select(l => Describe(TextLayout.ForLabel(l, 320, 70, metrics))).ToArray();
+        for (int k = 0; k < labels.Length; k++)
+        {
+            var fresh = Make();
+            fresh.SetText(labels[k].textSpan);
+            Assert.Equal(Describe(TextLayout.ForLabel(fresh, 320, 70, metrics)), last[k]);
+        }
+    }
 }

@@ -61,6 +61,19 @@ public static class RichText
         public readonly TextCache texts = new();
         public readonly Stack<float> sizes = new();
         public readonly Stack<Color> colors = new();
+
+        private const int Pooled = 32;
+        private readonly Stack<TextRun[]>?[] runsByLength = new Stack<TextRun[]>?[Pooled];
+
+        public void GiveBack(TextRun[] runs)
+        {
+            if (runs.Length == 0 || runs.Length >= Pooled) return;
+            Array.Clear(runs);
+            (runsByLength[runs.Length] ??= new Stack<TextRun[]>()).Push(runs);
+        }
+
+        public TextRun[] TakeRuns(int count) =>
+            count < Pooled && runsByLength[count] is { Count: > 0 } kept ? kept.Pop() : new TextRun[count];
     }
 
     /// <summary>The runs of a text; the same text gives back the same (cached) runs.</summary>
@@ -106,7 +119,9 @@ public static class RichText
             var into = even ? entry.even : entry.odd;
             if (into == null || into.Length != work.runs.Count)
             {
-                into = new TextRun[work.runs.Count];
+                // The array of two texts ago, of another length, serves the next label with that many runs.
+                if (into != null) work.GiveBack(into);
+                into = work.TakeRuns(work.runs.Count);
                 if (even) entry.even = into;
                 else entry.odd = into;
             }

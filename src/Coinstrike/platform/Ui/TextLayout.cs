@@ -374,6 +374,34 @@ public static class TextLayout
         public float x, pendingWidth;
         public bool afterBreak = true;
 
+        // The parts of labels' last layouts of another shape, by line count and by piece count:
+        // a label's layout is good until its next one, so what it leaves serves the next label
+        // that needs that shape, and a text of a shape seen before makes nothing.
+        private const int Pooled = 32;
+        private readonly Stack<TextLayoutResult>?[] resultsByLines = new Stack<TextLayoutResult>?[Pooled];
+        private readonly Stack<TextLine>?[] linesByPieces = new Stack<TextLine>?[Pooled];
+
+        private void GiveBack(TextLayoutResult old)
+        {
+            var lineArray = ImmutableCollectionsMarshal.AsArray(old.lines)!;
+            if (lineArray.Length >= Pooled) return;
+            for (int i = 0; i < lineArray.Length; i++)
+            {
+                int n = lineArray[i].pieces.Length;
+                if (n < Pooled) (linesByPieces[n] ??= new Stack<TextLine>()).Push(lineArray[i]);
+            }
+            Array.Clear(lineArray);
+            (resultsByLines[lineArray.Length] ??= new Stack<TextLayoutResult>()).Push(old);
+        }
+
+        private TextLayoutResult TakeResult(int lineCount) =>
+            lineCount < Pooled && resultsByLines[lineCount] is { Count: > 0 } kept ? kept.Pop()
+                : new TextLayoutResult(ImmutableCollectionsMarshal.AsImmutableArray(new TextLine[lineCount]), 0, 0, 0);
+
+        private TextLine TakeLine(int pieceCount) =>
+            pieceCount < Pooled && linesByPieces[pieceCount] is { Count: > 0 } kept ? kept.Pop()
+                : new TextLine(ImmutableCollectionsMarshal.AsImmutableArray(new TextPiece[pieceCount]), 0, 0, 0);
+
         public void Reset(ImmutableArray<TextRun> runs, IFontMetrics metrics, float baseSize)
         {
             this.runs = runs;
@@ -472,7 +500,11 @@ public static class TextLayout
             float box = float.IsPositiveInfinity(maxWidth) ? widest : maxWidth;
             bool same = reuse != null && reuse != TextLayoutResult.Empty && reuse.lines.Length == lines.Count;
             for (int i = 0; same && i < lines.Count; i++) same = reuse!.lines[i].pieces.Length == lines[i].count;
-            var made = same ? null : new TextLine[lines.Count];
+            // Only a label's own last layout is handed in to be written over; of another shape, it is
+            // given back and one of this shape taken.
+            if (!same && reuse != null && reuse != TextLayoutResult.Empty) GiveBack(reuse);
+            var result = same ? reuse! : TakeResult(lines.Count);
+            var made = ImmutableCollectionsMarshal.AsArray(result.lines)!;
             for (int i = 0; i < lines.Count; i++)
             {
                 var (start, count, width, height) = lines[i];
@@ -482,19 +514,18 @@ public static class TextLayout
                     TextAlign.Right => box - width,
                     _ => 0,
                 };
-                var into = same ? ImmutableCollectionsMarshal.AsArray(reuse!.lines[i].pieces)! : new TextPiece[count];
+                var line = same ? made[i] : made[i] = TakeLine(count);
+                var into = ImmutableCollectionsMarshal.AsArray(line.pieces)!;
                 for (int j = 0; j < count; j++)
                 {
                     var p = pieces[start + j];
                     into[j] = p with { x = p.x + offset, y = p.y + total };
                 }
-                if (same) reuse!.lines[i].Set(total, width, height);
-                else made![i] = new TextLine(ImmutableCollectionsMarshal.AsImmutableArray(into), total, width, height);
+                line.Set(total, width, height);
                 total += height;
             }
-            if (!same) return new TextLayoutResult(ImmutableCollectionsMarshal.AsImmutableArray(made), widest, total, baseSize);
-            reuse!.Set(widest, total, baseSize);
-            return reuse;
+            result.Set(widest, total, baseSize);
+            return result;
         }
     }
 }
