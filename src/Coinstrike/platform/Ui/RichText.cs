@@ -72,6 +72,15 @@ public static class RichText
             (runsByLength[runs.Length] ??= new Stack<TextRun[]>()).Push(runs);
         }
 
+        public void MakeSpares()
+        {
+            for (int n = 1; n <= 8; n++)
+            {
+                var stack = runsByLength[n] ??= new Stack<TextRun[]>();
+                while (stack.Count < 4) stack.Push(new TextRun[n]);
+            }
+        }
+
         public TextRun[] TakeRuns(int count) =>
             count < Pooled && runsByLength[count] is { Count: > 0 } kept ? kept.Pop() : new TextRun[count];
     }
@@ -130,6 +139,9 @@ public static class RichText
         }
         return entry.runs;
     }
+
+    /// <summary>Makes, once, spare run arrays of small lengths (for a renderer, ahead of play).</summary>
+    internal static void MakeSpares() => (scratch ??= new Scratch()).MakeSpares();
 
     /// <summary>The text as read: markup removed, sprites dropped, breaks as '\n'.</summary>
     public static string Plain(string? text)

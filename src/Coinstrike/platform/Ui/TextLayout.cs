@@ -153,6 +153,9 @@ public static class TextLayout
         label.layout.Expect(Layout(runs, metrics, label.fontSize * textScale, width, label.align, height, null));
     }
 
+    /// <summary>Makes, once, the spare layout parts of small shapes (for a renderer, ahead of play).</summary>
+    internal static void MakeSpares() => (builder ??= new LineBuilder()).MakeSpares();
+
     private enum Kind : byte { Word, Space, Sprite, Break }
 
     private struct Token
@@ -393,6 +396,21 @@ public static class TextLayout
             Array.Clear(lineArray);
             (resultsByLines[lineArray.Length] ??= new Stack<TextLayoutResult>()).Push(old);
         }
+
+        /// <summary>Spare parts for the small shapes a label's first text of a new shape takes.</summary>
+        public void MakeSpares()
+        {
+            for (int n = 1; n <= SparesUpTo; n++)
+            {
+                var lineStack = linesByPieces[n] ??= new Stack<TextLine>();
+                while (lineStack.Count < 2) lineStack.Push(new TextLine(ImmutableCollectionsMarshal.AsImmutableArray(new TextPiece[n]), 0, 0, 0));
+                if (n > 4) continue;
+                var resultStack = resultsByLines[n] ??= new Stack<TextLayoutResult>();
+                while (resultStack.Count < 2) resultStack.Push(new TextLayoutResult(ImmutableCollectionsMarshal.AsImmutableArray(new TextLine[n]), 0, 0, 0));
+            }
+        }
+
+        private const int SparesUpTo = 8;
 
         private TextLayoutResult TakeResult(int lineCount) =>
             lineCount < Pooled && resultsByLines[lineCount] is { Count: > 0 } kept ? kept.Pop()

@@ -587,6 +587,9 @@ internal sealed class Renderer : IDisposable
         engine.CollectPooled(pooledRoots);
         foreach (var root in pooledRoots) PrepareWorld(root);
         pooledRoots.Clear();
+        // For a text whose shape no label had before.
+        TextLayout.MakeSpares();
+        RichText.MakeSpares();
     }
 
     // What a label of the field or of an effect shows: a number, in the box DrawWorldLabels gives it.
