@@ -307,8 +307,6 @@ public sealed class RoutineScheduler
         while (freshCalls.Count < FreshMade) freshCalls.Push(new DelayedCall(null!, null, 0, false, 0));
     }
 
-    internal int FreshLeft => freshRoutines.Count + freshCalls.Count;
-
     /// <summary>As <see cref="Start"/>, in <paramref name="held"/>'s record once that one has left the list.</summary>
     internal Routine Restart(Routine? held, Component owner, IEnumerator body)
     {

@@ -272,9 +272,10 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    /// <summary>Labels that live in the field (reward numbers on coin trails), drawn at their screen point.</summary>
+    // The box a label of the field is drawn in, over its point.
     private const float WorldLabelW = 320, WorldLabelH = 70;
 
+    /// <summary>Labels that live in the field (reward numbers on coin trails), drawn at their screen point.</summary>
     private void DrawWorldLabels(Engine engine)
     {
         var roots = engine.Roots;
