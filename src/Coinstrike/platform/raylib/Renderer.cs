@@ -380,6 +380,10 @@ internal sealed class Renderer : IDisposable
             tileHash = new ulong[cols * rows];
             lastTileHash = new ulong[cols * rows];
             tileFlag = new bool[cols * rows];
+            // At most a rectangle a tile: a frame that changes more of the HUD than ever grows nothing.
+            tiles.Reserve(cols);
+            hudDirty.EnsureCapacity(cols * rows);
+            hudBands.EnsureCapacity(cols * rows);
         }
         (tileHash, lastTileHash) = (lastTileHash, tileHash);
         Array.Clear(tileHash);
@@ -587,10 +591,29 @@ internal sealed class Renderer : IDisposable
         pooledRoots.Clear();
         engine.CollectPooled(pooledRoots);
         foreach (var root in pooledRoots) PrepareWorld(root);
+        // The field's lists get room for every billboard the scene and the pool hold: a busy
+        // battle (the coin spell's auras) then shows more at once than ever without growing them.
+        int shown = 0;
+        for (int i = 0; i < roots.Count; i++) shown += CountBillboards(roots[i]);
+        foreach (var root in pooledRoots) shown += CountBillboards(root);
+        billboards.EnsureCapacity(shown);
+        scratch.EnsureCapacity(shown);
+        firstSeen.EnsureCapacity(shown + ForgetAbove);
+        forget.EnsureCapacity(shown + ForgetAbove);
         pooledRoots.Clear();
         // For a text whose shape no label had before.
         TextLayout.MakeSpares();
         RichText.MakeSpares();
+    }
+
+    private int CountBillboards(GameObject root)
+    {
+        if (root.GetComponent<UiRect>() != null) return 0;
+        scratch.Clear();
+        root.GetComponentsInChildren(scratch, includeInactive: true);
+        int n = scratch.Count;
+        scratch.Clear();
+        return n;
     }
 
     // What a label of the field or of an effect shows: a number, in the box DrawWorldLabels gives it.
@@ -704,9 +727,12 @@ internal sealed class Renderer : IDisposable
         });
     }
 
+    // The ages kept before those of objects gone are let go.
+    private const int ForgetAbove = 256;
+
     private void ForgetDestroyed()
     {
-        if (firstSeen.Count < 256) return;
+        if (firstSeen.Count < ForgetAbove) return;
         forget.Clear();
         foreach (var g in firstSeen.Keys)
             if (g.destroyed || !g.activeInHierarchy) forget.Add(g);
