@@ -156,8 +156,8 @@ public class MadeAheadTests
             engine.Frame(0.1);
             Assert.Equal(string.Join(",", ticks), string.Join(",", Ticker.log));
         }
-        for (int i = 0; i < 6 && engine.PreparesWaiting > 0; i++) Frame();
-        Assert.Equal(0, engine.PreparesWaiting);
+        for (int i = 0; i < 8 && engine.ScenesPrepared == 0; i++) Frame();
+        Assert.Equal(1, engine.ScenesPrepared);
         Frame();
 
         // Play after the sizing: more sparks than ever, the dialog opened and a hidden part shown.
@@ -308,5 +308,40 @@ public class MadeAheadTests
             fresh.SetText(labels[k].textSpan);
             Assert.Equal(Describe(TextLayout.ForLabel(fresh, 320, 70, metrics)), last[k]);
         }
+    }
+
+    private sealed class Listener : Component
+    {
+        public readonly List<string> got = new();
+        public void Ping() => got.Add("ping");
+        public void Amount(float f) => got.Add("f" + f.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        public void Total(double d) => got.Add("d" + d.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        public void Count(int i) => got.Add("i" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        public void Flag(bool b) => got.Add("b" + b);
+        public int Answer() { got.Add("answer"); return 42; }
+        // No message can carry these; preparing the type must pass them by.
+        public void Chars(ReadOnlySpan<char> s) => got.Add(s.ToString());
+        public void Swap(ref int x) => x++;
+    }
+
+    [Fact]
+    public void Messages_bound_once_the_scene_is_prepared_reach_the_same_receivers()
+    {
+        var engine = NewEngine();
+        var target = new GameObject(engine, "hud");
+        var listener = target.AddComponent<Listener>();
+        target.AddComponent<Ticker>();
+        engine.PrepareLater(() => false);
+        for (int i = 0; i < 5 && engine.ScenesPrepared == 0; i++) engine.Frame(0.1);
+        Assert.Equal(1, engine.ScenesPrepared);
+        target.SendMessage("Ping");
+        target.SendMessage("Amount", 1.5f);
+        target.SendMessage("Total", 2.5);
+        target.SendMessage("Amount", 3.25);
+        target.SendMessage("Count", 4f);
+        target.SendMessage("Flag", true);
+        target.SendMessage("Answer");
+        target.SendMessage("Missing", 1f);
+        Assert.Equal(new[] { "ping", "f1.5", "d2.5", "f3.25", "i4", "bTrue", "answer" }, listener.got);
     }
 }

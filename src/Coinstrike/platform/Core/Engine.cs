@@ -170,6 +170,22 @@ public sealed class Engine
             if (!roots[i].destroyed) total += SizeBelow(roots[i]);
         foreach (var list in (ReadOnlySpan<List<Component>>)[updateList, lateList, guiList])
             if (list.Capacity < total + busyHooked) list.Capacity = total + busyHooked;
+        // The named messages the scene's components take, bound now rather than at their first send.
+        var trees = new List<GameObject>();
+        pool.CollectRoots(trees);
+        foreach (var g in trees) TypesBelow(g);
+        Messages.PrepareReceivers(sceneTypes);
+        sceneTypes.Clear();
+    }
+
+    private readonly HashSet<Type> sceneTypes = new();
+
+    private void TypesBelow(GameObject g)
+    {
+        var cs = g.Components;
+        for (int i = 0; i < cs.Count; i++) sceneTypes.Add(cs[i].GetType());
+        var ch = g.transform.children;
+        for (int i = 0; i < ch.Count; i++) TypesBelow(ch[i].gameObject);
     }
 
     private int SizeBelow(GameObject g)
@@ -177,7 +193,10 @@ public sealed class Engine
         int n = 0;
         var cs = g.Components;
         for (int i = 0; i < cs.Count; i++)
+        {
             if (cs[i].hooks != Hooks.Kind.None) n++;
+            sceneTypes.Add(cs[i].GetType());
+        }
         var ch = g.transform.children;
         for (int i = 0; i < ch.Count; i++)
             if (!ch[i].gameObject.destroyed) n += SizeBelow(ch[i].gameObject);
