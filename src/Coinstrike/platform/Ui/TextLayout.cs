@@ -391,7 +391,10 @@ public static class TextLayout
             for (int i = 0; i < lineArray.Length; i++)
             {
                 int n = lineArray[i].pieces.Length;
-                if (n < Pooled) (linesByPieces[n] ??= new Stack<TextLine>()).Push(lineArray[i]);
+                if (n >= Pooled) continue;
+                // Kept without the characters of the label it came from.
+                Array.Clear(ImmutableCollectionsMarshal.AsArray(lineArray[i].pieces)!);
+                (linesByPieces[n] ??= new Stack<TextLine>()).Push(lineArray[i]);
             }
             Array.Clear(lineArray);
             (resultsByLines[lineArray.Length] ??= new Stack<TextLayoutResult>()).Push(old);
