@@ -9,14 +9,15 @@ namespace Coinstrike.Platform;
 public sealed class Engine
 {
     private readonly List<GameObject> roots = new();
-    private readonly List<Component> pendingAwake = new();
-    private readonly List<Component> pendingStart = new();
+    // Room for a busy battle's spawns and openings at once, so play never grows them.
+    private readonly List<Component> pendingAwake = new(256);
+    private readonly List<Component> pendingStart = new(256);
     // Sized for a busy battle up front, so play never grows them.
     private readonly List<(GameObject target, int generation)> pendingDestroy = new(64);
     private readonly TemplatePool pool = new();
     // Lists lent to one pass and given back, so the frame's phases make no garbage; a pass that
     // runs inside another (an Awake that spawns) borrows a list of its own.
-    private readonly Stack<List<Component>> spareComponents = new();
+    private readonly Stack<List<Component>> spareComponents = new(8);
     // The components of active objects, in tree order, that have something to do in each pass.
     private readonly List<Component> updateList = new(), lateList = new(), guiList = new();
     private readonly List<Component> pauseList = new();
@@ -97,6 +98,7 @@ public sealed class Engine
 
     public GameObject Instantiate(Template template, Transform? parent)
     {
+        if (template.pooled && parent != null) HostSpawns(template, parent);
         if (template.pooled && pool.TryTake(template, out var reused)) return Reissue(reused, parent);
         buildDepth++;
         GameObject g;
@@ -134,6 +136,93 @@ public sealed class Engine
         return tree.root;
     }
 
+    // The hooked components of every tree prepared ahead: what a busy battle can add at once
+    // below the objects pooled trees are spawned under.
+    private int busyHooked, preparedTrees;
+
+    // A parent that pooled trees are spawned under (and every object above it) grows its lists
+    // with a busy battle's room, once, instead of at every new peak of coins or effects.
+    private void HostSpawns(Template template, Transform parent)
+    {
+        parent.GrowChildren(template.prepared);
+        for (var t = parent; t != null; t = t.parent) t.gameObject.spawnHost = true;
+    }
+
+    /// <summary>
+    /// Room for a hooked list that must grow: what its subtree holds with every object on, and
+    /// for a spawn parent a busy battle's prepared trees besides.
+    /// </summary>
+    private static int HookedRoom(GameObject g, int needed)
+    {
+        int room = Math.Max(needed, AllHooked(g));
+        return g.spawnHost ? room + g.engine.busyHooked : room;
+    }
+
+    /// <summary>
+    /// Once the scene's trees are prepared: every hooked list gets room for its whole subtree (a
+    /// dialog not yet opened, a panel's hidden parts) and a spawn parent's for a busy battle's
+    /// prepared trees besides, so neither the first opening nor a new peak of effects grows one.
+    /// </summary>
+    private void SizeListsAhead()
+    {
+        int total = 0;
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].destroyed) total += SizeBelow(roots[i]);
+        foreach (var list in (ReadOnlySpan<List<Component>>)[updateList, lateList, guiList])
+            if (list.Capacity < total + busyHooked) list.Capacity = total + busyHooked;
+        // The named messages the scene's components take, bound now rather than at their first send.
+        var trees = new List<GameObject>();
+        pool.CollectRoots(trees);
+        foreach (var g in trees) TypesBelow(g);
+        Messages.PrepareReceivers(sceneTypes);
+        sceneTypes.Clear();
+    }
+
+    private readonly HashSet<Type> sceneTypes = new();
+
+    private void TypesBelow(GameObject g)
+    {
+        var cs = g.Components;
+        for (int i = 0; i < cs.Count; i++) sceneTypes.Add(cs[i].GetType());
+        var ch = g.transform.children;
+        for (int i = 0; i < ch.Count; i++) TypesBelow(ch[i].gameObject);
+    }
+
+    private int SizeBelow(GameObject g)
+    {
+        int n = 0;
+        var cs = g.Components;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            if (cs[i].hooks != Hooks.Kind.None) n++;
+            sceneTypes.Add(cs[i].GetType());
+        }
+        var ch = g.transform.children;
+        for (int i = 0; i < ch.Count; i++)
+            if (!ch[i].gameObject.destroyed) n += SizeBelow(ch[i].gameObject);
+        int room = g.spawnHost ? n + busyHooked : n;
+        if (room > 0)
+        {
+            // An empty list reads as none to every caller, so one made here changes no walk.
+            if (g.hooked == null) g.hooked = new List<Component>(room);
+            else if (g.hooked.Capacity < room) g.hooked.Capacity = room;
+        }
+        if (g.spawnHost) g.transform.ReserveChildren(preparedTrees);
+        return n;
+    }
+
+    private static int AllHooked(GameObject g)
+    {
+        int n = 0;
+        var cs = g.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i].hooks != Hooks.Kind.None) n++;
+        var ch = g.transform.children;
+        for (int i = 0; i < ch.Count; i++)
+            if (!ch[i].gameObject.destroyed) n += AllHooked(ch[i].gameObject);
+        return n;
+    }
+
     private readonly Queue<(Template template, int count)> toPrepare = new();
 
     /// <summary>
@@ -144,6 +233,8 @@ public sealed class Engine
     public void PrepareLater(Template template, int count = 1)
     {
         if (!template.pooled || count <= 0) return;
+        pool.Expect(template, count);
+        template.prepared = Math.Max(template.prepared, count);
         toPrepare.Enqueue((template, count));
         PrepareFromNextFrame();
     }
@@ -168,6 +259,12 @@ public sealed class Engine
         PrepareFromNextFrame();
     }
 
+    /// <summary>Counts the times a scene's preparations all ended: a renderer lays its texts out ahead then.</summary>
+    internal int ScenesPrepared { get; private set; }
+
+    /// <summary>Adds the roots of the trees the pool keeps for later (prepared ones among them).</summary>
+    internal void CollectPooled(List<GameObject> into) => pool.CollectRoots(into);
+
     /// <summary>Preparations asked for and not yet done (for tests).</summary>
     internal int PreparesWaiting => toPrepare.Count + preparing.Count;
 
@@ -179,6 +276,10 @@ public sealed class Engine
         if (prepareAfter < 0 || Time.frameCount <= prepareAfter) return;
         if (toPrepare.Count == 0 && preparing.Count == 0)
         {
+            // The scene's start took some of the records held routines use; made again here, not in play.
+            Routines.TopUpFresh();
+            SizeListsAhead();
+            ScenesPrepared++;
             prepareAfter = -1;
             return;
         }
@@ -209,7 +310,8 @@ public sealed class Engine
         }
         pendingAwake.RemoveRange(mark, pendingAwake.Count - mark);
         // The frame's walk keeps a list per object of what it calls; made now, each life refills it.
-        Hooked(g);
+        busyHooked += Hooked(g)?.Count ?? 0;
+        preparedTrees++;
         g.transform.DetachForDestroy();
         MarkDestroyed(g);
         if (tree == null) return false;
@@ -220,7 +322,8 @@ public sealed class Engine
     /// <summary>Free kept trees of a pooled template (for tests).</summary>
     internal int PooledFree(Template template) => pool.FreeCount(template);
 
-    private List<Component> BorrowComponents() => spareComponents.Count > 0 ? spareComponents.Pop() : new List<Component>();
+    // Made with room for a dialog's or a busy field's components, which is what a pass walks.
+    private List<Component> BorrowComponents() => spareComponents.Count > 0 ? spareComponents.Pop() : new List<Component>(256);
 
     private void GiveBack(List<Component> list)
     {
@@ -360,6 +463,7 @@ public sealed class Engine
         toPrepare.Clear();
         preparing.Clear();
         prepareAfter = -1;
+        busyHooked = preparedTrees = 0;
         pool.Clear();
         // The scene is gone, as when the game quits: what it saved goes to disk now.
         Prefs.Flush();
@@ -512,6 +616,16 @@ public sealed class Engine
         updateList.Clear();
         lateList.Clear();
         guiList.Clear();
+        int total = 0;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            if (r.activeSelf && !r.destroyed && Hooked(r) is { } hooked) total += hooked.Count;
+        }
+        // Grown once with a busy battle's room rather than at each new peak.
+        if (total > updateList.Capacity) updateList.Capacity = total + busyHooked;
+        if (total > lateList.Capacity) lateList.Capacity = total + busyHooked;
+        if (total > guiList.Capacity) guiList.Capacity = total + busyHooked;
         for (int i = 0; i < roots.Count; i++)
         {
             var r = roots[i];
@@ -536,16 +650,30 @@ public sealed class Engine
     {
         var list = g.hooked;
         if (g.hookedValid) return list;
-        list?.Clear();
+        // Counted first (the children's lists made on the way), so the list grows at most once.
+        int needed = 0;
         var cs = g.Components;
         for (int i = 0; i < cs.Count; i++)
-            if (cs[i].hooks != Hooks.Kind.None) (list ??= new List<Component>()).Add(cs[i]);
+            if (cs[i].hooks != Hooks.Kind.None) needed++;
         var ch = g.transform.children;
         for (int i = 0; i < ch.Count; i++)
         {
             var child = ch[i].gameObject;
+            if (child.activeSelf && !child.destroyed && Hooked(child) is { } below) needed += below.Count;
+        }
+        if (list == null && needed > 0) list = new List<Component>(needed);
+        else if (list != null)
+        {
+            list.Clear();
+            if (needed > list.Capacity) list.Capacity = HookedRoom(g, needed);
+        }
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i].hooks != Hooks.Kind.None) list!.Add(cs[i]);
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var child = ch[i].gameObject;
             if (!child.activeSelf || child.destroyed || Hooked(child) is not { Count: > 0 } below) continue;
-            (list ??= new List<Component>()).AddRange(below);
+            list!.AddRange(below);
         }
         g.hooked = list;
         g.hookedValid = true;

@@ -53,6 +53,8 @@ public sealed class GameObject
     // tree order: the frame's walk reuses them until something below changes.
     internal List<Component>? hooked;
     internal bool hookedValid;
+    // Pooled trees are spawned below this object: its lists grow with a busy battle's room.
+    internal bool spawnHost;
 
     /// <summary>
     /// No component of this subtree (walked as active) has a per-frame hook: making, moving,

@@ -20,6 +20,8 @@ internal static class Messages
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
+            // A type without such a method is passed by a look at its names: no entry is made for it.
+            if (!ReceiversOf(c.GetType()).Has(methodName, hasArgument)) continue;
             var call = cache.GetOrAdd((c.GetType(), methodName, hasArgument), static key => Bind(key.Item1, key.Item2, key.Item3));
             if (call == null) continue;
             delivered = true;
@@ -38,6 +40,7 @@ internal static class Messages
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
+            if (!ReceiversOf(c.GetType()).Has(methodName, true)) continue;
             var call = Typed<T>.cache.GetOrAdd((c.GetType(), methodName), static key => BindTyped<T>(key.Item1, key.Item2));
             if (call == null) continue;
             delivered = true;
@@ -108,19 +111,55 @@ internal static class Messages
         }
     }
 
-    // A type's public methods, asked of reflection once: each ask copies the whole list, and a new
-    // message name meets every component type of its target.
-    private static readonly ConcurrentDictionary<Type, MethodInfo[]> methods = new();
-
-    private static MethodInfo? Find(Type type, string name, bool hasArgument)
+    /// <summary>A type's public methods a message can reach, by name: the first of each name without and with one parameter.</summary>
+    private sealed class Receivers
     {
-        foreach (var m in methods.GetOrAdd(type, static t => t.GetMethods(BindingFlags.Public | BindingFlags.Instance)))
+        private readonly Dictionary<string, MethodInfo> none = new(StringComparer.Ordinal), one = new(StringComparer.Ordinal);
+
+        // Asked of reflection once: each ask copies the whole list, and a new message name meets
+        // every component type of its target.
+        public Receivers(Type type)
         {
-            if (m.Name != name) continue;
-            int n = m.GetParameters().Length;
-            if (hasArgument ? n == 1 : n == 0) return m;
+            foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+            {
+                int n = m.GetParameters().Length;
+                if (n == 0) none.TryAdd(m.Name, m);
+                else if (n == 1) one.TryAdd(m.Name, m);
+            }
         }
-        return null;
+
+        public bool Has(string name, bool hasArgument) => (hasArgument ? one : none).ContainsKey(name);
+
+        public MethodInfo? Find(string name, bool hasArgument) => (hasArgument ? one : none).GetValueOrDefault(name);
+
+        public IEnumerable<MethodInfo> All => none.Values.Concat(one.Values);
+    }
+
+    private static readonly ConcurrentDictionary<Type, Receivers> receivers = new();
+
+    private static Receivers ReceiversOf(Type type) => receivers.GetOrAdd(type, static t => new Receivers(t));
+
+    private static MethodInfo? Find(Type type, string name, bool hasArgument) => ReceiversOf(type).Find(name, hasArgument);
+
+    /// <summary>
+    /// Binds ahead, for these component types, the receivers their own classes declare (not the
+    /// engine's base methods), with a number argument as the typed sends give it: the first message
+    /// of a name in play then finds its call made.
+    /// </summary>
+    internal static void PrepareReceivers(IEnumerable<Type> types)
+    {
+        foreach (var type in types)
+            foreach (var m in ReceiversOf(type).All)
+            {
+                if (m.DeclaringType is not { } declared || !declared.IsSubclassOf(typeof(Component))) continue;
+                bool one = m.GetParameters().Length == 1;
+                var p = one ? m.GetParameters()[0].ParameterType : null;
+                // What no message can carry (a span, a reference) is left to fail as it did, if ever sent.
+                if (p != null && (p.IsByRef || p.IsPointer || p.IsByRefLike || p.ContainsGenericParameters)) continue;
+                cache.GetOrAdd((type, m.Name, one), static key => Bind(key.Item1, key.Item2, key.Item3));
+                if (p == typeof(float)) Typed<float>.cache.GetOrAdd((type, m.Name), static key => BindTyped<float>(key.Item1, key.Item2));
+                else if (p == typeof(double)) Typed<double>.cache.GetOrAdd((type, m.Name), static key => BindTyped<double>(key.Item1, key.Item2));
+            }
     }
 
     private static object? Convert(object? value, Type to)

@@ -269,6 +269,7 @@ public sealed class RoutineScheduler
         // Records for a busy battle made up front: play then takes them instead of making its first ones.
         for (int i = 0; i < SpareCallsMade; i++) spareCalls.Push(new DelayedCall(null!, null, 0, false, 0) { reusable = true });
         for (int i = 0; i < SpareRoutinesMade; i++) spareRoutines.Push(new Routine());
+        TopUpFresh();
     }
 
     private const int SpareCallsMade = 96, SpareRoutinesMade = 24;
@@ -283,7 +284,28 @@ public sealed class RoutineScheduler
     public int RunningCount => routines.Count;
     public int PendingDelayCount => delays.Count;
 
-    internal Routine Start(Component owner, IEnumerator body) => Begin(new Routine(owner, body));
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        // A handed-out record is never used again (its holder may still stop it), so a held start
+        // takes one never used before from those made ahead.
+        if (freshRoutines.Count == 0) return Begin(new Routine(owner, body));
+        var r = freshRoutines.Pop();
+        r.Reuse(owner, body);
+        return Begin(r);
+    }
+
+    // Records no caller has ever seen, for held starts and delays: made with the scheduler and
+    // topped up while a scene prepares, so more routines at once than ever before makes nothing.
+    private const int FreshMade = 48;
+    private readonly Stack<Routine> freshRoutines = new(FreshMade);
+    private readonly Stack<DelayedCall> freshCalls = new(FreshMade);
+
+    /// <summary>Makes the records held starts and delays take up to their full number again (outside play).</summary>
+    internal void TopUpFresh()
+    {
+        while (freshRoutines.Count < FreshMade) freshRoutines.Push(new Routine { reusable = false });
+        while (freshCalls.Count < FreshMade) freshCalls.Push(new DelayedCall(null!, null, 0, false, 0));
+    }
 
     /// <summary>As <see cref="Start"/>, in <paramref name="held"/>'s record once that one has left the list.</summary>
     internal Routine Restart(Routine? held, Component owner, IEnumerator body)
@@ -338,7 +360,16 @@ public sealed class RoutineScheduler
     {
         var t = engine.Time;
         double now = realtime ? t.unscaledTime : t.time;
-        var call = new DelayedCall(owner, action, now + Math.Max(0f, seconds), realtime, sequence++);
+        double due = now + Math.Max(0f, seconds);
+        DelayedCall call;
+        if (freshCalls.Count == 0) call = new DelayedCall(owner, action, due, realtime, sequence++);
+        else
+        {
+            call = freshCalls.Pop();
+            call.Reuse(owner, due, sequence++);
+            call.realtime = realtime;
+            call.action = action;
+        }
         delays.Add(call);
         delaysTouched = true;
         call.listed = true;

@@ -19,6 +19,9 @@ public sealed class Template
 
     public readonly bool pooled;
 
+    // The most trees of it asked for ahead: what a busy battle has alive at once.
+    internal int prepared;
+
     public readonly string name;
 
     internal GameObject Build(Engine engine) => build(engine);

@@ -42,7 +42,24 @@ internal sealed class TemplatePool
         return true;
     }
 
+    /// <summary>
+    /// Makes the template's free list ahead with room for twice the trees a busy battle has alive
+    /// (the count prepared), so the first return of a new peak in play grows nothing.
+    /// </summary>
+    public void Expect(Template template, int count)
+    {
+        int room = Math.Min(MaxFree, 2 * count + 4);
+        if (free.TryGetValue(template, out var stack)) stack.EnsureCapacity(room);
+        else free[template] = new Stack<PooledTree>(room);
+    }
+
     public void Clear() => free.Clear();
+
+    public void CollectRoots(List<GameObject> into)
+    {
+        foreach (var stack in free.Values)
+            foreach (var tree in stack) into.Add(tree.root);
+    }
 
     public int FreeCount(Template template) => free.TryGetValue(template, out var s) ? s.Count : 0;
 }
@@ -62,7 +79,8 @@ internal sealed class PooledTree
     // Components in the order they were added, which is the order they wake in.
     public readonly Component[] wakeOrder;
     private readonly object?[][] values;
-    private readonly Action<Component, object?[]>?[] setters;
+    // Made with the record (ahead of play for prepared templates), not at the first reuse.
+    private readonly Action<Component, object?[]>[] setters;
     private readonly bool[] enabled;
 
     private PooledTree(Template template, GameObject root, List<GameObject> tree, Component[] wakeOrder)
@@ -91,7 +109,7 @@ internal sealed class PooledTree
         }
         this.wakeOrder = wakeOrder;
         values = new object?[wakeOrder.Length][];
-        setters = new Action<Component, object?[]>?[wakeOrder.Length];
+        setters = new Action<Component, object?[]>[wakeOrder.Length];
         enabled = new bool[wakeOrder.Length];
         for (int i = 0; i < wakeOrder.Length; i++)
         {
@@ -100,6 +118,7 @@ internal sealed class PooledTree
             var v = new object?[fields.Length];
             for (int f = 0; f < fields.Length; f++) v[f] = fields[f].GetValue(c);
             values[i] = v;
+            setters[i] = Fields.SetterOf(c.GetType());
             enabled[i] = c.enabled;
         }
     }
@@ -197,7 +216,7 @@ internal sealed class PooledTree
         for (int i = 0; i < wakeOrder.Length; i++)
         {
             var c = wakeOrder[i];
-            (setters[i] ??= Fields.SetterOf(c.GetType()))(c, values[i]);
+            setters[i](c, values[i]);
             c.awoken = c.started = c.startQueued = c.enabledCalled = false;
             c.OnReuse();
             c.RestoreEnabled(enabled[i]);

@@ -69,6 +69,22 @@ public sealed class Transform
         if (wasActive != nowActive) gameObject.engine.OnHierarchyActiveChanged(gameObject, nowActive);
     }
 
+    /// <summary>Makes room for <paramref name="more"/> children beyond those it has.</summary>
+    internal void ReserveChildren(int more)
+    {
+        if (childList.Capacity < childList.Count + more) childList.Capacity = childList.Count + more;
+    }
+
+    /// <summary>
+    /// Before a spawn below a full list: room for <paramref name="more"/> (a busy battle's trees of
+    /// the template) or as many again as it has, whichever is more, so a parent of spawned effects
+    /// grows once rather than at every new peak.
+    /// </summary>
+    internal void GrowChildren(int more)
+    {
+        if (childList.Count == childList.Capacity) childList.Capacity = childList.Count + Math.Max(Math.Max(more, childList.Count), 4);
+    }
+
     internal void DetachForDestroy()
     {
         bool quiet = gameObject.Unhooked;

@@ -122,9 +122,17 @@ public sealed class RecordingAudioOut : IAudioOut
     // Made at its full size once, so the history never grows inside a frame.
     private readonly List<Played> played = new(Keep);
     private readonly Dictionary<string, AudioClip> clips = new();
-    private readonly List<Voice> voices = new();
+    // Room for a busy battle's sounds at once, and that many voices made ahead: a new peak of
+    // sounds takes a made voice instead of making one in play.
+    private readonly List<Voice> voices = new(2 * VoicesMade);
     private Func<double> clock = () => 0;
     private const int Keep = 4096;
+    private const int VoicesMade = 32;
+
+    public RecordingAudioOut()
+    {
+        for (int i = 0; i < VoicesMade; i++) spare.Push(new Voice(this));
+    }
 
     public IReadOnlyList<Played> History => played;
     public IReadOnlyDictionary<string, AudioClip> Clips => clips;
@@ -184,7 +192,7 @@ public sealed class RecordingAudioOut : IAudioOut
         return v;
     }
 
-    private readonly Stack<Voice> spare = new();
+    private readonly Stack<Voice> spare = new(2 * VoicesMade);
 
     public void UseClock(Func<double> realTime) => clock = realTime;
 

@@ -12,10 +12,7 @@ public readonly record struct ColorBlock(Color normal, Color highlighted, Color 
 /// <summary>A UI button: a click runs its handlers while it is interactable.</summary>
 public class Button : Component
 {
-    private readonly List<Action> onClick = new();
-    // The listeners as an array, made again only after they change: a handler may change them
-    // while the array is walked, and a press is taken several times a second.
-    private Action[]? handlersNow;
+    private readonly Listeners onClick = new();
 
     public bool interactable = true;
     public ColorBlock colors = ColorBlock.Default;
@@ -35,14 +32,9 @@ public class Button : Component
     public void AddListener(Action handler)
     {
         onClick.Add(handler);
-        handlersNow = null;
     }
 
-    public void RemoveAllListeners()
-    {
-        onClick.Clear();
-        handlersNow = null;
-    }
+    public void RemoveAllListeners() => onClick.Clear();
 
     /// <summary>The pointer went down on the button.</summary>
     public virtual void PointerDown()
@@ -59,8 +51,7 @@ public class Button : Component
     {
         if (!interactable || !isActiveAndEnabled) return false;
         lastPressTime = engine.Time.unscaledTime;
-        var handlers = handlersNow ??= onClick.ToArray();
-        foreach (var h in handlers) h();
+        onClick.Invoke();
         // What the player chose (a dialog, a setting, a purchase) is committed at the end of this
         // frame; taps on the battle ride with the next grouped commit.
         if (!passTapsToField) engine.Prefs.CommitSoon();
@@ -116,21 +107,81 @@ public sealed class Button2Sender : Component
 /// <summary>A list of handlers bound by content.</summary>
 public sealed class EventList
 {
-    private readonly List<Action> handlers = new();
-    // The handlers as an array, made again only after they change: a handler may add one.
-    private Action[]? handlersNow;
+    private readonly Listeners handlers = new();
+
+    public void Add(Action handler) => handlers.Add(handler);
+
+    /// <summary>The bound handlers, in order.</summary>
+    public IReadOnlyList<Action> Handlers => handlers.All;
+
+    public void Invoke() => handlers.Invoke();
+}
+
+/// <summary>
+/// Handlers called in order from a copy taken when the call starts: one that adds or removes
+/// handlers while they are called is heard from the next call on. The copy is kept and taken
+/// again only after a change, into the same array while it is big enough.
+/// </summary>
+internal sealed class Listeners
+{
+    private readonly List<Action> list = new();
+    private Action[] copy = [];
+    private int copied;
+    private bool stale;
+    // Calls under way that walk the kept copy: while one does, it must not be written over.
+    private int walking;
+
+    public IReadOnlyList<Action> All => list;
 
     public void Add(Action handler)
     {
-        handlers.Add(handler);
-        handlersNow = null;
+        list.Add(handler);
+        stale = true;
+        // The copy's room is made with the handlers (as content binds them), not at the first call.
+        // A call under way keeps walking the array it took.
+        if (copy.Length < list.Count)
+        {
+            copy = new Action[Math.Max(4, copy.Length * 2)];
+            copied = 0;
+        }
     }
 
-    /// <summary>The bound handlers, in order.</summary>
-    public IReadOnlyList<Action> Handlers => handlers;
+    public void Clear()
+    {
+        list.Clear();
+        stale = true;
+    }
 
     public void Invoke()
     {
-        foreach (var h in handlersNow ??= handlers.ToArray()) h();
+        Action[] now = copy;
+        int count = copied;
+        if (stale)
+        {
+            if (walking > 0)
+            {
+                // A call from inside a handler after a change: the outer call keeps walking its copy.
+                now = list.ToArray();
+                count = now.Length;
+            }
+            else
+            {
+                list.CopyTo(copy);
+                Array.Clear(copy, list.Count, copied > list.Count ? copied - list.Count : 0);
+                now = copy;
+                count = copied = list.Count;
+                stale = false;
+            }
+        }
+        if (now != copy) { for (int i = 0; i < count; i++) now[i](); return; }
+        walking++;
+        try
+        {
+            for (int i = 0; i < count; i++) now[i]();
+        }
+        finally
+        {
+            walking--;
+        }
     }
 }

@@ -61,4 +61,12 @@ public sealed class Label : Component
 
     /// <summary>Wrap onto more lines when the text is wider than the box (else it shrinks to fit).</summary>
     public bool wrap;
+
+    // What the window last made of the text (its runs and layout), made with the label so that a
+    // label prepared ahead is drawn the first time without making them; kept from life to life.
+    [KeepOnReuse] internal readonly RichText.LabelRuns runs = new();
+    [KeepOnReuse] internal readonly TextLayoutCache layout = new() { reuseResults = true };
+
+    // A pooled label comes back with its builder's text: what was made of the last life's text is stale.
+    protected internal override void OnReuse() => version++;
 }

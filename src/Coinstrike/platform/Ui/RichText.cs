@@ -34,15 +34,20 @@ public static class RichText
 {
     private const int CacheLimit = 512;
     private static readonly Dictionary<string, ImmutableArray<TextRun>> cache = new(StringComparer.Ordinal);
-    private static readonly ConditionalWeakTable<Label, LabelEntry> labelCache = new();
-
-    private sealed class LabelEntry
+    /// <summary>The runs of one label's text, kept by the label.</summary>
+    internal sealed class LabelRuns
     {
         public int version = -1;
         public ImmutableArray<TextRun> runs = ImmutableArray<TextRun>.Empty;
         // Two arrays in turn, so a changed label's runs are never the very array of its last ones
         // and a counter that changes every frame costs no new array.
         public TextRun[]? even, odd;
+
+        /// <summary>Room for a first text of <paramref name="count"/> runs, made ahead.</summary>
+        public void Expect(int count)
+        {
+            if (even == null && count > 0) even = new TextRun[count];
+        }
     }
 
     [ThreadStatic] private static Scratch? scratch;
@@ -56,6 +61,28 @@ public static class RichText
         public readonly TextCache texts = new();
         public readonly Stack<float> sizes = new();
         public readonly Stack<Color> colors = new();
+
+        private const int Pooled = 32;
+        private readonly Stack<TextRun[]>?[] runsByLength = new Stack<TextRun[]>?[Pooled];
+
+        public void GiveBack(TextRun[] runs)
+        {
+            if (runs.Length == 0 || runs.Length >= Pooled) return;
+            Array.Clear(runs);
+            (runsByLength[runs.Length] ??= new Stack<TextRun[]>()).Push(runs);
+        }
+
+        public void MakeSpares()
+        {
+            for (int n = 1; n <= 8; n++)
+            {
+                var stack = runsByLength[n] ??= new Stack<TextRun[]>();
+                while (stack.Count < 4) stack.Push(new TextRun[n]);
+            }
+        }
+
+        public TextRun[] TakeRuns(int count) =>
+            count < Pooled && runsByLength[count] is { Count: > 0 } kept ? kept.Pop() : new TextRun[count];
     }
 
     /// <summary>The runs of a text; the same text gives back the same (cached) runs.</summary>
@@ -84,7 +111,7 @@ public static class RichText
     /// </summary>
     public static ImmutableArray<TextRun> Of(Label label)
     {
-        var entry = labelCache.GetValue(label, static _ => new LabelEntry());
+        var entry = label.runs;
         if (entry.version != label.version)
         {
             entry.version = label.version;
@@ -101,7 +128,9 @@ public static class RichText
             var into = even ? entry.even : entry.odd;
             if (into == null || into.Length != work.runs.Count)
             {
-                into = new TextRun[work.runs.Count];
+                // The array of two texts ago, of another length, serves the next label with that many runs.
+                if (into != null) work.GiveBack(into);
+                into = work.TakeRuns(work.runs.Count);
                 if (even) entry.even = into;
                 else entry.odd = into;
             }
@@ -110,6 +139,9 @@ public static class RichText
         }
         return entry.runs;
     }
+
+    /// <summary>Makes, once, spare run arrays of small lengths (for a renderer, ahead of play).</summary>
+    internal static void MakeSpares() => (scratch ??= new Scratch()).MakeSpares();
 
     /// <summary>The text as read: markup removed, sprites dropped, breaks as '\n'.</summary>
     public static string Plain(string? text)

@@ -88,7 +88,6 @@ public static class TextLayout
 {
     private const float Epsilon = 0.01f;
     private const float MinimumSize = 1f;
-    private static readonly ConditionalWeakTable<Label, TextLayoutCache> labelCaches = new();
 
     /// <summary>
     /// Lays out <paramref name="runs"/> at <paramref name="baseSize"/>. With <paramref name="shrinkToFitHeight"/>
@@ -132,9 +131,30 @@ public static class TextLayout
     /// <param name="textScale">the player's UI scale over the label's own size (1: as built)</param>
     public static TextLayoutResult ForLabel(Label label, float width, float height, IFontMetrics metrics, float textScale = 1f)
     {
-        var cache = labelCaches.GetValue(label, static _ => new TextLayoutCache { reuseResults = true });
-        return cache.Get(RichText.Of(label), metrics, label.fontSize * textScale, width, label.align, height, label.version);
+        return label.layout.Get(RichText.Of(label), metrics, label.fontSize * textScale, width, label.align, height, label.version);
     }
+
+    /// <summary>
+    /// Lays a label out ahead of its first showing, in a box of the size it will be drawn in: its
+    /// text if it has one, else <paramref name="stand_in"/> (what it usually shows, such as a number),
+    /// so its first real layout of that shape writes into what is made here. What is drawn is
+    /// laid out again from the label's own text as always.
+    /// </summary>
+    internal static void Prepare(Label label, float width, float height, IFontMetrics metrics, float textScale, string stand_in)
+    {
+        if (label.layout.HasLayout) return;
+        if (!label.textSpan.IsEmpty)
+        {
+            ForLabel(label, width, height, metrics, textScale);
+            return;
+        }
+        var runs = RichText.Parse(stand_in);
+        label.runs.Expect(runs.Length);
+        label.layout.Expect(Layout(runs, metrics, label.fontSize * textScale, width, label.align, height, null));
+    }
+
+    /// <summary>Makes, once, the spare layout parts of small shapes (for a renderer, ahead of play).</summary>
+    internal static void MakeSpares() => (builder ??= new LineBuilder()).MakeSpares();
 
     private enum Kind : byte { Word, Space, Sprite, Break }
 
@@ -357,6 +377,52 @@ public static class TextLayout
         public float x, pendingWidth;
         public bool afterBreak = true;
 
+        // The parts of labels' last layouts of another shape, by line count and by piece count:
+        // a label's layout is good until its next one, so what it leaves serves the next label
+        // that needs that shape, and a text of a shape seen before makes nothing.
+        private const int Pooled = 32;
+        private readonly Stack<TextLayoutResult>?[] resultsByLines = new Stack<TextLayoutResult>?[Pooled];
+        private readonly Stack<TextLine>?[] linesByPieces = new Stack<TextLine>?[Pooled];
+
+        private void GiveBack(TextLayoutResult old)
+        {
+            var lineArray = ImmutableCollectionsMarshal.AsArray(old.lines)!;
+            if (lineArray.Length >= Pooled) return;
+            for (int i = 0; i < lineArray.Length; i++)
+            {
+                int n = lineArray[i].pieces.Length;
+                if (n >= Pooled) continue;
+                // Kept without the characters of the label it came from.
+                Array.Clear(ImmutableCollectionsMarshal.AsArray(lineArray[i].pieces)!);
+                (linesByPieces[n] ??= new Stack<TextLine>()).Push(lineArray[i]);
+            }
+            Array.Clear(lineArray);
+            (resultsByLines[lineArray.Length] ??= new Stack<TextLayoutResult>()).Push(old);
+        }
+
+        /// <summary>Spare parts for the small shapes a label's first text of a new shape takes.</summary>
+        public void MakeSpares()
+        {
+            for (int n = 1; n <= SparesUpTo; n++)
+            {
+                var lineStack = linesByPieces[n] ??= new Stack<TextLine>();
+                while (lineStack.Count < 2) lineStack.Push(new TextLine(ImmutableCollectionsMarshal.AsImmutableArray(new TextPiece[n]), 0, 0, 0));
+                if (n > 4) continue;
+                var resultStack = resultsByLines[n] ??= new Stack<TextLayoutResult>();
+                while (resultStack.Count < 2) resultStack.Push(new TextLayoutResult(ImmutableCollectionsMarshal.AsImmutableArray(new TextLine[n]), 0, 0, 0));
+            }
+        }
+
+        private const int SparesUpTo = 8;
+
+        private TextLayoutResult TakeResult(int lineCount) =>
+            lineCount < Pooled && resultsByLines[lineCount] is { Count: > 0 } kept ? kept.Pop()
+                : new TextLayoutResult(ImmutableCollectionsMarshal.AsImmutableArray(new TextLine[lineCount]), 0, 0, 0);
+
+        private TextLine TakeLine(int pieceCount) =>
+            pieceCount < Pooled && linesByPieces[pieceCount] is { Count: > 0 } kept ? kept.Pop()
+                : new TextLine(ImmutableCollectionsMarshal.AsImmutableArray(new TextPiece[pieceCount]), 0, 0, 0);
+
         public void Reset(ImmutableArray<TextRun> runs, IFontMetrics metrics, float baseSize)
         {
             this.runs = runs;
@@ -455,7 +521,11 @@ public static class TextLayout
             float box = float.IsPositiveInfinity(maxWidth) ? widest : maxWidth;
             bool same = reuse != null && reuse != TextLayoutResult.Empty && reuse.lines.Length == lines.Count;
             for (int i = 0; same && i < lines.Count; i++) same = reuse!.lines[i].pieces.Length == lines[i].count;
-            var made = same ? null : new TextLine[lines.Count];
+            // Only a label's own last layout is handed in to be written over; of another shape, it is
+            // given back and one of this shape taken.
+            if (!same && reuse != null && reuse != TextLayoutResult.Empty) GiveBack(reuse);
+            var result = same ? reuse! : TakeResult(lines.Count);
+            var made = ImmutableCollectionsMarshal.AsArray(result.lines)!;
             for (int i = 0; i < lines.Count; i++)
             {
                 var (start, count, width, height) = lines[i];
@@ -465,19 +535,18 @@ public static class TextLayout
                     TextAlign.Right => box - width,
                     _ => 0,
                 };
-                var into = same ? ImmutableCollectionsMarshal.AsArray(reuse!.lines[i].pieces)! : new TextPiece[count];
+                var line = same ? made[i] : made[i] = TakeLine(count);
+                var into = ImmutableCollectionsMarshal.AsArray(line.pieces)!;
                 for (int j = 0; j < count; j++)
                 {
                     var p = pieces[start + j];
                     into[j] = p with { x = p.x + offset, y = p.y + total };
                 }
-                if (same) reuse!.lines[i].Set(total, width, height);
-                else made![i] = new TextLine(ImmutableCollectionsMarshal.AsImmutableArray(into), total, width, height);
+                line.Set(total, width, height);
                 total += height;
             }
-            if (!same) return new TextLayoutResult(ImmutableCollectionsMarshal.AsImmutableArray(made), widest, total, baseSize);
-            reuse!.Set(widest, total, baseSize);
-            return reuse;
+            result.Set(widest, total, baseSize);
+            return result;
         }
     }
 }
@@ -493,6 +562,16 @@ public sealed class TextLayoutCache
     private TextLayoutResult? last;
 
     private int stamp;
+
+    internal bool HasLayout => last != null;
+
+    /// <summary>Keeps <paramref name="shape"/> to be written into by the next layout, which it never answers itself.</summary>
+    internal void Expect(TextLayoutResult shape)
+    {
+        if (last != null || shape == TextLayoutResult.Empty) return;
+        last = shape;
+        runs = default;
+    }
 
     /// <summary>How often the layout really ran, for checks that a quiet label stays quiet.</summary>
     public int layouts { get; private set; }

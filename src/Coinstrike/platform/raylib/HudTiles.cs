@@ -7,6 +7,13 @@ internal sealed class HudTiles
 {
     private readonly List<(int c0, int c1, int index)> runs = new(), lastRuns = new();
 
+    /// <summary>Room for a grid of this many columns, made with the grid rather than at its first busy frame.</summary>
+    public void Reserve(int cols)
+    {
+        runs.EnsureCapacity(cols);
+        lastRuns.EnsureCapacity(cols);
+    }
+
     /// <summary>
     /// The flagged tiles (row by row, <paramref name="cols"/> a row) as rectangles in pixels: runs
     /// along each row, stacked while the rows below run alike; the last row and column are cut to

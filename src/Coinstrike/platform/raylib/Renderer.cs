@@ -62,6 +62,7 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     public void Draw(Engine engine, int windowW, int windowH, Action? beforePresent = null)
     {
+        if (engine.ScenesPrepared != textsPreparedFor) PrepareTexts(engine);
         Fit(windowW, windowH, engine.services.Screen.resolution);
         now = engine.Time.unscaledTime;
         Direct = Math.Abs(targetW - windowW) <= 1 && Math.Abs(targetH - windowH) <= 1;
@@ -271,6 +272,9 @@ internal sealed class Renderer : IDisposable
         }
     }
 
+    // The box a label of the field is drawn in, over its point.
+    private const float WorldLabelW = 320, WorldLabelH = 70;
+
     /// <summary>Labels that live in the field (reward numbers on coin trails), drawn at their screen point.</summary>
     private void DrawWorldLabels(Engine engine)
     {
@@ -285,7 +289,7 @@ internal sealed class Renderer : IDisposable
             {
                 if (l.textSpan.IsEmpty) continue;
                 var p = Raylib.GetWorldToScreenEx(l.transform.position, camera, targetW, targetH) / Scale;
-                text.Draw(l, p.X - 160, p.Y - 70, 320, 70, Scale, 1f);
+                text.Draw(l, p.X - WorldLabelW / 2, p.Y - WorldLabelH, WorldLabelW, WorldLabelH, Scale, 1f);
             }
         }
     }
@@ -376,6 +380,10 @@ internal sealed class Renderer : IDisposable
             tileHash = new ulong[cols * rows];
             lastTileHash = new ulong[cols * rows];
             tileFlag = new bool[cols * rows];
+            // At most a rectangle a tile: a frame that changes more of the HUD than ever grows nothing.
+            tiles.Reserve(cols);
+            hudDirty.EnsureCapacity(cols * rows);
+            hudBands.EnsureCapacity(cols * rows);
         }
         (tileHash, lastTileHash) = (lastTileHash, tileHash);
         Array.Clear(tileHash);
@@ -560,6 +568,77 @@ internal sealed class Renderer : IDisposable
         Add(new HudOp { kind = HudKind.Ring, outer = outer, roundness = roundness, alpha = alpha });
     }
 
+    // The scene (by its count of finished preparations) whose texts were laid out ahead; none at
+    // first, as the scene's first frames, which start-up waits for, are left alone.
+    private int textsPreparedFor;
+    private readonly List<GameObject> pooledRoots = new();
+    private readonly List<Label> pooledLabels = new();
+
+    /// <summary>
+    /// Once a scene's preparations are done: every label not yet drawn (a dialog not yet opened,
+    /// the numbers of effects the pool keeps) is laid out in the box it will be drawn in, so its
+    /// first showing in play makes nothing.
+    /// </summary>
+    private void PrepareTexts(Engine engine)
+    {
+        textsPreparedFor = engine.ScenesPrepared;
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].GetComponent<UiRect>() != null) PrepareNode(roots[i], UiPlace.Identity);
+            else PrepareWorld(roots[i]);
+        }
+        pooledRoots.Clear();
+        engine.CollectPooled(pooledRoots);
+        foreach (var root in pooledRoots) PrepareWorld(root);
+        // The field's lists get room for every billboard the scene and the pool hold: a busy
+        // battle (the coin spell's auras) then shows more at once than ever without growing them.
+        int shown = 0;
+        for (int i = 0; i < roots.Count; i++) shown += CountBillboards(roots[i]);
+        foreach (var root in pooledRoots) shown += CountBillboards(root);
+        billboards.EnsureCapacity(shown);
+        scratch.EnsureCapacity(shown);
+        firstSeen.EnsureCapacity(shown + ForgetAbove);
+        forget.EnsureCapacity(shown + ForgetAbove);
+        pooledRoots.Clear();
+        // For a text whose shape no label had before.
+        TextLayout.MakeSpares();
+        RichText.MakeSpares();
+    }
+
+    private int CountBillboards(GameObject root)
+    {
+        if (root.GetComponent<UiRect>() != null) return 0;
+        scratch.Clear();
+        root.GetComponentsInChildren(scratch, includeInactive: true);
+        int n = scratch.Count;
+        scratch.Clear();
+        return n;
+    }
+
+    // What a label of the field or of an effect shows: a number, in the box DrawWorldLabels gives it.
+    private void PrepareWorld(GameObject root)
+    {
+        pooledLabels.Clear();
+        root.GetComponentsInChildren(pooledLabels, includeInactive: true);
+        foreach (var l in pooledLabels) TextLayout.Prepare(l, WorldLabelW, WorldLabelH, text.Metrics, 1f, "0");
+        pooledLabels.Clear();
+    }
+
+    // The HUD walked as RecordNode walks it, hidden parts too.
+    private void PrepareNode(GameObject g, UiPlace place)
+    {
+        if (g.destroyed) return;
+        var group = g.GetComponent<UiScaleGroup>();
+        if (group != null && group.enabled) place = place.Then(group.place);
+        if (g.GetComponent<UiRect>() is { } rect && g.GetComponent<Label>() is { } label)
+        {
+            var at = place.Apply(rect);
+            TextLayout.Prepare(label, at.width, at.height, text.Metrics, place.textScale, "0");
+        }
+        foreach (var child in g.transform.children) PrepareNode(child.gameObject, place);
+    }
+
     private void RecordNode(GameObject g, Vector2 shift, float alpha, UiPlace place)
     {
         if (!g.activeSelf || g.destroyed) return;
@@ -648,9 +727,12 @@ internal sealed class Renderer : IDisposable
         });
     }
 
+    // The ages kept before those of objects gone are let go.
+    private const int ForgetAbove = 256;
+
     private void ForgetDestroyed()
     {
-        if (firstSeen.Count < 256) return;
+        if (firstSeen.Count < ForgetAbove) return;
         forget.Clear();
         foreach (var g in firstSeen.Keys)
             if (g.destroyed || !g.activeInHierarchy) forget.Add(g);
