@@ -46,7 +46,7 @@ public sealed class Universe : Component
     public bool isMagicBossUsed;
     public readonly List<GameObject> coinsMagic = new(32);
     public float magicCoinsCoef = 1f;
-    public readonly List<GameObject> attackMagic = new();
+    public readonly List<GameObject> attackMagic = new(4);
     public float magicAttackCoef = 1f;
     public bool isBoss;
     public float bossTime;
