@@ -81,6 +81,7 @@ public sealed class Universe : Component
     public Universe()
     {
         bossTick = new RoutineSlot(Tick);
+        for (int i = 0; i < globalTicks.Capacity; i++) globalTicks.Add(new RoutineSlot(GlobalTick));
         coinsTick = new RoutineSlot(TickCoinsMagic);
         attackTick = new RoutineSlot(TickAttackMagic);
         newWorld = NewWorld;
@@ -221,7 +222,7 @@ public sealed class Universe : Component
     {
         DestroyImmediate(currentEnemy);
         currentEnemy = null;
-        if (!gloablTimerIsActive) StartCoroutine(GlobalTick());
+        if (!gloablTimerIsActive) StartGlobalTick();
         var roster = Roster;
         if (roster.LevelEnemy % roster.countStages == 0 && roster.CountEnemy == 0)
         {
@@ -331,11 +332,22 @@ public sealed class Universe : Component
     }
 
     /// <summary>Global tick: flying money after every 30 counted steps.</summary>
-    private IEnumerator GlobalTick()
+    // Every kill before the first beat of the field's clock starts a clock of its own, each beating
+    // for good (the flying money's pace depends on it): their routines are made with the field.
+    private readonly List<RoutineSlot> globalTicks = new(4);
+    private int globalTicksStarted;
+
+    private void StartGlobalTick()
     {
-        while (true)
+        if (globalTicksStarted == globalTicks.Count) globalTicks.Add(new RoutineSlot(GlobalTick));
+        globalTicks[globalTicksStarted++].Start(this);
+    }
+
+    // A beat every 1.5 s of game speed: the flying money every 30 beats while none is on the field.
+    private object? GlobalTick(bool start)
+    {
+        if (!start)
         {
-            yield return tickWait.For(1.5f / gameSpeed);
             gloablTimerIsActive = true;
             if (!isFlyinfMoneyOnScene)
             {
@@ -347,6 +359,7 @@ public sealed class Universe : Component
                 }
             }
         }
+        return tickWait.For(1.5f / gameSpeed);
     }
 
     public void CreateFlyingMoney()

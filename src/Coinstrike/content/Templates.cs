@@ -49,6 +49,8 @@ public static class Templates
         {
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Hero).TypeHandle);
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Screens.MagicAnalysier).TypeHandle);
+            // The shared table of number texts (about 200 KB), which the first number a label shows would make.
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(TextCache).TypeHandle);
             roster.PrepareKeys();
             Screens.GameMenu.PrepareKeys(roster.LevelEnemy);
             Screens.TutorialManager.instance?.PrepareKeys();
