@@ -76,7 +76,7 @@ static class AllBench
             rows.Add(new("window: game, busiest (party of 30, boss, 10 taps/s)", cpu(w.busiest), wref, Times(w.busiest.CpuPerSecond / w.empty.CpuPerSecond), "<= 3"));
 
             Section("window-alloc");
-            foreach (var a in WindowAllocBench.Run(quick ? 10 : 20, quick ? 2 : 10))
+            foreach (var a in WindowAllocBench.Run(quick ? 20 : 60, quick ? 2 : 10))
                 rows.Add(new("alloc, window, " + a.Name, string.Create(inv, $"{a.BytesPerFrame:0.0} B/frame, gen0 {a.Gen0}"), none, none, "0 B/frame, gen0 0"));
         }
         else rows.Add(new("startup and window", "not run: " + why, none, none, none));

@@ -166,6 +166,7 @@ static class WindowBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-24} {1 / avg,6:0.0} fps  frame {avg * 1000,5:0.00} ms (p99 {f[(int)(f.Count * 0.99)] * 1000:0.0}, max {f[^1] * 1000:0.0})  " +
             $"CPU {s.cpu.TotalMilliseconds / s.frames.Count,5:0.00} ms/frame ({s.cpu.TotalSeconds / (avg * s.frames.Count):0.00} CPU-s/s)  " +
-            $"{(double)s.bytes / s.frames.Count,7:0} B allocated/frame"));
+            // From the second second on: the scene's preparations over its first seconds count here (steady play is window-alloc's).
+            $"{(double)s.bytes / s.frames.Count,7:0} B allocated/frame, preparations included"));
     }
 }

@@ -48,7 +48,8 @@ public interface ITapRouter
 /// </summary>
 public sealed class InputQueue
 {
-    private readonly Queue<InputEvent> queue = new();
+    // Room for a burst of taps and clicks within one frame (an auto-clicker, the bot's loot taps).
+    private readonly Queue<InputEvent> queue = new(64);
     private readonly List<int> keysThisFrame = new();
 
     public void Enqueue(in InputEvent e)

@@ -77,7 +77,8 @@ public static class RichText
             for (int n = 1; n <= 8; n++)
             {
                 var stack = runsByLength[n] ??= new Stack<TextRun[]>();
-                while (stack.Count < 4) stack.Push(new TextRun[n]);
+                // A burst of damage numbers changes the shape of a dozen labels within a frame or two.
+                while (stack.Count < 16) stack.Push(new TextRun[n]);
             }
         }
 

@@ -406,10 +406,10 @@ public static class TextLayout
             for (int n = 1; n <= SparesUpTo; n++)
             {
                 var lineStack = linesByPieces[n] ??= new Stack<TextLine>();
-                while (lineStack.Count < 2) lineStack.Push(new TextLine(ImmutableCollectionsMarshal.AsImmutableArray(new TextPiece[n]), 0, 0, 0));
+                while (lineStack.Count < 8) lineStack.Push(new TextLine(ImmutableCollectionsMarshal.AsImmutableArray(new TextPiece[n]), 0, 0, 0));
                 if (n > 4) continue;
                 var resultStack = resultsByLines[n] ??= new Stack<TextLayoutResult>();
-                while (resultStack.Count < 2) resultStack.Push(new TextLayoutResult(ImmutableCollectionsMarshal.AsImmutableArray(new TextLine[n]), 0, 0, 0));
+                while (resultStack.Count < 8) resultStack.Push(new TextLayoutResult(ImmutableCollectionsMarshal.AsImmutableArray(new TextLine[n]), 0, 0, 0));
             }
         }
 

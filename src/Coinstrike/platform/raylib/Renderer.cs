@@ -194,7 +194,8 @@ internal sealed class Renderer : IDisposable
     }
 
     private readonly List<Billboard> scratch = new();
-    private readonly List<Label> worldLabels = new();
+    // The field's labels of a busy battle (damage numbers, the enemy's plate) without growing.
+    private readonly List<Label> worldLabels = new(128);
     // A comparison, not a comparer: sorting with a comparer makes a delegate of it on every sort.
     private static readonly Comparison<(Billboard b, float depth)> FarFirst = static (a, b) => b.depth.CompareTo(a.depth);
 
