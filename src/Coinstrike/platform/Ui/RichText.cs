@@ -63,20 +63,22 @@ public static class RichText
         public readonly Stack<Color> colors = new();
 
         private const int Pooled = 32;
+        // A free list's own room: arrays given back in a burst of changing labels push without growing it.
+        private const int SpareRoom = 32;
         private readonly Stack<TextRun[]>?[] runsByLength = new Stack<TextRun[]>?[Pooled];
 
         public void GiveBack(TextRun[] runs)
         {
             if (runs.Length == 0 || runs.Length >= Pooled) return;
             Array.Clear(runs);
-            (runsByLength[runs.Length] ??= new Stack<TextRun[]>()).Push(runs);
+            (runsByLength[runs.Length] ??= new Stack<TextRun[]>(SpareRoom)).Push(runs);
         }
 
         public void MakeSpares()
         {
             for (int n = 1; n <= 8; n++)
             {
-                var stack = runsByLength[n] ??= new Stack<TextRun[]>();
+                var stack = runsByLength[n] ??= new Stack<TextRun[]>(SpareRoom);
                 // A burst of damage numbers changes the shape of a dozen labels within a frame or two.
                 while (stack.Count < 16) stack.Push(new TextRun[n]);
             }

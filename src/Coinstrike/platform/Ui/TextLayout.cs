@@ -394,10 +394,10 @@ public static class TextLayout
                 if (n >= Pooled) continue;
                 // Kept without the characters of the label it came from.
                 Array.Clear(ImmutableCollectionsMarshal.AsArray(lineArray[i].pieces)!);
-                (linesByPieces[n] ??= new Stack<TextLine>()).Push(lineArray[i]);
+                (linesByPieces[n] ??= new Stack<TextLine>(SpareRoom)).Push(lineArray[i]);
             }
             Array.Clear(lineArray);
-            (resultsByLines[lineArray.Length] ??= new Stack<TextLayoutResult>()).Push(old);
+            (resultsByLines[lineArray.Length] ??= new Stack<TextLayoutResult>(SpareRoom)).Push(old);
         }
 
         /// <summary>Spare parts for the small shapes a label's first text of a new shape takes.</summary>
@@ -405,15 +405,17 @@ public static class TextLayout
         {
             for (int n = 1; n <= SparesUpTo; n++)
             {
-                var lineStack = linesByPieces[n] ??= new Stack<TextLine>();
+                var lineStack = linesByPieces[n] ??= new Stack<TextLine>(SpareRoom);
                 while (lineStack.Count < 8) lineStack.Push(new TextLine(ImmutableCollectionsMarshal.AsImmutableArray(new TextPiece[n]), 0, 0, 0));
                 if (n > 4) continue;
-                var resultStack = resultsByLines[n] ??= new Stack<TextLayoutResult>();
+                var resultStack = resultsByLines[n] ??= new Stack<TextLayoutResult>(SpareRoom);
                 while (resultStack.Count < 8) resultStack.Push(new TextLayoutResult(ImmutableCollectionsMarshal.AsImmutableArray(new TextLine[n]), 0, 0, 0));
             }
         }
 
         private const int SparesUpTo = 8;
+        // A free list's own room: parts given back in a burst of changing labels push without growing it.
+        private const int SpareRoom = 32;
 
         private TextLayoutResult TakeResult(int lineCount) =>
             lineCount < Pooled && resultsByLines[lineCount] is { Count: > 0 } kept ? kept.Pop()
