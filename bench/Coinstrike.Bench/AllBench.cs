@@ -36,6 +36,15 @@ static class AllBench
         rows.Add(new("process: start-up floor (--run-seconds 1)", Sec(p[0]), Sec(p[0]) + " (itself)", "1.00", none));
         rows.Add(new("process: 600 s of tap play", Sec(p[1]), Sec(p[0]) + " (floor)", Times(p[1] / p[0]), "<= 2.5"));
         rows.Add(new("process: an hour of bot play", Sec(p[2]), Sec(p[0]) + " (floor)", Times(p[2] / p[0]), "<= 7"));
+        // The later hours of one long run against its second (the first carries the start and the compiler's work).
+        var tenth = new List<double>();
+        for (int r = 0; r < (quick ? 1 : 3); r++)
+        {
+            var hours = ProcessBench.Hours();
+            tenth.Add(hours[^1] / hours[1]);
+        }
+        rows.Add(new("process: the tenth hour of a 10-hour bot run", string.Create(inv, $"{ProcessBench.Median(tenth):0.00} of the second (min {tenth.Min():0.00}, max {tenth.Max():0.00})"),
+            "its second hour", Times(ProcessBench.Median(tenth)), "<= 1.2"));
 
         Section("store");
         var store = StoreBench.Run(1);

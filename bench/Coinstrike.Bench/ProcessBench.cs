@@ -66,6 +66,42 @@ static class ProcessBench
         }
     }
 
+    /// <summary>
+    /// Seconds of run time for each hour of one headless 10-hour bot run (seed 11), from the moments
+    /// its progression rows (one per hour of play, on standard error) arrive; the first hour first.
+    /// </summary>
+    public static List<double> Hours(string? game = null, int hours = 10)
+    {
+        game ??= Path.Combine(AppContext.BaseDirectory, "Coinstrike" + (OperatingSystem.IsWindows() ? ".exe" : ""));
+        string dir = Path.Combine(Path.GetTempPath(), "coinstrike-proc-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var info = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "--headless", "--seed", "11", "--bot", "--data-dir", dir, "--progress-every", "3600",
+                "--run-seconds", (hours * 3600).ToString(CultureInfo.InvariantCulture) })
+                info.ArgumentList.Add(a);
+            var sw = Stopwatch.StartNew();
+            var rows = new List<double>();
+            using var p = Process.Start(info)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            // A row per hour of play, the one at minute 0 included: "| 60 | 67 | ...".
+            for (string? line; (line = p.StandardError.ReadLine()) != null;)
+                if (line.StartsWith("| ", StringComparison.Ordinal) && line.Length > 2 && char.IsAsciiDigit(line[2])) rows.Add(sw.Elapsed.TotalSeconds);
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException($"the {hours}-hour bot run: exit {p.ExitCode}");
+            if (rows.Count != hours + 1) throw new InvalidOperationException($"the {hours}-hour bot run printed {rows.Count} progression rows, not {hours + 1}");
+            var each = new List<double>();
+            for (int h = 1; h < rows.Count; h++) each.Add(rows[h] - rows[h - 1]);
+            Console.WriteLine("seconds of run time per hour of play: " + string.Join(" ", each.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture))) +
+                string.Create(CultureInfo.InvariantCulture, $" (the tenth hour {each[^1] / each[1]:0.00} times the second)"));
+            return each;
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     public static double Median(List<double> values)
     {
         var s = values.OrderBy(v => v).ToList();

@@ -62,6 +62,7 @@ if (args.Length > 0 && args[0] == "firstrun")
 if (args.Length > 0 && args[0] == "process")
 {
     ProcessBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5, args.Length > 2 ? args[2] : null);
+    ProcessBench.Hours(args.Length > 2 ? args[2] : null);
     return;
 }
 if (args.Length > 0 && args[0] == "empty-window")
