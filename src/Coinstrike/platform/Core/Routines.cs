@@ -361,19 +361,8 @@ public sealed class RoutineScheduler
         var t = engine.Time;
         double now = realtime ? t.unscaledTime : t.time;
         double due = now + Math.Max(0f, seconds);
-        DelayedCall call;
-        if (freshCalls.Count == 0) call = new DelayedCall(owner, action, due, realtime, sequence++);
-        else
-        {
-            call = freshCalls.Pop();
-            call.Reuse(owner, due, sequence++);
-            call.realtime = realtime;
-            call.action = action;
-        }
-        delays.Add(call);
-        delaysTouched = true;
-        call.listed = true;
-        return call;
+        if (freshCalls.Count == 0) return Listed(new DelayedCall(owner, action, due, realtime, sequence++));
+        return Listed(Rearmed(freshCalls.Pop(), owner, action, due, realtime));
     }
 
     /// <summary>As <see cref="Delay"/>, in <paramref name="last"/>'s record once that one has left the list.</summary>
@@ -382,13 +371,24 @@ public sealed class RoutineScheduler
         if (last == null || last.listed || last.reusable) return Delay(owner, action, seconds, realtime);
         var t = engine.Time;
         double now = realtime ? t.unscaledTime : t.time;
-        last.Reuse(owner, now + Math.Max(0f, seconds), sequence++);
-        last.realtime = realtime;
-        last.action = action;
-        delays.Add(last);
+        return Listed(Rearmed(last, owner, action, now + Math.Max(0f, seconds), realtime));
+    }
+
+    // A kept record taken up for another call.
+    private DelayedCall Rearmed(DelayedCall call, Component owner, Action action, double due, bool realtime)
+    {
+        call.Reuse(owner, due, sequence++);
+        call.realtime = realtime;
+        call.action = action;
+        return call;
+    }
+
+    private DelayedCall Listed(DelayedCall call)
+    {
+        delays.Add(call);
         delaysTouched = true;
-        last.listed = true;
-        return last;
+        call.listed = true;
+        return call;
     }
 
     private readonly Stack<DelayedCall> spareCalls = new(256);
