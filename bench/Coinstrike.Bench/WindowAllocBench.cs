@@ -43,7 +43,10 @@ static class WindowAllocBench
     private static Counts Measure(MemoryPrefsBackend rows, double seconds, bool bot)
     {
         using var save = new PlayedSave.OnDisk(rows);
-        var session = GameSession.Start(save.Services(7));
+        var services = save.Services(7);
+        // The window's ads, as the game's window has them: the house ad over the game every minute.
+        services.Ads = new HouseAdService();
+        var session = GameSession.Start(services);
         using var host = GameWindow.Open(session, "Coinstrike bench");
         var player = bot ? new Bot(session, 5) : null;
         var c = new Counts();

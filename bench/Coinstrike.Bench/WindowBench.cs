@@ -122,7 +122,8 @@ static class WindowBench
 
     private static GameSession Session(bool busy, out PlatformServices services)
     {
-        services = new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(3), new SystemWallClock());
+        // The window's ads, as the game's window has them.
+        services = new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(3), new SystemWallClock()) { Ads = new HouseAdService() };
         var session = GameSession.Start(services);
         session.Frame(); // every Start runs
         var roster = session.Scene.Roster;

@@ -24,6 +24,8 @@ public static class GameWindow
             }, 0.5f, 1));
             foreach (var step in load)
                 if (step.waiting) Thread.Sleep(1);
+            // As the game's own loading ends: drawn once unseen, so the first frame is an ordinary one.
+            host.WarmUp(session.Engine);
         }
         catch
         {

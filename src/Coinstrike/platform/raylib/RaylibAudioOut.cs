@@ -38,6 +38,31 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) Log.WarnOnce("audio-off", "Sound is off: no audio device");
+        else WarmNatives();
+    }
+
+    /// <summary>
+    /// raylib's native functions allocate a little at their first call (see NativeWarmup): a voice
+    /// plays, pauses, resumes and stops a second of silence here once, as a sound and as music, so the
+    /// first pause for an ad or the first change of music in play allocates nothing.
+    /// </summary>
+    private void WarmNatives()
+    {
+        var silence = new Clip("warm-up", new short[22050], 22050);
+        silence.Load();
+        if (!silence.valid) return;
+        var clip = new AudioClip("warm-up", 0, silence);
+        var voice = new RaylibVoice(this);
+        foreach (bool loop in new[] { false, true })
+        {
+            voice.Play(clip, loop, 0f, null);
+            voice.Tick();
+            voice.Pause();
+            voice.UnPause();
+            voice.Stop();
+        }
+        voice.Dispose();
+        silence.Unload();
     }
 
     /// <summary>False when the machine has no usable audio device; then nothing plays.</summary>

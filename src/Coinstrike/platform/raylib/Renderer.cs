@@ -90,7 +90,8 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>
     /// Draws a scene once into the off-screen target, showing nothing: its first real frame then
-    /// finds the drawing code compiled and the driver's shaders for its states made.
+    /// finds the drawing code compiled and the driver's shaders for its states made, and every
+    /// native drawing call bound (<see cref="NativeWarmup"/>).
     /// </summary>
     public void Warm(Engine engine, int windowW, int windowH)
     {
@@ -98,6 +99,7 @@ internal sealed class Renderer : IDisposable
         now = engine.Time.unscaledTime;
         Raylib.BeginTextureMode(target);
         DrawScene(engine);
+        NativeWarmup.Drawing(camera, text.regular);
         Raylib.EndTextureMode();
         ForgetDestroyed();
     }
