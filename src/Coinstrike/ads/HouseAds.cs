@@ -26,12 +26,29 @@ public static class HouseAds
 
     internal static void Reset() => next = 0;
 
+    // The cards of the language now chosen, made once: an ad a minute makes no card.
+    private static readonly HouseAdCard[] made = new HouseAdCard[Entries.Length];
+    private static LocalisationManager.Language? madeIn;
+    private static object? madeFrom;
+
     /// <summary>The next card in turn, its texts in the language now chosen.</summary>
     public static HouseAdCard? Next(AdKind kind)
     {
-        var e = Entries[next];
+        var card = All()[next];
         next = (next + 1) % Entries.Length;
-        return Card(e);
+        return card;
+    }
+
+    /// <summary>Every card, in turn order, in the language now chosen.</summary>
+    public static IReadOnlyList<HouseAdCard> All()
+    {
+        if (madeIn != LocalisationManager.CurLang || madeFrom != LocalisationManager.itemData)
+        {
+            for (int i = 0; i < Entries.Length; i++) made[i] = Card(Entries[i]);
+            madeIn = LocalisationManager.CurLang;
+            madeFrom = LocalisationManager.itemData;
+        }
+        return made;
     }
 
     public static HouseAdCard Card(Entry e) =>

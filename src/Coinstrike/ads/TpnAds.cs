@@ -53,6 +53,7 @@ public static class TpnAds
         service.Opened += OnOpened;
         service.Closed += OnClosed;
         service.Cards = HouseAds.Next;
+        service.Deck = HouseAds.All;
     }
 
     /// <summary>Lets go of the engine of a scene that ends.</summary>
@@ -64,6 +65,7 @@ public static class TpnAds
             service.Closed -= OnClosed;
             service.RewardEarned -= OnReward;
             if (service.Cards == HouseAds.Next) service.Cards = null;
+            if (service.Deck == HouseAds.All) service.Deck = null;
         }
         service = null;
         engine = null;

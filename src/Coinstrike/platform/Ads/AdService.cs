@@ -36,6 +36,8 @@ public abstract class AdService : IAdService
 
     public Func<AdKind, HouseAdCard?>? Cards { get; set; }
 
+    public Func<IReadOnlyList<HouseAdCard>>? Deck { get; set; }
+
     public int Shown => shows[0] + shows[1];
 
     public int ShowsOf(AdKind kind) => shows[(int)kind];

@@ -26,18 +26,23 @@ public sealed class HouseAdService : AdService
     /// <summary>The ad on screen: also the holder of the game clock while it is up.</summary>
     public sealed class OnScreen
     {
-        internal OnScreen(AdKind kind, string placement, HouseAdCard card, double seconds)
+        internal OnScreen(AdKind kind) => this.kind = kind;
+
+        // One per kind, shown again: an ad a minute makes nothing new.
+        internal void Show(string placement, HouseAdCard card, double seconds)
         {
-            this.kind = kind;
             this.placement = placement;
             this.card = card;
             this.seconds = seconds;
+            elapsed = 0;
+            rewarded = false;
+            pressed = Part.None;
         }
 
         public readonly AdKind kind;
-        public readonly string placement;
-        public readonly HouseAdCard card;
-        public readonly double seconds;
+        public string placement { get; private set; } = "";
+        public HouseAdCard card { get; private set; } = Plain;
+        public double seconds { get; private set; }
         public double elapsed { get; internal set; }
         public bool rewarded { get; internal set; }
         internal Part pressed;
@@ -64,10 +69,14 @@ public sealed class HouseAdService : AdService
 
     private static readonly HouseAdCard Plain = new("plain", new Sprite("ui/television"), "", "", "", new Color(0.35f, 0.3f, 0.6f));
 
+    private readonly OnScreen rewardedScreen = new(AdKind.Rewarded), interstitialScreen = new(AdKind.Interstitial);
+
     protected override void Present(AdKind kind, string placement)
     {
         var card = Cards?.Invoke(kind) ?? Plain;
-        current = new OnScreen(kind, placement, card, kind == AdKind.Rewarded ? RewardedSeconds : InterstitialSeconds);
+        var screen = kind == AdKind.Rewarded ? rewardedScreen : interstitialScreen;
+        screen.Show(placement, card, kind == AdKind.Rewarded ? RewardedSeconds : InterstitialSeconds);
+        current = screen;
         RaiseOpened(current);
     }
 

@@ -61,6 +61,9 @@ public interface IAdService
     /// <summary>What the house ads show; asked at every show. Without it the service has nothing to show.</summary>
     Func<AdKind, HouseAdCard?>? Cards { get; set; }
 
+    /// <summary>Every card <see cref="Cards"/> gives in turn, in the language now chosen: the window lays their texts out ahead.</summary>
+    Func<IReadOnlyList<HouseAdCard>>? Deck { get; set; }
+
     /// <summary>Advances the service's own real-time clock (loads, countdowns); the engine calls it every frame.</summary>
     void Update(double realSeconds);
 

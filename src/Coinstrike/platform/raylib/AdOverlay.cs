@@ -18,14 +18,10 @@ internal sealed class AdOverlay
     private readonly HouseAdService ads;
     private readonly TextureCache textures;
     private readonly TextDrawer text;
-    private readonly Label title = new() { fontSize = 68 };
-    private readonly Label line = new() { fontSize = 44, wrap = true };
-    private readonly Label button = new() { fontSize = 56 };
-    private readonly Label badge = new() { fontSize = 36, color = new Color(0.2f, 0.12f, 0.02f) };
     private readonly Label count = new() { fontSize = 58 };
-    private readonly Label note = new() { fontSize = 40, wrap = true };
     private readonly Label bannerTitle = new() { fontSize = 40, align = TextAlign.Left };
     private readonly Label bannerBadge = new() { fontSize = 26, color = new Color(0.2f, 0.12f, 0.02f) };
+    private HouseAdCard? bannerFor;
     private float scale;
 
     public AdOverlay(HouseAdService ads, TextureCache textures, TextDrawer text)
@@ -33,7 +29,68 @@ internal sealed class AdOverlay
         this.ads = ads;
         this.textures = textures;
         this.text = text;
+        int most = (int)Math.Ceiling(Math.Max(HouseAdService.RewardedSeconds, HouseAdService.InterstitialSeconds));
+        boldSeconds = new string[most + 1];
+        for (int i = 0; i <= most; i++) boldSeconds[i] = "<b>" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "</b>";
     }
+
+    /// <summary>A card's texts, each in a label of its own: shown again, a text is not laid out again.</summary>
+    private sealed class CardTexts
+    {
+        public readonly Label title = new() { fontSize = 68 };
+        public readonly Label line = new() { fontSize = 44, wrap = true };
+        public readonly Label button = new() { fontSize = 56 };
+        public readonly Label badge = new() { fontSize = 36, color = new Color(0.2f, 0.12f, 0.02f) };
+        public readonly Label note = new() { fontSize = 40, wrap = true };
+        public readonly Label done = new() { fontSize = 40, wrap = true, color = Gold };
+
+        public CardTexts(HouseAdCard card)
+        {
+            title.text = Bold(card.title);
+            line.text = card.line;
+            line.color = Ink;
+            button.text = Bold(card.button);
+            badge.text = Bold(card.badge);
+            note.text = card.rewardNote;
+            note.color = Ink;
+            done.text = Bold(card.rewardDone);
+        }
+    }
+
+    // By the card itself: a change of language brings new cards.
+    private readonly Dictionary<HouseAdCard, CardTexts> cards = new(ReferenceEqualityComparer.Instance);
+
+    private CardTexts Texts(HouseAdCard card)
+    {
+        if (!cards.TryGetValue(card, out var t))
+        {
+            // Cards of languages left behind go.
+            if (cards.Count >= 32) cards.Clear();
+            cards[card] = t = new CardTexts(card);
+        }
+        return t;
+    }
+
+    /// <summary>Makes every card's texts and lays them out in their boxes, and the countdown's: the first show of an ad then makes nothing.</summary>
+    public void Prepare()
+    {
+        var deck = ads.Deck?.Invoke();
+        if (deck == null) return;
+        foreach (var card in deck)
+        {
+            var t = Texts(card);
+            Lay(t.title, HouseAdService.Title);
+            Lay(t.line, HouseAdService.Line);
+            Lay(t.button, HouseAdService.CardButton);
+            Lay(t.badge, BadgeBox);
+            Lay(t.note, NoteBox);
+            Lay(t.done, NoteBox);
+        }
+        count.text = boldSeconds[^1];
+        Lay(count, CountBox);
+    }
+
+    private void Lay(Label label, RectF box) => TextLayout.ForLabel(label, box.width, box.height, text.Metrics);
 
     /// <summary>Something is drawn that changes from frame to frame (the countdown).</summary>
     public bool Lively => ads.Showing;
@@ -66,25 +123,29 @@ internal sealed class AdOverlay
         Picture(card.icon, new RectF(ic.x, ic.y + bob, ic.width, ic.height));
         Raylib.DrawRectangleRoundedLinesEx(R(c), Round(c, 60), 16, MathF.Max(1, 6 * scale), card.accent.ToRaylib());
 
-        Say(title, Bold(card.title), HouseAdService.Title);
-        line.color = Ink;
-        Say(line, card.line, HouseAdService.Line);
+        var texts = Texts(card);
+        Say(texts.title, HouseAdService.Title);
+        Say(texts.line, HouseAdService.Line);
 
         var b = HouseAdService.CardButton;
         var face = ad.closable ? card.accent : Convert.Scale(card.accent, 0.55f);
         Rect(new RectF(b.x, b.y + 10, b.width, b.height), 75, Convert.Scale(card.accent, 0.35f));
         Rect(b, 75, face);
-        button.color = ad.closable ? Color.white : new Color(1, 1, 1, 0.6f);
-        Say(button, Bold(card.button), b);
+        texts.button.color = ad.closable ? Color.white : new Color(1, 1, 1, 0.6f);
+        Say(texts.button, b);
 
         // The ad's badge, in the card's top left corner.
-        var tag = new RectF(c.x + 36, c.y + 36, 190, 72);
-        Rect(tag, 40, Gold);
-        Say(badge, Bold(card.badge), tag);
+        Rect(BadgeBox, 40, Gold);
+        Say(texts.badge, BadgeBox);
 
         DrawCountdown(ad);
-        if (ad.kind == AdKind.Rewarded) DrawReward(ad, card);
+        if (ad.kind == AdKind.Rewarded) DrawReward(ad, texts);
     }
+
+    private static readonly RectF BadgeBox = new(HouseAdService.Card.x + 36, HouseAdService.Card.y + 36, 190, 72);
+    private static readonly RectF CountBox = new(HouseAdService.CloseCentre.X - 60, HouseAdService.CloseCentre.Y - 50, 120, 100);
+    private static readonly RectF RewardBar = new(HouseAdService.Card.x + 60, HouseAdService.Card.y + HouseAdService.Card.height + 60, HouseAdService.Card.width - 120, 26);
+    private static readonly RectF NoteBox = new(HouseAdService.Card.x, RewardBar.y + 50, HouseAdService.Card.width, 110);
 
     private void DrawCountdown(HouseAdService.OnScreen ad)
     {
@@ -96,8 +157,8 @@ internal sealed class AdOverlay
             float done = (float)Math.Clamp(ad.elapsed / ad.seconds, 0, 1);
             Raylib.DrawRing(at, r - 9 * scale, r, -90, -90 + 360 * done, 48, Gold.ToRaylib());
             count.color = Color.white;
-            var box = new RectF(HouseAdService.CloseCentre.X - 60, HouseAdService.CloseCentre.Y - 50, 120, 100);
-            Say(count, Bold(ad.secondsLeft), box);
+            count.text = boldSeconds[Math.Clamp(ad.secondsLeft, 0, boldSeconds.Length - 1)];
+            Say(count, CountBox);
             return;
         }
         Raylib.DrawCircleV(at, r, RColor.White);
@@ -107,15 +168,13 @@ internal sealed class AdOverlay
         Raylib.DrawLineEx(at + new Vector2(-k, k), at + new Vector2(k, -k), w, ink);
     }
 
-    private void DrawReward(HouseAdService.OnScreen ad, HouseAdCard card)
+    private void DrawReward(HouseAdService.OnScreen ad, CardTexts texts)
     {
-        var c = HouseAdService.Card;
-        var bar = new RectF(c.x + 60, c.y + c.height + 60, c.width - 120, 26);
+        var bar = RewardBar;
         Rect(bar, 13, new Color(1, 1, 1, 0.18f));
         float done = (float)Math.Clamp(ad.elapsed / ad.seconds, 0, 1);
         if (done > 0.02f) Rect(new RectF(bar.x, bar.y, bar.width * done, bar.height), 13, Gold);
-        note.color = ad.rewarded ? Gold : Ink;
-        Say(note, ad.rewarded ? Bold(card.rewardDone) : card.rewardNote, new RectF(c.x, bar.y + 50, c.width, 110));
+        Say(ad.rewarded ? texts.done : texts.note, NoteBox);
     }
 
     private void DrawBanner(HouseAdCard card)
@@ -124,36 +183,27 @@ internal sealed class AdOverlay
         Rect(b, 24, Plate);
         Rect(new RectF(b.x, b.y, 150, b.height), 24, card.accent);
         Picture(card.icon, new RectF(b.x + 15, b.y + 15, 120, 120));
+        var texts = Texts(card);
+        if (bannerFor != card)
+        {
+            bannerFor = card;
+            bannerTitle.text = texts.title.text;
+            bannerBadge.text = texts.badge.text;
+        }
         bannerTitle.color = Color.white;
-        Say(bannerTitle, Bold(card.title), new RectF(b.x + 180, b.y + 20, b.width - 330, b.height - 40));
+        Say(bannerTitle, new RectF(b.x + 180, b.y + 20, b.width - 330, b.height - 40));
         var tag = new RectF(b.x + b.width - 130, b.y + 50, 100, 50);
         Rect(tag, 25, Gold);
-        Say(bannerBadge, Bold(card.badge), tag);
+        Say(bannerBadge, tag);
         Raylib.DrawRectangleRoundedLinesEx(R(b), Round(b, 24), 12, MathF.Max(1, 3 * scale), card.accent.ToRaylib());
     }
 
-    // The cards' texts are few and the countdown counts few seconds: each bold text is made once, not every frame.
-    private readonly Dictionary<string, string> bold = new();
-    private readonly Dictionary<int, string> boldSeconds = new();
+    // The countdown's texts, made once.
+    private readonly string[] boldSeconds;
 
-    private string Bold(string s)
-    {
-        if (!bold.TryGetValue(s, out var b)) bold[s] = b = "<b>" + s + "</b>";
-        return b;
-    }
+    private static string Bold(string s) => "<b>" + s + "</b>";
 
-    private string Bold(int seconds)
-    {
-        if (!boldSeconds.TryGetValue(seconds, out var b))
-            boldSeconds[seconds] = b = "<b>" + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "</b>";
-        return b;
-    }
-
-    private void Say(Label label, string s, RectF box)
-    {
-        label.text = s;
-        text.Draw(label, box.x, box.y, box.width, box.height, scale, 1f);
-    }
+    private void Say(Label label, RectF box) => text.Draw(label, box.x, box.y, box.width, box.height, scale, 1f);
 
     private void Picture(Sprite sprite, RectF box)
     {

@@ -443,6 +443,8 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         if (want == shownFonts) return;
         shownFonts = want;
         text.SetFonts(fonts.Get(want.bold), fonts.Get(want.regular));
+        // The house ads' cards come in the new language: their texts are laid out before one shows.
+        renderer.Overlay?.Prepare();
     }
 
     /// <summary>Reads what the last poll saw; raylib forgets close requests and clicks at the next poll.</summary>

@@ -607,6 +607,7 @@ internal sealed class Renderer : IDisposable
         // For a text whose shape no label had before.
         TextLayout.MakeSpares();
         RichText.MakeSpares();
+        Overlay?.Prepare();
     }
 
     private int CountBillboards(GameObject root)
