@@ -47,8 +47,10 @@ public static class Templates
         // and the tables of the kinds first touched by a hero's strike or the spell panel.
         engine.PrepareLater(() =>
         {
-            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Hero).TypeHandle);
-            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Screens.MagicAnalysier).TypeHandle);
+            // A component's static tables (its waits, its keys) are made when it first runs, which can
+            // be far into play (the first new-rank dialog's countdown): every component's are made now.
+            foreach (var type in ComponentTypes.Value)
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle);
             // The shared table of number texts (about 200 KB), which the first number a label shows would make.
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(TextCache).TypeHandle);
             roster.PrepareKeys();
@@ -167,6 +169,9 @@ public static class Templates
         Part(e, g, "fx_coinsMaigic_sparkles", "effects/sparkles", 0.5f, 11, new Vector3(0.35f, 1.05f, -0.3f), Color.white);
         return g;
     }, pooled: true);
+
+    private static readonly Lazy<Type[]> ComponentTypes = new(() => typeof(Templates).Assembly.GetTypes()
+        .Where(t => typeof(Component).IsAssignableFrom(t) && !t.ContainsGenericParameters).ToArray());
 
     /// <summary>The attack spell round the enemy: flames behind it in a red glow.</summary>
     public static readonly Template AttackAura = new("fx_attackMaigic", e =>
