@@ -32,11 +32,13 @@ public sealed class TimerManager : Component
             foreach (var t in timers) engine.Prefs.SetInt(FinishedPrefix + t.name, 1);
             engine.Prefs.SetInt(InitedKey, 1);
         }
-        // A spell's start is written as characters: their room is made now, not at the first cast.
+        // A spell's start is written as characters: their room is made now, not at the first cast;
+        // so is the copy of its end handlers.
         foreach (var t in timers)
         {
             t.finishedKey ??= FinishedPrefix + t.name;
             engine.Prefs.PrepareText(t.startKey ??= StartPrefix + t.name, MomentLength);
+            t.endCopy ??= new Action[t.afterFinish.Count];
         }
         UpdateAll();
     }
@@ -293,9 +295,10 @@ public sealed class TimerManager : Component
             prefs.SetString(startKey, "");
             prefs.SetInt(finishedKey, 0);
         }
-        // A copy, as a handler may change the list; rented, as timers end in play.
+        // A copy, as a handler may change the list; the timer's own, as timers end in play.
         int n = t.afterFinish.Count;
-        var handlers = System.Buffers.ArrayPool<Action>.Shared.Rent(Math.Max(n, 1));
+        var handlers = t.endCopy is { } kept && kept.Length >= n ? kept : new Action[n];
+        t.endCopy = null;
         t.afterFinish.CopyTo(handlers);
         try
         {
@@ -304,7 +307,7 @@ public sealed class TimerManager : Component
         finally
         {
             Array.Clear(handlers, 0, n);
-            System.Buffers.ArrayPool<Action>.Shared.Return(handlers);
+            t.endCopy = handlers;
         }
         return true;
     }

@@ -27,5 +27,9 @@ public static class TimerMap
 
         /// <summary>Run once per run, at the first update that finds the end reached.</summary>
         public readonly List<Action> afterFinish = new();
+
+        // The handlers' copy for an end (a handler may change the list), kept for the next one; taken
+        // while in use, so an end inside a handler makes a copy of its own.
+        internal Action[]? endCopy;
     }
 }
