@@ -44,6 +44,8 @@ public sealed class GameManager : Component
     {
         instance = this;
         timeScale = engine.Time.timeScale;
+        // The moment seen is written every few seconds once counting starts: its room is made now.
+        engine.Prefs.PrepareText(SeenKey, WallMoment.MaxLength);
         CheckOnStart();
         Progress.Init(engine.Prefs);
         engine.Prefs.SetInt("debugMode", 0);
