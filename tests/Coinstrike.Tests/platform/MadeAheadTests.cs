@@ -281,6 +281,27 @@ public class MadeAheadTests
         Assert.Equal(Describe(TextLayout.ForLabel(fresh, 320, 70, metrics)), Describe(before));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("5")]
+    public void A_label_laid_out_ahead_shows_its_next_texts_in_the_runs_made_for_it(string? first)
+    {
+        var metrics = new FixedMetrics();
+        var label = new GameObject(NewEngine(), "l").AddComponent(new Label { fontSize = 30 });
+        if (first != null) label.SetText(first);
+        TextLayout.Prepare(label, 320, 70, metrics, 1f, "0");
+        var made = new[] { label.runs.even, label.runs.odd };
+        Assert.All(made, Assert.NotNull);
+        // A counter going on: each text is in one of the two arrays made ahead, never a new one.
+        foreach (var text in new[] { "6", "7", "8" })
+        {
+            label.SetText(text);
+            var runs = System.Runtime.InteropServices.ImmutableCollectionsMarshal.AsArray(RichText.Of(label));
+            Assert.Contains(made, m => ReferenceEquals(m, runs));
+            Assert.Equal(text, runs![0].ToString());
+        }
+    }
+
     [Fact]
     public void Labels_going_through_texts_of_many_shapes_lay_out_each_as_a_fresh_label_would()
     {

@@ -43,10 +43,15 @@ public static class RichText
         // and a counter that changes every frame costs no new array.
         public TextRun[]? even, odd;
 
-        /// <summary>Room for a first text of <paramref name="count"/> runs, made ahead.</summary>
+        /// <summary>
+        /// Room for texts of <paramref name="count"/> runs, made ahead: both arrays, as the second text
+        /// takes the other one (a label's second text can come long into play, a coin's next flight).
+        /// </summary>
         public void Expect(int count)
         {
-            if (even == null && count > 0) even = new TextRun[count];
+            if (count <= 0) return;
+            even ??= new TextRun[count];
+            odd ??= new TextRun[count];
         }
     }
 

@@ -146,6 +146,8 @@ public static class TextLayout
         if (!label.textSpan.IsEmpty)
         {
             ForLabel(label, width, height, metrics, textScale);
+            // Its next text takes the other array of runs: made now too.
+            label.runs.Expect(label.runs.runs.Length);
             return;
         }
         var runs = RichText.Parse(stand_in);
