@@ -20,6 +20,9 @@ public sealed class NeedsProgramsFactAttribute : FactAttribute
             .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 }
 
+// It points the process's sound at a server of its own (PULSE_SERVER), which every game the window
+// tests start meanwhile would inherit and lose when the server goes: it runs alone.
+[Collection(Coinstrike.Tests.Platform.ProcessStateCollection.Name)]
 public sealed class RealSoundTests
 {
     [DllImport("libc", SetLastError = true)]
