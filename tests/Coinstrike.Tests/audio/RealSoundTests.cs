@@ -31,23 +31,17 @@ public sealed class RealSoundTests
     [NeedsProgramsFact("pulseaudio", "parecord", "pactl", "sox")]
     public void A_tap_a_kill_and_a_coin_reach_a_sound_server()
     {
-        var dir = Directory.CreateTempSubdirectory("coinstrike-pulse-").FullName;
-        var env = new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = dir, ["PULSE_SERVER"] = "unix:" + dir + "/pulse/native" };
-        using var server = Start("pulseaudio", env, "--daemonize=no", "-n", "--exit-idle-time=-1", "--log-target=stderr",
-            "--load=module-native-protocol-unix auth-anonymous=1", "--load=module-null-sink sink_name=nullsink rate=44100", "--load=module-always-sink");
+        using var server = StartServer(out var dir, out var env);
         Process? recorder = null;
         try
         {
-            WaitFor(() => Run("pactl", env, "info").Contains("nullsink"), "the sound server did not come up");
             var capture = Path.Combine(dir, "capture.wav");
             recorder = Start("parecord", env, "--device=nullsink.monitor", "--latency-msec=20", "--file-format=wav", capture);
             // The monitor records only once the recorder is attached; sound before that is lost.
             WaitFor(() => Run("pactl", env, "list", "short", "source-outputs").Trim().Length > 0, "parecord did not attach");
             Thread.Sleep(200);
 
-            // The game's own process must find the server: libpulse reads the native environment.
-            setenv("PULSE_SERVER", env["PULSE_SERVER"], 1);
-            Environment.SetEnvironmentVariable("PULSE_SERVER", env["PULSE_SERVER"]);
+            UseServer(env);
             using (var audio = new RaylibAudioOut())
             {
                 Assert.True(audio.Ready, "raylib found no audio device on the null sink");
@@ -83,13 +77,62 @@ public sealed class RealSoundTests
         }
         finally
         {
-            setenv("PULSE_SERVER", "", 1);
-            Environment.SetEnvironmentVariable("PULSE_SERVER", null);
             if (recorder is { HasExited: false }) recorder.Kill();
-            if (!server.HasExited) server.Kill();
-            server.WaitForExit(5000);
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            StopServer(server, dir);
         }
+    }
+
+    [NeedsProgramsFact("pulseaudio", "pactl")]
+    public void The_speakers_close_in_bounded_time_when_their_sound_server_went_away()
+    {
+        using var server = StartServer(out var dir, out var env);
+        try
+        {
+            UseServer(env);
+            var audio = new RaylibAudioOut();
+            Assert.True(audio.Ready, "raylib found no audio device on the null sink");
+            var g = new GameHarness(configure: s => s.Audio = audio);
+            g.Tap();
+            for (int i = 0; i < 30; i++) { g.Step(); Thread.Sleep(10); }
+            server.Kill();
+            server.WaitForExit(5000);
+            Thread.Sleep(500);
+            var clock = Stopwatch.StartNew();
+            audio.Dispose();
+            // Closing the device would wait for good: the game's exit must not.
+            Assert.True(clock.Elapsed < RaylibAudioOut.TeardownWait + TimeSpan.FromSeconds(1), $"closing took {clock.Elapsed.TotalSeconds:0.0} s");
+        }
+        finally
+        {
+            StopServer(server, dir);
+        }
+    }
+
+    private static Process StartServer(out string dir, out Dictionary<string, string> env)
+    {
+        dir = Directory.CreateTempSubdirectory("coinstrike-pulse-").FullName;
+        env = new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = dir, ["PULSE_SERVER"] = "unix:" + dir + "/pulse/native" };
+        var server = Start("pulseaudio", env, "--daemonize=no", "-n", "--exit-idle-time=-1", "--log-target=stderr",
+            "--load=module-native-protocol-unix auth-anonymous=1", "--load=module-null-sink sink_name=nullsink rate=44100", "--load=module-always-sink");
+        var e = env;
+        WaitFor(() => Run("pactl", e, "info").Contains("nullsink"), "the sound server did not come up");
+        return server;
+    }
+
+    // The game's own process must find the server: libpulse reads the native environment.
+    private static void UseServer(Dictionary<string, string> env)
+    {
+        setenv("PULSE_SERVER", env["PULSE_SERVER"], 1);
+        Environment.SetEnvironmentVariable("PULSE_SERVER", env["PULSE_SERVER"]);
+    }
+
+    private static void StopServer(Process server, string dir)
+    {
+        setenv("PULSE_SERVER", "", 1);
+        Environment.SetEnvironmentVariable("PULSE_SERVER", null);
+        if (!server.HasExited) server.Kill();
+        server.WaitForExit(5000);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     private static Process Start(string program, Dictionary<string, string> env, params string[] args)

@@ -117,9 +117,28 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
         foreach (var v in voices) v.Tick();
     }
 
+    /// <summary>How long the end waits for the device to close.</summary>
+    public static readonly TimeSpan TeardownWait = TimeSpan.FromSeconds(2);
+
+    private bool endStarted;
+
+    /// <summary>
+    /// Stops and frees every sound and closes the device. A sound server that went away while the
+    /// game ran leaves the device's own thread stuck, and closing it would wait for good: the end
+    /// gets <see cref="TeardownWait"/> on a thread of its own, and the game exits without it.
+    /// </summary>
     public void Dispose()
     {
-        if (closed) return;
+        if (closed || endStarted) return;
+        endStarted = true;
+        var teardown = new Thread(Teardown) { IsBackground = true, Name = "Audio teardown" };
+        teardown.Start();
+        if (!teardown.Join(TeardownWait))
+            Log.Warn($"Sound: the audio device did not close within {TeardownWait.TotalSeconds:0} s (its sound server may have gone away); not waiting for it");
+    }
+
+    private void Teardown()
+    {
         foreach (var v in voices.ToArray()) v.Dispose();
         foreach (var c in loaded) c.Unload();
         if (Ready) Raylib.CloseAudioDevice();
