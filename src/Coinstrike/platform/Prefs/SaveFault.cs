@@ -48,3 +48,11 @@ internal static class SaveFaults
         _ => "saved",
     };
 }
+
+/// <summary>A write refused for want of room, whatever SQLite called it ("disk I/O error" when its index cannot grow).</summary>
+internal sealed class DiskFullException : IOException
+{
+    private const int ENOSPC = 28;
+
+    public DiskFullException(string message, Exception? inner) : base(message, inner) => HResult = ENOSPC;
+}

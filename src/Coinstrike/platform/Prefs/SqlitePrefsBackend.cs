@@ -16,6 +16,12 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     private const int SqliteError = 1;
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADb = 26;
+    private const int SqliteIoErr = 10;
+    private const int SqliteFull = 13;
+    private const int SqliteConstraint = 19;
+    private const int SqliteMismatch = 20;
+    // A hot journal that a read-only connection cannot roll back.
+    private const int SqliteReadOnlyRollback = 8 | (3 << 8);
 
     internal const string UpsertSql =
         "INSERT INTO prefs(key,type,value) VALUES($k,$t,$v) " +
@@ -65,6 +71,12 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     /// <summary>Where an unreadable prefs.db was moved on open, or null when nothing was moved.</summary>
     public string? SetAsidePath { get; }
 
+    /// <summary>
+    /// The disk was full when the save was opened: it is held alone (SQLite keeps its index in
+    /// memory, since no -shm could be made), and writes wait for room like any refused commit.
+    /// </summary>
+    public bool OpenedOnFullDisk { get; private init; }
+
     public static SqlitePrefsBackend Open(string dataDir) => Open(dataDir, () => DateTime.Now);
 
     internal static SqlitePrefsBackend Open(string dataDir, Func<DateTime> now)
@@ -73,6 +85,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         Directory.CreateDirectory(dir);
         string path = Path.Combine(dir, FileName);
 
+        SaveCompanions.Tidy(path, now());
         string? setAside = null;
         string? whyUnreadable = Check(path);
         if (whyUnreadable != null)
@@ -81,10 +94,17 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
             Log.Warn($"Preferences file {path} is not readable ({whyUnreadable}); moved it to {setAside} and started fresh.");
         }
 
-        var connection = OpenReadWrite(path);
+        var connection = OpenReadWrite(path, out bool diskFull);
+        if (setAside == null && WhyNotWritable(connection) is { } whyNot)
+        {
+            Close(connection);
+            setAside = SetAside(path, now());
+            Log.Warn($"Preferences file {path} cannot be written by the game ({whyNot}); moved it to {setAside} and started fresh.");
+            connection = OpenReadWrite(path, out diskFull);
+        }
         try
         {
-            return new SqlitePrefsBackend(path, connection, setAside);
+            return new SqlitePrefsBackend(path, connection, setAside) { OpenedOnFullDisk = diskFull };
         }
         catch (SqliteException e)
         {
@@ -146,7 +166,8 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
             }
             catch (IOException e)
             {
-                throw new IOException($"Cannot save {changes.Count} prefs in {FilePath}: {e.InnerException?.Message}", e.InnerException);
+                string message = $"Cannot save {changes.Count} prefs in {FilePath}: {e.InnerException?.Message}";
+                throw e is DiskFullException ? new DiskFullException(message + " (the disk is full)", e.InnerException) : new IOException(message, e.InnerException);
             }
         }
         catch
@@ -271,9 +292,12 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         }
         catch (SqliteException e)
         {
-            throw new IOException(key == null
+            string message = key == null
                 ? $"Cannot {what} in {FilePath}: {e.Message}"
-                : $"Cannot {what} pref '{key}' in {FilePath}: {e.Message}", e);
+                : $"Cannot {what} pref '{key}' in {FilePath}: {e.Message}";
+            if ((e.SqliteErrorCode & 0xFF) == SqliteIoErr && IsDiskFull(e, FilePath))
+                throw new DiskFullException(message + " (the disk is full)", e);
+            throw new IOException(message, e);
         }
         throw new IOException($"Cannot {what} in {FilePath}: SQLite error {rc}");
     }
@@ -354,7 +378,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     /// and SQLite gets no chance to drop -wal/-shm files next to something that isn't its own.
     /// Other failures (locked, no permission, disk error) throw, so a good file is never moved.
     /// </summary>
-    private static string? Check(string path)
+    private static string? Check(string path, bool rolledBack = false)
     {
         var info = new FileInfo(path);
         if (!info.Exists || info.Length == 0)
@@ -399,6 +423,18 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         {
             return e.Message;
         }
+        catch (SqliteException e) when (e.SqliteExtendedErrorCode == SqliteReadOnlyRollback && !rolledBack)
+        {
+            Close(connection);
+            RollBackJournal(path);
+            return Check(path, rolledBack: true);
+        }
+        catch (SqliteException e) when (IsDiskFull(e, path))
+        {
+            // Nothing can be told without room for SQLite's index; a file that was not checked is never moved.
+            Log.Warn($"The disk of {path} is full: the save is opened unchecked.");
+            return null;
+        }
         catch (SqliteException e)
         {
             throw new IOException($"Cannot open preferences file {path}: {e.Message}", e);
@@ -409,12 +445,121 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         }
     }
 
-    private static SqliteConnection OpenReadWrite(string path)
+    /// <summary>
+    /// A -journal beside the save is what a write cut short in rollback mode leaves (or a stray file):
+    /// SQLite must play it back before anyone reads, which a read-only look cannot do. A read-write
+    /// connection does exactly what SQLite does on any open: a journal it recognises puts back the
+    /// pages of the unfinished write (committed data is never in it), one it does not is dropped.
+    /// </summary>
+    private static void RollBackJournal(string path)
+    {
+        var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWrite));
+        try
+        {
+            connection.Open();
+            Scalar(connection, "SELECT count(*) FROM sqlite_master");
+            Log.Warn($"{path}-journal was left beside the save (a write cut short, or a stray file); SQLite rolled it back.");
+        }
+        catch (SqliteException e)
+        {
+            throw new IOException($"{path}-journal must be rolled back into the save before it can be read, and that failed ({e.Message}); " +
+                "let the game write to the save's folder, and never delete that file: it may hold part of the save", e);
+        }
+        finally
+        {
+            Close(connection);
+        }
+    }
+
+    /// <summary>SQLite's own "full", or a plain I/O error on a disk with next to no room left.</summary>
+    internal static bool IsDiskFull(SqliteException e, string path) =>
+        (e.SqliteErrorCode & 0xFF) == SqliteFull
+        || ((e.SqliteErrorCode & 0xFF) == SqliteIoErr && DiskSpace.Free(Path.GetDirectoryName(path)!) is < DiskSpace.NearlyFull);
+
+    /// <summary>
+    /// Why the game's writes would not come back as written (a hand-made table with other column
+    /// types, a constraint, a trigger), or null. Each kind of row is written and read back inside a
+    /// transaction that is rolled back, so the file is left as it was. A refusal that is no fault
+    /// of the table (a read-only file, a full disk, a busy one) is left to the store.
+    /// </summary>
+    private static string? WhyNotWritable(SqliteConnection connection)
+    {
+        const string probe = "\u0001coinstrike-probe-";
+        // Text that looks like a number: a column with a numeric type would turn it into one.
+        (PrefEntry entry, object value)[] rows =
+        [
+            (PrefEntry.Int(probe + "int", 5), 5L),
+            (PrefEntry.Float(probe + "float", 1.5), 1.5),
+            (PrefEntry.String(probe + "string", "12"), "12"),
+        ];
+        try
+        {
+            using var transaction = connection.BeginTransaction();
+            foreach (var (entry, value) in rows)
+            {
+                using var upsert = connection.CreateCommand();
+                upsert.Transaction = transaction;
+                upsert.CommandText = UpsertSql;
+                upsert.Parameters.AddWithValue("$k", entry.Key);
+                upsert.Parameters.AddWithValue("$t", entry.Type.Name());
+                upsert.Parameters.AddWithValue("$v", value);
+                upsert.ExecuteNonQuery();
+
+                using var select = connection.CreateCommand();
+                select.Transaction = transaction;
+                select.CommandText = SelectSql + " WHERE key = $k";
+                select.Parameters.AddWithValue("$k", entry.Key);
+                using var reader = select.ExecuteReader();
+                if (!reader.Read())
+                    return $"a {entry.Type.Name()} written to table prefs is not there";
+                if (!TryRead(reader, out var back, out _) || !back.SameValueAs(entry))
+                    return $"table prefs does not keep a {entry.Type.Name()} as written (it comes back as {reader.GetString(4)})";
+            }
+            transaction.Rollback();
+            return null;
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteConstraint or SqliteMismatch or SqliteError)
+        {
+            return "table prefs refuses the game's rows: " + e.Message;
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
+
+    private static SqliteConnection OpenReadWrite(string path, out bool diskFull)
+    {
+        try
+        {
+            diskFull = false;
+            return OpenReadWrite(path, alone: false);
+        }
+        catch (IOException e) when (e.InnerException is SqliteException s && IsDiskFull(s, path))
+        {
+            // No room for the -shm: held alone, SQLite keeps the WAL's index in memory and needs none.
+            diskFull = true;
+            try
+            {
+                var alone = OpenReadWrite(path, alone: true);
+                Log.Warn($"The disk of the save is full ({s.Message}): the game plays on and saves once there is room again.");
+                return alone;
+            }
+            catch (IOException again) when (again.InnerException is SqliteException s2 && IsDiskFull(s2, path))
+            {
+                throw new DiskFullException($"Cannot open preferences file {path}: the disk is full ({s2.Message})", s2);
+            }
+        }
+    }
+
+    private static SqliteConnection OpenReadWrite(string path, bool alone)
     {
         var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
         try
         {
             connection.Open();
+            // Before the first read: then SQLite never asks for shared memory.
+            if (alone) Exec(connection, "PRAGMA locking_mode=EXCLUSIVE");
             // Small pages for a new file: a commit rewrites whole pages, and a save is a few hundred short rows.
             // An existing file keeps its page size (WAL mode cannot change it).
             Exec(connection, "PRAGMA page_size=1024");
