@@ -188,6 +188,8 @@ public static class Program
         {
             var prefs = new PreferenceStore(backend);
             var backups = new SaveBackups(backend, prefs);
+            // The game that was set aside lives on only in its backups: the new game's must not push them out.
+            if (backend.SetAsidePath != null) backups.KeepAll();
             if (takeStartBackup && prefs.Count > 0) backups.TryTake("at start");
             return (backend, prefs, backups);
         }

@@ -141,6 +141,8 @@ public sealed class BackupsMenu : Component
     {
         var local = TimeZoneInfo.ConvertTimeFromUtc(b.TakenUtc, engine.services.Clock.Zone);
         string date = local.ToString(LocalisationManager.GetValue("backup_date_format"), Tools.culture);
+        // A backup of the game whose save was set aside says so: it is not one of the game now playing.
+        if (b.Kept) date += " · " + LocalisationManager.GetValue("backup_kept");
         // The saved numbers are read with the ranges the roster keeps them in.
         long levelValue = b.Values.TryGetValue("LevelEnemy", out var l) && l.Type == PrefType.Int ? Math.Clamp(l.IntValue, 0, Heroes.MaxLevelEnemy) : 0;
         double moneyValue = b.Values.TryGetValue("Money", out var m) && m.Type == PrefType.Float && !double.IsNaN(m.FloatValue) ? Math.Clamp(m.FloatValue, 0, Heroes.MaxAmount) : 0;

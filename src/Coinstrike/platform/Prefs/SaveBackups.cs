@@ -4,7 +4,14 @@ using System.Text.RegularExpressions;
 namespace Coinstrike.Platform;
 
 /// <summary>One backup of the save: its file, when it was taken, and the values asked for when listing.</summary>
-public sealed record BackupInfo(string Path, DateTime TakenUtc, IReadOnlyDictionary<string, PrefEntry> Values);
+public sealed record BackupInfo(string Path, DateTime TakenUtc, IReadOnlyDictionary<string, PrefEntry> Values)
+{
+    /// <summary>A backup of a game whose save was set aside as unreadable: never pruned, kept until it is restored or deleted.</summary>
+    public bool Kept { get; init; }
+}
+
+/// <summary>A backup not taken because it would use up the room the save itself needs.</summary>
+public sealed class NoRoomForBackup(string message) : IOException(message);
 
 /// <summary>
 /// Backups of prefs.db in the data folder's backups/ folder, each a whole prefs.db taken with
@@ -20,19 +27,26 @@ public sealed partial class SaveBackups
     /// <summary>Seconds of game time between two backups while playing.</summary>
     public const double Every = 600;
 
+    /// <summary>Room a backup leaves free on the disk for the save to go on (its write-ahead log grows to about a quarter of this).</summary>
+    public const long RoomForTheSave = 1024 * 1024;
+
     private const string StampForm = "yyyyMMdd'T'HHmmssfff";
+    private const string KeptMark = ".kept";
 
     private readonly SqlitePrefsBackend backend;
     private readonly PreferenceStore prefs;
     private readonly Func<DateTime> utcNow;
+    private readonly Func<string, long?> freeSpace;
     private double lastAt;
     private DateTime lastStamp = DateTime.MinValue;
 
-    public SaveBackups(SqlitePrefsBackend backend, PreferenceStore prefs, Func<DateTime>? utcNow = null)
+    /// <param name="freeSpace">Bytes free on the disk of a folder (null: unknown); the system's by default.</param>
+    public SaveBackups(SqlitePrefsBackend backend, PreferenceStore prefs, Func<DateTime>? utcNow = null, Func<string, long?>? freeSpace = null)
     {
         this.backend = backend;
         this.prefs = prefs;
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+        this.freeSpace = freeSpace ?? DiskSpace.Free;
         Folder = Path.Combine(Path.GetDirectoryName(backend.FilePath)!, FolderName);
         prefs.BeforeWipe += () => TryTake("before the save is wiped");
         CleanLeftovers();
@@ -41,10 +55,47 @@ public sealed partial class SaveBackups
     public string Folder { get; }
 
     /// <summary>prefs-20261224T101500123Z.db: a UTC stamp to the millisecond, so names sort by time.</summary>
-    [GeneratedRegex(@"^prefs-(\d{8}T\d{9})Z\.db$")]
+    [GeneratedRegex(@"^prefs-(\d{8}T\d{9})Z(\.kept)?\.db$")]
     private static partial Regex NamePattern();
 
-    public static string NameFor(DateTime utc) => "prefs-" + utc.ToString(StampForm, CultureInfo.InvariantCulture) + "Z.db";
+    public static string NameFor(DateTime utc, bool kept = false) =>
+        "prefs-" + utc.ToString(StampForm, CultureInfo.InvariantCulture) + "Z" + (kept ? KeptMark : "") + ".db";
+
+    /// <summary>
+    /// Marks every backup there is as kept: the save they belong to was set aside, and the new game's
+    /// backups must not push them out. Returns how many were marked.
+    /// </summary>
+    public int KeepAll()
+    {
+        int marked = Rename(Files().Where(f => !f.Kept), kept: true);
+        if (marked > 0) Log.Info($"{marked} backups of the save that was set aside are kept until they are restored or deleted.");
+        return marked;
+    }
+
+    // A restored kept backup brings its game back: its other backups are ordinary ones again.
+    private void Unkeep()
+    {
+        int back = Rename(Files().Where(f => f.Kept), kept: false);
+        if (back > 0) Log.Info($"{back} kept backups belong to the game now playing and are pruned as usual again.");
+    }
+
+    private int Rename(IEnumerable<(string Path, DateTime Stamp, bool Kept)> files, bool kept)
+    {
+        int done = 0;
+        foreach (var (path, stamp, _) in files.ToList())
+        {
+            try
+            {
+                File.Move(path, Path.Combine(Folder, NameFor(stamp, kept)));
+                done++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.WarnOnce("backup.keep:" + path, $"Cannot {(kept ? "mark" : "unmark")} the backup {path} as kept: {e.Message}");
+            }
+        }
+        return done;
+    }
 
     /// <summary>Flushes what is pending, then backs the save up. Throws <see cref="IOException"/> when the copy cannot be written.</summary>
     public BackupInfo Take(string reason)
@@ -61,11 +112,29 @@ public sealed partial class SaveBackups
         {
             throw new IOException($"Cannot make the backups folder {Folder}: {e.Message}", e);
         }
+        NeedRoom();
         backend.CopyTo(path);
         lastStamp = stamp;
         Log.Info($"Save backed up ({reason}) as {path}");
         Prune();
         return new BackupInfo(path, stamp, new Dictionary<string, PrefEntry>());
+    }
+
+    /// <summary>Throws <see cref="NoRoomForBackup"/> unless the copy leaves <see cref="RoomForTheSave"/> free on the disk.</summary>
+    private void NeedRoom()
+    {
+        if (freeSpace(Folder) is not long free) return;
+        long copy = 0;
+        foreach (string file in new[] { backend.FilePath, backend.FilePath + "-wal" })
+        {
+            try
+            {
+                copy += new FileInfo(file).Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        if (free - copy < RoomForTheSave)
+            throw new NoRoomForBackup($"the disk has {free / 1024} KB free, and a backup of about {copy / 1024} KB would leave the save less than the {RoomForTheSave / 1024} KB it needs to go on");
     }
 
     /// <summary><see cref="Take"/>, a failure logged instead of thrown: the game goes on without this backup.</summary>
@@ -74,6 +143,12 @@ public sealed partial class SaveBackups
         try
         {
             return Take(reason);
+        }
+        catch (NoRoomForBackup e)
+        {
+            // Said once a run: the next backups are skipped alike until there is room.
+            Log.WarnOnce("backup.no-room", $"The save is not backed up ({reason}): {e.Message}. Backups are taken again once there is room.");
+            return null;
         }
         catch (IOException e)
         {
@@ -97,7 +172,7 @@ public sealed partial class SaveBackups
     public IReadOnlyList<BackupInfo> List(params string[] keys)
     {
         var found = new List<BackupInfo>();
-        foreach (var (path, stamp) in Files())
+        foreach (var (path, stamp, kept) in Files())
         {
             string? why = SaveFile.WhyNotASave(path, out _);
             if (why != null)
@@ -105,7 +180,7 @@ public sealed partial class SaveBackups
                 Log.WarnOnce("backup.bad:" + path, $"Backup {path} is not offered: {why}");
                 continue;
             }
-            found.Add(new BackupInfo(path, stamp, ReadValues(path, keys)));
+            found.Add(new BackupInfo(path, stamp, ReadValues(path, keys)) { Kept = kept });
         }
         return found;
     }
@@ -118,8 +193,12 @@ public sealed partial class SaveBackups
     /// Throws <see cref="SaveRefused"/> for a backup that is not whole, <see cref="IOException"/> when
     /// something cannot be written; either way the save is as it was.
     /// </summary>
-    public BackupInfo Restore(BackupInfo chosen, Action? unloadScene = null, Action? rebuildScene = null) =>
-        Replace(chosen.Path, "before a restore", unloadScene, rebuildScene, out _);
+    public BackupInfo Restore(BackupInfo chosen, Action? unloadScene = null, Action? rebuildScene = null)
+    {
+        var before = Replace(chosen.Path, "before a restore", unloadScene, rebuildScene, out _);
+        if (chosen.Kept) Unkeep();
+        return before;
+    }
 
     /// <summary>Replaces the save with a checked copy of <paramref name="file"/>, the current save backed up first; see <see cref="Restore"/>.</summary>
     public BackupInfo Import(string file, out int rows) => Replace(Path.GetFullPath(file), "before an import", null, null, out rows);
@@ -180,7 +259,7 @@ public sealed partial class SaveBackups
         var now = utcNow();
         now = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerMillisecond, DateTimeKind.Utc);
         var newest = lastStamp;
-        foreach (var (_, stamp) in Files())
+        foreach (var (_, stamp, _) in Files())
         {
             if (stamp > newest) newest = stamp;
             break;
@@ -189,9 +268,9 @@ public sealed partial class SaveBackups
     }
 
     /// <summary>The backup files by name, newest first.</summary>
-    private List<(string Path, DateTime Stamp)> Files()
+    private List<(string Path, DateTime Stamp, bool Kept)> Files()
     {
-        var files = new List<(string, DateTime)>();
+        var files = new List<(string, DateTime, bool)>();
         if (!Directory.Exists(Folder)) return files;
         string[] names;
         try
@@ -208,7 +287,7 @@ public sealed partial class SaveBackups
             var m = NamePattern().Match(Path.GetFileName(path));
             if (m.Success && DateTime.TryParseExact(m.Groups[1].Value, StampForm, CultureInfo.InvariantCulture,
                     DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var stamp))
-                files.Add((path, DateTime.SpecifyKind(stamp, DateTimeKind.Utc)));
+                files.Add((path, DateTime.SpecifyKind(stamp, DateTimeKind.Utc), m.Groups[2].Success));
         }
         files.Sort((a, b) => b.Item2.CompareTo(a.Item2));
         return files;
@@ -216,7 +295,8 @@ public sealed partial class SaveBackups
 
     private void Prune()
     {
-        foreach (var (path, _) in Files().Skip(Keep))
+        // Kept backups are not counted: they belong to a game set aside.
+        foreach (var (path, _, _) in Files().Where(f => !f.Kept).Skip(Keep))
         {
             try
             {

@@ -92,6 +92,7 @@ public static class SaveFile
                 copy.Open();
                 source.BackupDatabase(copy);
                 SqlitePrefsBackend.Exec(copy, "PRAGMA journal_mode=DELETE");
+                LeaveOutUnreadableRows(copy, full);
                 SqliteConnection.ClearPool(copy);
             }
             string? why = WhyNotASave(temp, out int rows);
@@ -115,6 +116,40 @@ public static class SaveFile
             DeleteQuietly(temp);
             DeleteQuietly(temp + "-journal");
         }
+    }
+
+    /// <summary>
+    /// Takes out of a fresh copy the rows the game skips as unreadable (a text under an int key, an
+    /// infinite int...): the copy is then a whole save that can be listed, restored and imported.
+    /// The save itself keeps them as they are; the log names each one.
+    /// </summary>
+    private static void LeaveOutUnreadableRows(SqliteConnection copy, string destination)
+    {
+        var unreadable = new List<(object Key, string Why)>();
+        using (var select = copy.CreateCommand())
+        {
+            select.CommandText = SqlitePrefsBackend.SelectSql;
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+                if (!SqlitePrefsBackend.TryRead(reader, out _, out string why)) unreadable.Add((reader.GetValue(0), why));
+        }
+        if (unreadable.Count == 0) return;
+        using (var transaction = copy.BeginTransaction())
+        {
+            using var delete = copy.CreateCommand();
+            delete.Transaction = transaction;
+            delete.CommandText = "DELETE FROM prefs WHERE key IS $k";
+            foreach (var (key, _) in unreadable)
+            {
+                // Bound as it was read: a key of another class than text matches only as itself.
+                delete.Parameters.Clear();
+                delete.Parameters.AddWithValue("$k", key);
+                delete.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+        foreach (var (_, why) in unreadable)
+            Log.Warn($"The copy {destination} leaves out the pref {why} (the game skips it; the save keeps it as it is).");
     }
 
     /// <summary>Copies a file offered as a save into <paramref name="staged"/> through SQLite (so a
