@@ -65,6 +65,7 @@ public sealed class StaleSaveFilesCommandLineTests : IDisposable
     }
 
     [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void After_a_run_on_a_read_only_save_the_save_made_writable_again_saves_every_run()
     {
         string save = Path.Combine(dir, "save");
