@@ -29,17 +29,18 @@ public static class SaveFile
     public const int MaxValueBytes = 4096;
 
     /// <summary>
-    /// Why <paramref name="path"/> is not a whole save, or null when it is; <paramref name="rows"/>
-    /// is its number of entries. Opened read-only: the file is never changed by looking at it.
+    /// Why <paramref name="path"/> is not a whole save within the limits (without <paramref name="withLimits"/>:
+    /// a whole one of any size), or null when it is; <paramref name="rows"/> is its number of entries.
+    /// Opened read-only: the file is never changed by looking at it.
     /// </summary>
-    public static string? WhyNotASave(string path, out int rows)
+    public static string? WhyNotASave(string path, out int rows, bool withLimits = true)
     {
         rows = 0;
         // Looked at before it is opened: a named pipe would wait for a writer, a device never end.
         var facts = FileKinds.Of(path, followLinks: false);
         if (facts.Kind == FileKind.Missing) return "there is no such file";
         if (facts.Kind != FileKind.Regular) return "it is " + FileKinds.Describe(facts.Kind);
-        if (TooBig(path, facts.Length) is string big) return big;
+        if (withLimits && TooBig(path, facts.Length) is string big) return big;
         // SQLite itself takes an empty file for an empty database; a save always has its table.
         if (facts.Length < 512) return "it is too short to be a save";
         var header = new byte[SqliteHeader.Length];
@@ -60,7 +61,7 @@ public static class SaveFile
             connection.Open();
             if (Damage(connection, "PRAGMA integrity_check") is string damage) return "it is damaged (" + damage + ")";
             if (!SqlitePrefsBackend.HasUsableTable(connection, out string? why)) return why ?? "it holds no prefs table";
-            if (OverLimits(connection) is string over) return over;
+            if (withLimits && OverLimits(connection) is string over) return over;
             using (var upsert = connection.CreateCommand())
             {
                 // Preparing writes nothing; it fails when key is not unique, as the game's writes need.
@@ -159,7 +160,8 @@ public static class SaveFile
                 SqlitePrefsBackend.Exec(copy, "PRAGMA journal_mode=DELETE");
                 SqliteConnection.ClearPool(copy);
             }
-            string? why = WhyNotASave(temp, out int rows);
+            // A backup is taken of whatever the save holds; the limits are for what comes in.
+            string? why = WhyNotASave(temp, out int rows, withLimits: false);
             if (why != null) throw new IOException("the copy did not come out whole: " + why);
             using (var f = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read))
                 f.Flush(flushToDisk: true);
