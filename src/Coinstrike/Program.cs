@@ -114,7 +114,7 @@ public static class Program
             if (saveCommand)
             {
                 code = o.Export != null
-                    ? SaveCommands.Export(backups, o.Export, Console.Out, Console.Error)
+                    ? SaveCommands.Export(backups, o.Export, Console.Out, Console.Error, o.Force)
                     : SaveCommands.Import(backups, o.Import!, backend.FilePath, Console.Out, Console.Error);
                 Log.CloseFile();
                 return code;

@@ -10,6 +10,16 @@ internal static class TestFiles
         foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    /// <summary>Makes a named pipe at <paramref name="path"/> (Linux): opening it to read waits until someone writes.</summary>
+    public static void MakeFifo(string path)
+    {
+        if (mkfifo(path, 0x1A4 /* 0644 */) != 0)
+            throw new IOException($"mkfifo {path}: error {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+    }
+
     /// <summary>Runs the built game without a display; its exit code and what it printed.</summary>
     public static (int code, string stdout, string stderr) RunGame(params string[] args)
     {

@@ -53,11 +53,11 @@ public static class PictureHeader
     public static PictureSize Check(string assetsDir, string relative)
     {
         string path = AssetFiles.PathOf(assetsDir, relative);
-        if (!File.Exists(path)) throw new FileNotFoundException($"picture is missing (looked for {path})", path);
+        if (!AssetFiles.Exists(assetsDir, relative)) throw new FileNotFoundException($"picture is missing (looked for {path})", path);
         PictureSize size;
         try
         {
-            using var stream = File.OpenRead(path);
+            using var stream = AssetFiles.OpenRead(assetsDir, relative);
             size = Read(stream, MaxSide);
         }
         catch (InvalidDataException e)

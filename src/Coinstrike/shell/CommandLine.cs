@@ -7,7 +7,7 @@ namespace Coinstrike.Shell;
 /// <summary>What the command line asked for, every value checked.</summary>
 public sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After, bool Bot, double ProgressEvery, bool TapsGiven,
     DateTime? WallClock = null, double? Away = null, string? ShowAd = null, string? PromoFeed = null, int? NotifyNow = null,
-    bool Debug = false, string? FirstFrame = null, string? Export = null, string? Import = null);
+    bool Debug = false, string? FirstFrame = null, string? Export = null, string? Import = null, bool Force = false);
 
 /// <summary>A refused command line; the message names the option and the fault, on one line whatever the value held.</summary>
 public sealed class CommandLineError(string message) : Exception(new string(message.Select(c => char.IsControl(c) ? '?' : c).ToArray()));
@@ -49,6 +49,7 @@ public static class CommandLine
         new("--promo-feed", "URL", "read the promo feed from this https address instead of the one in settings/promo.json"),
         new("--debug", null, "let the debug menu open (the key left of 1): money, levels, speed, language, a wipe of the save"),
         new("--export", "FILE", "write a copy of the save to FILE, then exit (no window)"),
+        new("--force", null, "with --export: replace FILE when it is an existing regular file"),
         new("--import", "FILE", "replace the save with a checked copy of FILE (the current save is backed up first), then exit (no window)"),
         new("--assets-dir", "DIR", "play with the tables, pictures and fonts of this folder instead of the installed ones"),
         new("--notify-now", "N", "show reminder N (from 0) of the reminder table now, on the desktop's notifications, and exit"),
@@ -104,17 +105,19 @@ public static class CommandLine
         string? away = Text("--away");
         string? feed = Text("--promo-feed");
         if (feed != null && Promo.PromoSettings.FeedProblem(feed) is string bad)
-            throw new CommandLineError($"--promo-feed: '{feed}' {bad}");
+            throw new CommandLineError($"--promo-feed: '{Platform.WebAddress.Redacted(feed)}' {bad}");
 
         string? export = Text("--export"), import = Text("--import");
+        // An export never replaces a file unless asked to.
+        Only(given, "--force", export != null, "--export");
         if (export != null || import != null)
         {
             string which = export != null ? "--export" : "--import";
             if (export != null && import != null) throw new CommandLineError("--import: not with --export (one at a time)");
             // A save command runs alone: anything else would be silently ignored.
             foreach (var other in given.Keys)
-                if (other != which && other != "--data-dir")
-                    throw new CommandLineError($"{other}: not with {which} (only --data-dir goes with it)");
+                if (other != which && other != "--data-dir" && other != "--force")
+                    throw new CommandLineError($"{other}: not with {which} (only --data-dir{(which == "--export" ? " and --force go" : " goes")} with it)");
         }
 
         if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -146,7 +149,8 @@ public static class CommandLine
             given.ContainsKey("--debug"),
             firstFrame,
             export,
-            import);
+            import,
+            given.ContainsKey("--force"));
     }
 
     private static int? Reminder(string? text)

@@ -6,7 +6,7 @@ namespace Coinstrike.Shell;
 
 /// <summary>
 /// What the window checks when it loads its files, for a start without one: every picture the
-/// game can show is there and is a picture of a sane size (by its header), every font file is there.
+/// game can show is there and is a picture of a sane size (by its header), every font file is there as a file of a sane size.
 /// The sounds are synthesised, so there is no sound file to look for.
 /// </summary>
 public static class StartupCheck
@@ -28,7 +28,17 @@ public static class StartupCheck
             }
         }
         foreach (var font in FontSet.AllFonts)
+        {
             if (!AssetFiles.Exists(dir, font))
                 throw new ContentError(font, $"font is missing (looked for {AssetFiles.PathOf(dir, font)})");
+            try
+            {
+                AssetFiles.Check(dir, font);
+            }
+            catch (IOException e)
+            {
+                throw new ContentError(font, e.Message, e);
+            }
+        }
     }
 }

@@ -246,7 +246,9 @@ public sealed class SaveBackupsTests : LogStateTest
         Play(2, 3);
         string file = _dir.File("old.db");
         File.WriteAllText(file, "an older file of the player");
-        _backups.Export(file);
+        Assert.Throws<SaveExists>(() => _backups.Export(file));
+        Assert.Equal("an older file of the player", File.ReadAllText(file));
+        _backups.Export(file, replace: true);
         Assert.Equal(Rows(Live), Rows(file));
         Assert.Empty(Directory.GetFiles(_dir.Path, ".*"));
 
@@ -349,7 +351,8 @@ public sealed class SaveBackupsTests : LogStateTest
         try
         {
             store.SetInt("LevelEnemy", 8);
-            store.SetString("big", new string('x', 200 * 1024));
+            // 200 KB in values a save may hold.
+            for (int i = 0; i < 50; i++) store.SetString("big" + i, new string('x', SaveFile.MaxValueBytes));
             Assert.True(store.Flush());
             backend.CopyTo(offered);
             store.SetInt("LevelEnemy", 9);

@@ -216,7 +216,7 @@ public sealed class SavingTests : LogStateTest
             // a purchase: the level and the money, and something too big for what is left
             store.SetInt("knight_step", 2);
             store.SetDouble("Money", 5);
-            store.SetString("log", new string('x', 64 * 1024));
+            for (int i = 0; i < 16; i++) store.SetString("log" + i, new string('x', SaveFile.MaxValueBytes));
             Assert.False(store.Flush());
             Assert.Equal(SaveFault.DiskFull, store.Fault);
 

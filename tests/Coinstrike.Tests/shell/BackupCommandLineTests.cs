@@ -122,6 +122,125 @@ public sealed class BackupCommandLineTests : IDisposable
         Assert.Equal(0, code);
     }
 
+    [SkippableFact]
+    public void An_export_replaces_a_file_only_with_force_and_never_anything_but_a_regular_file()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "pipes and links as on Linux");
+        Assert.Equal(0, Run("--headless", "--run-seconds", "1", "--data-dir", Save).code);
+        string played = Rows(Live);
+        string mine = Path.Combine(dir, "mine.db"), pipe = Path.Combine(dir, "pipe"), kept = Path.Combine(dir, "kept.txt");
+        string link = Path.Combine(dir, "link.db"), dangling = Path.Combine(dir, "dangling.db"), folder = Path.Combine(dir, "folder");
+        File.WriteAllText(mine, "my own file");
+        File.WriteAllText(kept, "kept as it is");
+        TestFiles.MakeFifo(pipe);
+        File.CreateSymbolicLink(link, kept);
+        File.CreateSymbolicLink(dangling, Path.Combine(dir, "nothing here.db"));
+        Directory.CreateDirectory(folder);
+
+        // Refused, --force or not, and each name is left exactly as it was (a pipe nobody reads: the run has a deadline).
+        (string target, bool force, string says)[] refused =
+        [
+            (mine, false, "was not written: a file of that name is there already; add --force to replace it"),
+            (pipe, true, "was not written: it is a named pipe (FIFO), not a regular file, and is never replaced"),
+            (link, true, "was not written: it is a symbolic link, not a regular file, and is never replaced"),
+            (dangling, false, "was not written: it is a symbolic link"),
+            (folder, true, "was not written: it is a folder"),
+        ];
+        foreach (var (target, force, says) in refused)
+        {
+            var (code, stdout, stderr) = Run(["--export", target, .. (force ? new[] { "--force" } : Array.Empty<string>()), "--data-dir", Save]);
+            Assert.Equal((2, ""), (code, stdout));
+            Assert.Contains(says, Assert.Single(Lines(stderr)));
+        }
+        Assert.Equal("my own file", File.ReadAllText(mine));
+        Assert.Equal(FileKind.Fifo, FileKinds.Of(pipe, followLinks: false).Kind);
+        Assert.Equal((FileKind.SymbolicLink, kept), (FileKinds.Of(link, followLinks: false).Kind, new FileInfo(link).LinkTarget));
+        Assert.Equal("kept as it is", File.ReadAllText(kept));
+        Assert.Equal(FileKind.SymbolicLink, FileKinds.Of(dangling, followLinks: false).Kind);
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+        Assert.DoesNotContain(Directory.GetFiles(dir), f => f.EndsWith(".part", StringComparison.Ordinal));
+
+        // Asked for, the file is replaced by the save.
+        var forced = Run("--export", mine, "--force", "--data-dir", Save);
+        Assert.Equal((0, ""), (forced.code, forced.stderr));
+        Assert.Equal(played, Rows(mine));
+    }
+
+    /// <summary>A whole save holding one more of something than a save may.</summary>
+    private static void Oversized(string path, string what)
+    {
+        Sql(path, "CREATE TABLE prefs(key TEXT PRIMARY KEY, type TEXT NOT NULL, value); INSERT INTO prefs VALUES('Money', 'float', 5.0)");
+        switch (what)
+        {
+            case "rows": Fill(path, "row", (int)SaveFile.MaxRows); break;
+            case "key": Sql(path, $"INSERT INTO prefs VALUES('{new string('k', SaveFile.MaxKeyBytes + 1)}', 'int', 1)"); break;
+            default: Sql(path, $"INSERT INTO prefs VALUES('lang', 'string', '{new string('v', SaveFile.MaxValueBytes + 1)}')"); break;
+        }
+    }
+
+    [SkippableFact]
+    public void An_import_says_what_a_link_a_pipe_or_a_device_is_and_refuses_a_save_past_the_limits_in_one_line()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "pipes and /dev/zero as on Linux");
+        Assert.Equal(0, Run("--headless", "--run-seconds", "1", "--data-dir", Save).code);
+        string played = Rows(Live);
+        string good = Path.Combine(dir, "good.db");
+        Assert.Equal(0, Run("--export", good, "--data-dir", Save).code);
+
+        string Make(string name, Action<string> make)
+        {
+            string path = Path.Combine(dir, name);
+            make(path);
+            return path;
+        }
+        // Sparse copies of a whole save: the length is there, the disk is not used.
+        string Grown(string path, long length, bool claimed)
+        {
+            File.Copy(good, path);
+            using var f = new FileStream(path, FileMode.Open);
+            f.SetLength(length);
+            if (claimed)
+            {
+                // The header claims every page, so SQLite's check finds each unused one: a hundred problems.
+                var head = new byte[100];
+                f.ReadExactly(head);
+                int pageSize = head[16] << 8 | head[17];
+                f.Position = 28;
+                f.Write([(byte)(length / pageSize >> 24), (byte)(length / pageSize >> 16), (byte)(length / pageSize >> 8), (byte)(length / pageSize)]);
+            }
+            return path;
+        }
+
+        (string file, string says)[] refused =
+        [
+            (Make("link.db", p => File.CreateSymbolicLink(p, good)), "is not a save: it is a symbolic link; the save is unchanged"),
+            // Never followed, so the device is never opened.
+            (Make("zero.db", p => File.CreateSymbolicLink(p, "/dev/zero")), "is not a save: it is a symbolic link"),
+            (Make("pipe.db", TestFiles.MakeFifo), "is not a save: it is a named pipe (FIFO)"),
+            (Grown(Path.Combine(dir, "huge.db"), 2L << 30, claimed: false), "is not a save: it is 2147483648 bytes, more than the 33554432 a save may have"),
+            (Grown(Path.Combine(dir, "damaged.db"), 3 << 20, claimed: true), "is not a save: it is damaged (Page "),
+            (Make("rows.db", p => Oversized(p, "rows")), $"is not a save: it holds {SaveFile.MaxRows + 1} entries, more than the {SaveFile.MaxRows}"),
+            (Make("key.db", p => Oversized(p, "key")), $"is not a save: it holds a key of {SaveFile.MaxKeyBytes + 1} bytes"),
+            (Make("value.db", p => Oversized(p, "value")), $"is not a save: it holds a value of {SaveFile.MaxValueBytes + 1} bytes"),
+        ];
+        foreach (var (file, says) in refused)
+        {
+            var (code, stdout, stderr) = Run("--import", file, "--data-dir", Save);
+            Assert.Equal((2, ""), (code, stdout));
+            Assert.Contains(says, Assert.Single(Lines(stderr)));
+            Assert.Equal(played, Rows(Live));
+        }
+        Assert.Equal(FileKind.Fifo, FileKinds.Of(Path.Combine(dir, "pipe.db"), followLinks: false).Kind);
+        // Right at the limits, a save is taken.
+        string full = Path.Combine(dir, "full.db");
+        Sql(full, "CREATE TABLE prefs(key TEXT PRIMARY KEY, type TEXT NOT NULL, value)");
+        Fill(full, "row", (int)SaveFile.MaxRows - 2);
+        Sql(full, $"INSERT INTO prefs VALUES('{new string('k', SaveFile.MaxKeyBytes)}', 'string', '{new string('v', SaveFile.MaxValueBytes)}'), ('Money', 'float', 5.0)");
+        var taken = Run("--import", full, "--data-dir", Save);
+        Assert.True(taken.code == 0, taken.stderr);
+        Assert.Equal((SaveFile.MaxRows, 1L), Count(Live, "Money"));
+    }
+
     [Fact]
     public void An_import_waits_for_a_game_running_on_the_folder_to_close_and_an_export_does_not()
     {

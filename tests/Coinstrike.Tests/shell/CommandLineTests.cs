@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Coinstrike.Platform;
 using Microsoft.Data.Sqlite;
 
 namespace Coinstrike.Tests.Shell;
@@ -193,9 +194,16 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless --away -5", "--away: '-5' is out of range")]
     [InlineData("--headless --away 1h", "--away: '1h' is not a number")]
     [InlineData("--headless --away 60 --wall-clock 2026-12-24T10:00:00", "--away: not with --wall-clock")]
+    [InlineData("--headless --force", "--force: only used with --export")]
+    [InlineData("--import a.db --force", "--force: only used with --export")]
+    [InlineData("--export a.db --force --seed 1", "--seed: not with --export (only --data-dir and --force go with it)")]
+    // The user name and password are never shown, whatever else is wrong with the address.
+    [InlineData("--headless --promo-feed https://user:s3cret@host/feed.json", "--promo-feed: 'https://***@host/feed.json' must not carry a user name")]
+    [InlineData("--headless --promo-feed http://user:s3cret@host/feed.json", "--promo-feed: 'http://***@host/feed.json' must be an https://")]
+    [InlineData("--headless --promo-feed https://us\ter:s3cret@host/", "--promo-feed: 'https://***@host/' must be an address without blanks")]
     public void A_refused_command_line_exits_2_with_one_line_naming_the_option_and_the_fault(string line, string fault)
     {
-        var args = line.Split(' ').Select(a => a == "\"\"" ? "" : a).ToList();
+        var args = line.Split(' ').Select(a => a == "\"\"" ? "" : a.Replace("\\t", "\t")).ToList();
         // Should a refusal not happen, the run must not touch the player's own save.
         if (!args.Any(a => a.StartsWith("--data-dir"))) args.AddRange(["--data-dir", dir]);
         var (code, stdout, stderr) = Run(args.ToArray());
@@ -204,6 +212,7 @@ public class CommandLineTests : IDisposable
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains(fault, lines[0]);
+        Assert.DoesNotContain("s3cret", lines[0]);
     }
 
     [Theory]
@@ -219,13 +228,24 @@ public class CommandLineTests : IDisposable
     }
 
     // A broken copy of the installed files: which file, what is wrong with it (null: deleted), and what the message says.
-    [Theory]
+    [SkippableTheory]
     [InlineData("art/heroes/astronaut.png", null, "missing")]
     [InlineData("fonts/Nunito-Black.ttf", null, "missing")]
     [InlineData("art/ui/crown.png", "huge", "16000 x 16000")]
     [InlineData("art/ui/crown.png", "text", "not a PNG or JPEG")]
+    // Not a file at all: a link to an endless device, a pipe nobody writes to (the run has a deadline), and sizes past the kind's limit.
+    [InlineData("data/levels.json", "zero", "is a device, not a regular file")]
+    [InlineData("data/levels.json", "fifo", "is a named pipe (FIFO), not a regular file")]
+    [InlineData("localisation.json", "fifo", "is a named pipe (FIFO), not a regular file")]
+    [InlineData("settings/promo.json", "zero", "is a device, not a regular file")]
+    [InlineData("art/ui/crown.png", "fifo", "is a named pipe (FIFO), not a regular file")]
+    [InlineData("fonts/Nunito-Black.ttf", "fifo", "is a named pipe (FIFO), not a regular file")]
+    [InlineData("fonts/NotoSansJP-Bold.subset.ttf", "zero", "is a device, not a regular file")]
+    [InlineData("data/heroes.json", "big", "more than the 4194304 a packaged file of its kind may have")]
+    [InlineData("art/ui/crown.png", "big", "more than the 8388608 a packaged file of its kind may have")]
     public void A_headless_start_with_a_missing_or_refused_file_exits_2_naming_it(string file, string? fault, string says)
     {
+        Skip.If(fault is "zero" or "fifo" && !OperatingSystem.IsLinux(), "pipes and /dev/zero as on Linux");
         string assets = Path.Combine(dir, "assets");
         TestFiles.CopyDir(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
         string path = Path.Combine(assets, file);
@@ -233,6 +253,11 @@ public class CommandLineTests : IDisposable
         {
             case null: File.Delete(path); break;
             case "huge": File.WriteAllBytes(path, Platform.PictureHeaderTests.Png(16000, 16000)); break;
+            // Refused by what the link points to, before anything reads it.
+            case "zero": File.Delete(path); File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "fifo": File.Delete(path); TestFiles.MakeFifo(path); break;
+            // Sparse: the length is there, the disk is not used.
+            case "big": using (var f = new FileStream(path, FileMode.Open)) f.SetLength(AssetFiles.MaxBytesOf(file) + 1); break;
             default: File.WriteAllText(path, "just some text"); break;
         }
         var (code, stdout, stderr) = Run("--headless", "--run-seconds", "1", "--data-dir", Path.Combine(dir, "save"), "--assets-dir", assets);
@@ -281,7 +306,7 @@ public class CommandLineTests : IDisposable
         var (code, stdout, stderr) = Run("--help");
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
-        foreach (var o in new[] { "--headless", "--first-frame", "--run-seconds", "--taps-per-second", "--data-dir", "--lang", "--seed", "--assets-dir", "--screenshot", "--after", "--bot", "--progress-every", "--wall-clock", "--away", "--debug", "--export", "--import" })
+        foreach (var o in new[] { "--headless", "--first-frame", "--run-seconds", "--taps-per-second", "--data-dir", "--lang", "--seed", "--assets-dir", "--screenshot", "--after", "--bot", "--progress-every", "--wall-clock", "--away", "--debug", "--export", "--force", "--import" })
             Assert.Contains(o, stdout);
     }
 

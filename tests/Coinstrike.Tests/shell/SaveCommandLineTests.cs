@@ -78,6 +78,43 @@ public sealed class SaveCommandLineTests : IDisposable
         Assert.Equal(0, Run("--headless", "--run-seconds", "2", "--data-dir", save).code);
     }
 
+    [SkippableFact]
+    public void A_save_past_the_limits_is_kept_aside_whole_at_start_and_a_pipe_in_its_place_is_refused_in_one_line()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "pipes as on Linux");
+        // Loading it would cost every start its size in memory: it is kept aside as a damaged save is, and a new game starts.
+        string big = Directory.CreateDirectory(Path.Combine(dir, "big")).FullName;
+        string db = Path.Combine(big, SqlitePrefsBackend.FileName);
+        using (var c = new SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            c.Open();
+            using var fill = c.CreateCommand();
+            fill.CommandText = "CREATE TABLE prefs(key TEXT PRIMARY KEY, type TEXT NOT NULL, value); " +
+                $"WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i <= {SaveFile.MaxRows}) INSERT INTO prefs SELECT 'row' || i, 'int', i FROM n";
+            fill.ExecuteNonQuery();
+        }
+        var (code, stdout, stderr) = Run("--headless", "--run-seconds", "1", "--data-dir", big);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("level=0", stdout);
+        string kept = Assert.Single(Directory.GetFiles(big, "prefs.db.unreadable-*"));
+        Assert.Contains($"{SaveFile.MaxRows + 1} entries, more than the {SaveFile.MaxRows}", stderr);
+        using (var c = new SqliteConnection($"Data Source={kept};Mode=ReadOnly;Pooling=False"))
+        {
+            c.Open();
+            using var count = c.CreateCommand();
+            count.CommandText = "SELECT count(*) FROM prefs";
+            Assert.Equal(SaveFile.MaxRows + 1, (long)count.ExecuteScalar()!);
+        }
+
+        // A named pipe is never opened (the run has a deadline): one line, exit 2, and it stays.
+        string piped = Directory.CreateDirectory(Path.Combine(dir, "piped")).FullName;
+        TestFiles.MakeFifo(Path.Combine(piped, SqlitePrefsBackend.FileName));
+        (code, stdout, stderr) = Run("--headless", "--run-seconds", "1", "--data-dir", piped);
+        Assert.Equal((2, ""), (code, stdout));
+        Assert.Contains("is a named pipe (FIFO), not a file", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(FileKind.Fifo, FileKinds.Of(Path.Combine(piped, SqlitePrefsBackend.FileName), followLinks: false).Kind);
+    }
+
     // What a purchase and the shop keep in step: the money and every hero's level, power and hire.
     private static string Signature(IEnumerable<PrefEntry> entries) => string.Join(";", entries
         .Where(e => e.Key == "Money" || e.Key.EndsWith("_step", StringComparison.Ordinal) || e.Key.EndsWith("_power", StringComparison.Ordinal) || e.Key.EndsWith("_hired", StringComparison.Ordinal))

@@ -270,7 +270,8 @@ public sealed class WebFetcher : IWebFetcher, IDisposable
     /// <summary>The address as logged: no query (it may carry a key), no control characters, bounded.</summary>
     internal static string Shown(string url)
     {
-        string s = Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Path) : url;
+        // The path's left part keeps a user name and password: they are never shown.
+        string s = WebAddress.Redacted(Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Path) : url);
         return OneLine(s.Length > 200 ? s[..200] + "..." : s);
     }
 

@@ -203,17 +203,25 @@ public sealed partial class SaveBackups
     /// <summary>Replaces the save with a checked copy of <paramref name="file"/>, the current save backed up first; see <see cref="Restore"/>.</summary>
     public BackupInfo Import(string file, out int rows) => Replace(Path.GetFullPath(file), "before an import", null, null, out rows);
 
-    /// <summary>Writes a whole copy of the save to <paramref name="file"/> (atomically), never over the live save itself.</summary>
-    public int Export(string file)
+    /// <summary>
+    /// Writes a whole copy of the save to <paramref name="file"/> (atomically), never over the live
+    /// save itself, and over an existing regular file only when <paramref name="replace"/> says so
+    /// (else <see cref="SaveExists"/>). Anything else under the name (a link, a pipe, a device, a
+    /// folder) is refused untouched: a link is never written through.
+    /// </summary>
+    public int Export(string file, bool replace = false)
     {
         string target = SaveFile.RealPath(file);
         string live = SaveFile.RealPath(backend.FilePath);
         foreach (string own in new[] { live, live + "-wal", live + "-shm", live + "-journal" })
             if (string.Equals(target, own, StringComparison.Ordinal))
                 throw new SaveRefused("it is the live save itself");
-        if (Directory.Exists(target)) throw new SaveRefused("it is a folder");
+        var there = FileKinds.Of(Path.GetFullPath(file), followLinks: false).Kind;
+        if (there == FileKind.Regular && !replace) throw new SaveExists();
+        if (there is not (FileKind.Missing or FileKind.Regular))
+            throw new SaveRefused(there == FileKind.Folder ? "it is a folder" : $"it is {FileKinds.Describe(there)}, not a regular file, and is never replaced");
         prefs.Flush();
-        return backend.CopyTo(target);
+        return backend.CopyTo(target, replace);
     }
 
     private BackupInfo Replace(string source, string reason, Action? unloadScene, Action? rebuildScene, out int rows)

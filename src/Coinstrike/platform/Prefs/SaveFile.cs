@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 
@@ -5,6 +6,9 @@ namespace Coinstrike.Platform;
 
 /// <summary>A file refused as a save (not one, or the live save itself); the message says why, in a player's words.</summary>
 public sealed class SaveRefused(string message) : Exception(message);
+
+/// <summary>A copy was not written because a file of that name is there and replacing it was not asked for.</summary>
+public sealed class SaveExists() : Exception("a file of that name is there already");
 
 /// <summary>
 /// Whole copies of a save: checked (SQLite's own check, the prefs table, every row's type) and
@@ -14,18 +18,31 @@ public static class SaveFile
 {
     private static ReadOnlySpan<byte> SqliteHeader => "SQLite format 3\0"u8;
 
+    // A save after ten hours of bot play: 2,493 rows in 172 KB, no key over 29 bytes, no value over 27.
+    // The limits are far above that, and keep a start from loading a gigabyte.
+    /// <summary>The file with its write-ahead log, in bytes.</summary>
+    public const long MaxBytes = 32L * 1024 * 1024;
+    public const long MaxRows = 100_000;
+    /// <summary>One key, in UTF-8 bytes.</summary>
+    public const int MaxKeyBytes = 256;
+    /// <summary>One value, in UTF-8 bytes (a number's as its text).</summary>
+    public const int MaxValueBytes = 4096;
+
     /// <summary>
-    /// Why <paramref name="path"/> is not a whole save, or null when it is; <paramref name="rows"/>
-    /// is its number of entries. Opened read-only: the file is never changed by looking at it.
+    /// Why <paramref name="path"/> is not a whole save within the limits (without <paramref name="withLimits"/>:
+    /// a whole one of any size), or null when it is; <paramref name="rows"/> is its number of entries.
+    /// Opened read-only: the file is never changed by looking at it.
     /// </summary>
-    public static string? WhyNotASave(string path, out int rows)
+    public static string? WhyNotASave(string path, out int rows, bool withLimits = true)
     {
         rows = 0;
-        var info = new FileInfo(path);
-        if (Directory.Exists(path)) return "it is a folder";
-        if (!info.Exists) return "there is no such file";
+        // Looked at before it is opened: a named pipe would wait for a writer, a device never end.
+        var facts = FileKinds.Of(path, followLinks: false);
+        if (facts.Kind == FileKind.Missing) return "there is no such file";
+        if (facts.Kind != FileKind.Regular) return "it is " + FileKinds.Describe(facts.Kind);
+        if (withLimits && TooBig(path, facts.Length) is string big) return big;
         // SQLite itself takes an empty file for an empty database; a save always has its table.
-        if (info.Length < 512) return "it is too short to be a save";
+        if (facts.Length < 512) return "it is too short to be a save";
         var header = new byte[SqliteHeader.Length];
         try
         {
@@ -42,9 +59,9 @@ public static class SaveFile
         try
         {
             connection.Open();
-            string? check = SqlitePrefsBackend.Scalar(connection, "PRAGMA integrity_check") as string;
-            if (check != "ok") return "it is damaged (" + check + ")";
+            if (Damage(connection, "PRAGMA integrity_check") is string damage) return "it is damaged (" + damage + ")";
             if (!SqlitePrefsBackend.HasUsableTable(connection, out string? why)) return why ?? "it holds no prefs table";
+            if (withLimits && OverLimits(connection) is string over) return over;
             using (var upsert = connection.CreateCommand())
             {
                 // Preparing writes nothing; it fails when key is not unique, as the game's writes need.
@@ -74,13 +91,62 @@ public static class SaveFile
         }
     }
 
+    /// <summary>Why a save file of <paramref name="length"/> bytes (its write-ahead log added) is too big, or null.</summary>
+    internal static string? TooBig(string path, long length)
+    {
+        var wal = FileKinds.Of(path + "-wal", followLinks: false);
+        long total = length + (wal.Kind == FileKind.Regular ? wal.Length : 0);
+        return total > MaxBytes
+            ? $"it is {total.ToString(CultureInfo.InvariantCulture)} bytes, more than the {MaxBytes.ToString(CultureInfo.InvariantCulture)} a save may have"
+            : null;
+    }
+
+    /// <summary>Why the prefs table on <paramref name="connection"/> holds more than a save may, or null.</summary>
+    internal static string? OverLimits(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*), coalesce(max(length(CAST(key AS BLOB))), 0), coalesce(max(length(CAST(value AS BLOB))), 0) FROM prefs";
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        long rows = reader.GetInt64(0), key = reader.GetInt64(1), value = reader.GetInt64(2);
+        var inv = CultureInfo.InvariantCulture;
+        if (rows > MaxRows) return string.Create(inv, $"it holds {rows} entries, more than the {MaxRows} a save may hold");
+        if (key > MaxKeyBytes) return string.Create(inv, $"it holds a key of {key} bytes, more than the {MaxKeyBytes} a key may have");
+        if (value > MaxValueBytes) return string.Create(inv, $"it holds a value of {value} bytes, more than the {MaxValueBytes} a value may have");
+        return null;
+    }
+
+    /// <summary>
+    /// What SQLite's check finds wrong, on one line, or null when it finds nothing: it lists up to a
+    /// hundred problems, one a line, and the first says enough.
+    /// </summary>
+    internal static string? Damage(SqliteConnection connection, string pragma)
+    {
+        var problems = new List<string>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = pragma;
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                if (!reader.IsDBNull(0))
+                    problems.AddRange(reader.GetString(0).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
+        // The check names the database first when it has more than one problem to tell.
+        problems.RemoveAll(p => p.StartsWith("*** in database", StringComparison.Ordinal));
+        if (problems is ["ok"]) return null;
+        if (problems.Count == 0) return "no answer from the check";
+        return problems.Count == 1 ? problems[0]
+            : string.Create(CultureInfo.InvariantCulture, $"{problems[0]}, and {problems.Count - 1} more problems");
+    }
+
     /// <summary>
     /// Writes a copy of the database open on <paramref name="source"/> to <paramref name="destination"/>:
     /// SQLite's online backup into a temporary file beside it, a plain journal (one self-contained
-    /// file), the check, flushed to disk, then renamed over the name. A failure leaves the name as it
-    /// was and no temporary file behind. Returns the copy's number of entries.
+    /// file), the check, flushed to disk, then renamed over the name (only onto a free name unless
+    /// <paramref name="replace"/>; never over anything but a regular file). A failure leaves the name
+    /// as it was and no temporary file behind. Returns the copy's number of entries.
     /// </summary>
-    public static int WriteCopy(SqliteConnection source, string destination)
+    public static int WriteCopy(SqliteConnection source, string destination, bool replace = true)
     {
         string full = Path.GetFullPath(destination);
         string dir = Path.GetDirectoryName(full)!;
@@ -95,11 +161,17 @@ public static class SaveFile
                 LeaveOutUnreadableRows(copy, full);
                 SqliteConnection.ClearPool(copy);
             }
-            string? why = WhyNotASave(temp, out int rows);
+            // A backup is taken of whatever the save holds; the limits are for what comes in.
+            string? why = WhyNotASave(temp, out int rows, withLimits: false);
             if (why != null) throw new IOException("the copy did not come out whole: " + why);
             using (var f = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read))
                 f.Flush(flushToDisk: true);
-            File.Move(temp, full, overwrite: true);
+            // Looked at again just before: what came under the name meanwhile is not replaced blindly.
+            var there = FileKinds.Of(full, followLinks: false).Kind;
+            if (there == FileKind.Regular && !replace) throw new SaveExists();
+            if (there is not (FileKind.Missing or FileKind.Regular))
+                throw new IOException($"{full} is {FileKinds.Describe(there)} now, not a regular file");
+            File.Move(temp, full, overwrite: replace);
             SyncFolder(dir);
             return rows;
         }

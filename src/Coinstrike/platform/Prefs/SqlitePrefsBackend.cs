@@ -183,7 +183,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     }
 
     /// <summary>Writes a whole copy of the save to <paramref name="path"/> (see <see cref="SaveFile.WriteCopy"/>).</summary>
-    public int CopyTo(string path) => SaveFile.WriteCopy(Connection, path);
+    public int CopyTo(string path, bool replace = true) => SaveFile.WriteCopy(Connection, path, replace);
 
     /// <summary>
     /// Replaces every row with those of a checked save file, in one transaction: killed or refused at
@@ -380,9 +380,15 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     /// </summary>
     private static string? Check(string path, bool rolledBack = false)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists || info.Length == 0)
+        // A link to a save kept elsewhere is followed; a named pipe or a device is never opened.
+        var facts = FileKinds.Of(path, followLinks: true);
+        if (facts.Kind == FileKind.Missing || facts.Kind == FileKind.Regular && facts.Length == 0)
             return null;
+        if (facts.Kind != FileKind.Regular)
+            throw new IOException($"Cannot open preferences file {path}: it is {FileKinds.Describe(facts.Kind)}, not a file");
+        // Loading it would cost every start that much memory: kept aside, whole, like a damaged one.
+        if (SaveFile.TooBig(path, facts.Length) is string big)
+            return big;
 
         var header = new byte[SqliteHeader.Length];
         int read;
@@ -402,11 +408,12 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         try
         {
             connection.Open();
-            string? check = Scalar(connection, "PRAGMA quick_check") as string;
-            if (check != "ok")
-                return $"integrity check: {check}";
+            if (SaveFile.Damage(connection, "PRAGMA quick_check") is string damage)
+                return $"integrity check: {damage}";
             if (!HasUsableTable(connection, out string? why))
                 return why;
+            if (SaveFile.OverLimits(connection) is string over)
+                return over;
             // The upsert fails to prepare when key isn't unique or prefs is a view; preparing writes nothing.
             using var select = connection.CreateCommand();
             select.CommandText = SelectSql;
