@@ -16,6 +16,13 @@ public sealed class GameManager : Component
     public const string AwayKey = "timer_alone";
     /// <summary>When the game was last seen running; a game that was killed never went to the background.</summary>
     public const string SeenKey = "timer_seen";
+    /// <summary>
+    /// The latest moment the game has seen, moved on with live play; kept only while the clock is
+    /// behind it (it was set back), so that setting it right again is not paid as time away.
+    /// </summary>
+    public const string LatestKey = "clock_latest";
+    /// <summary>Seconds the clock may be behind the latest moment and still count as right: real and wall time drift apart a little.</summary>
+    public const double ClockSlack = 2;
     /// <summary>Real seconds between two notes of <see cref="SeenKey"/> (they go with the grouped commits).</summary>
     public const double SeenEvery = 5;
     /// <summary>Shortest time away that pays.</summary>
@@ -39,6 +46,8 @@ public sealed class GameManager : Component
     private bool startChecked;
     private double sinceNote;
     private DelayedCall? pendingCount;
+    // The latest moment seen: the clock's own reading, or further on while the clock is behind.
+    private DateTimeOffset? latest;
 
     protected internal override void Start()
     {
@@ -46,6 +55,7 @@ public sealed class GameManager : Component
         timeScale = engine.Time.timeScale;
         // The moment seen is written every few seconds once counting starts: its room is made now.
         engine.Prefs.PrepareText(SeenKey, WallMoment.MaxLength);
+        engine.Prefs.PrepareText(LatestKey, WallMoment.MaxLength);
         CheckOnStart();
         Progress.Init(engine.Prefs);
         engine.Prefs.SetInt("debugMode", 0);
@@ -60,7 +70,7 @@ public sealed class GameManager : Component
     {
         if (!noting) return;
         sinceNote += engine.Time.unscaledDeltaTime;
-        if (sinceNote >= SeenEvery) NoteSeen();
+        if (sinceNote >= SeenEvery) NoteSeen(sinceNote);
     }
 
     protected internal override void OnApplicationPause(bool paused)
@@ -69,8 +79,10 @@ public sealed class GameManager : Component
         {
             pendingCount?.Cancel();
             pendingCount = null;
+            var now = NoteLatest(noting ? sinceNote : 0);
             noting = false;
-            engine.Prefs.SetString(AwayKey, WallMoment.Write(engine.services.Clock.NowWithOffset));
+            sinceNote = 0;
+            engine.Prefs.SetString(AwayKey, WallMoment.Write(now));
         }
         else
         {
@@ -93,27 +105,43 @@ public sealed class GameManager : Component
 
     /// <summary>
     /// Pays for the time since the game was last running: the later of its last trip to the
-    /// background and its last note of live play.
+    /// background and its last note of live play. A clock that was set back and is right again
+    /// counts from the latest moment the game saw, so the correction is not paid; one still
+    /// behind counts on its own face from the last moment it showed.
     /// </summary>
     public void CountMoney()
     {
         pendingCount = null;
         var now = engine.services.Clock.NowWithOffset;
-        var from = LastSeen(engine.Prefs, engine.services.Clock.Zone);
+        var zone = engine.services.Clock.Zone;
+        var from = LastSeen(engine.Prefs, zone);
         double money = 0;
-        if (from is { } since)
+        if (from is { } last)
         {
-            if (since > now)
+            var ahead = Later(last, ReadMoment(engine.Prefs, LatestKey, zone));
+            TimeSpan away = TimeSpan.Zero;
+            if (now.AddSeconds(ClockSlack) >= ahead)
             {
-                // The clock was set back: nothing is owed, and the stored times must not hold
-                // back the next time away until the clock catches up with them.
-                Log.Warn($"The wall clock is behind the last time the game ran ({WallMoment.Write(since)}); no offline earnings this time");
-                engine.Prefs.SetString(AwayKey, WallMoment.Write(now));
+                if (now > ahead) away = now - ahead;
+            }
+            else if (now >= last)
+            {
+                // Still behind by as much as when the game left: the time away shows on its face.
+                away = now - last;
+                ahead += away;
             }
             else
             {
-                Statistics.Away((now - since).TotalSeconds);
-                money = OfflineEarnings((long)(now - since).TotalSeconds);
+                // Set back (further): nothing is owed. The latest moment stays, and the time away
+                // from here on is measured from this reading.
+                Log.Warn($"The wall clock is behind the last time the game ran ({WallMoment.Write(last)}); no offline earnings this time");
+                engine.Prefs.SetString(AwayKey, WallMoment.Write(now));
+            }
+            latest = ahead;
+            if (away > TimeSpan.Zero)
+            {
+                Statistics.Away(away.TotalSeconds);
+                money = OfflineEarnings((long)away.TotalSeconds);
             }
         }
         if (money > 1)
@@ -141,36 +169,72 @@ public sealed class GameManager : Component
     }
 
     /// <summary>The later of the stored times the game was last running, or null when none can be read.</summary>
-    public static DateTimeOffset? LastSeen(PreferenceStore prefs, TimeZoneInfo zone)
+    public static DateTimeOffset? LastSeen(PreferenceStore prefs, TimeZoneInfo zone) =>
+        Later(ReadMoment(prefs, AwayKey, zone), ReadMoment(prefs, SeenKey, zone));
+
+    /// <summary>The latest moment the save has seen: <see cref="LastSeen"/>, or later while the clock was behind.</summary>
+    public static DateTimeOffset? Latest(PreferenceStore prefs, TimeZoneInfo zone) =>
+        Later(LastSeen(prefs, zone), ReadMoment(prefs, LatestKey, zone));
+
+    private static DateTimeOffset? ReadMoment(PreferenceStore prefs, string key, TimeZoneInfo zone)
     {
-        DateTimeOffset? last = null;
-        foreach (var key in new[] { AwayKey, SeenKey })
+        string text = prefs.GetString(key);
+        if (text.Length == 0) return null;
+        if (!WallMoment.TryRead(text, zone, out var moment))
         {
-            string text = prefs.GetString(key);
-            if (text.Length == 0) continue;
-            if (!WallMoment.TryRead(text, zone, out var moment))
-            {
-                Log.WarnOnce("gm-unreadable:" + key, $"Stored time \"{text}\" under {key} cannot be read; it is left out");
-                continue;
-            }
-            if (last == null || moment > last) last = moment;
+            Log.WarnOnce("gm-unreadable:" + key, $"Stored time \"{text}\" under {key} cannot be read; it is left out");
+            return null;
         }
-        return last;
+        if (!WallMoment.Playable(moment))
+        {
+            Log.WarnOnce("gm-unplayable:" + key, $"Stored time \"{text}\" under {key} lies outside the times the game plays at; it is left out");
+            return null;
+        }
+        return moment;
     }
+
+    private static DateTimeOffset? Later(DateTimeOffset? a, DateTimeOffset? b) => a == null ? b : b == null || a >= b ? a : b;
+
+    private static DateTimeOffset Later(DateTimeOffset a, DateTimeOffset? b) => b is { } m && m > a ? m : a;
 
     private void FinishCheck()
     {
         startChecked = true;
-        NoteSeen();
+        NoteSeen(0);
         noting = true;
     }
 
-    private void NoteSeen()
+    private void NoteSeen(double elapsed)
     {
         sinceNote = 0;
+        var now = NoteLatest(elapsed);
         // Written every few seconds: the store keeps the characters and makes no string of them.
         Span<char> moment = stackalloc char[WallMoment.MaxLength];
-        engine.Prefs.SetString(SeenKey, WallMoment.Write(engine.services.Clock.NowWithOffset, moment));
+        engine.Prefs.SetString(SeenKey, WallMoment.Write(now, moment));
+    }
+
+    /// <summary>
+    /// Moves the latest moment on by <paramref name="elapsed"/> real seconds of live play, or to
+    /// the clock when that is later, and keeps it in the save while the clock is behind it.
+    /// </summary>
+    /// <returns>the clock's reading</returns>
+    private DateTimeOffset NoteLatest(double elapsed)
+    {
+        var now = engine.services.Clock.NowWithOffset;
+        var ahead = latest is { } l ? l.AddSeconds(elapsed) : now;
+        if (ahead <= now.AddSeconds(ClockSlack)) ahead = now;
+        latest = ahead;
+        var prefs = engine.Prefs;
+        if (ahead > now)
+        {
+            Span<char> moment = stackalloc char[WallMoment.MaxLength];
+            prefs.SetString(LatestKey, WallMoment.Write(ahead, moment));
+        }
+        else if (prefs.HasKey(LatestKey))
+        {
+            prefs.DeleteKey(LatestKey);
+        }
+        return now;
     }
 
     private static readonly KeyCache RndKey = new("RND_");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Coinstrike.Localisation;
+using Coinstrike.Platform;
 
 namespace Coinstrike.Shell;
 
@@ -216,6 +217,9 @@ public static class CommandLine
         if (text == null) return null;
         if (!DateTime.TryParseExact(text, WallClockForm, CultureInfo.InvariantCulture, DateTimeStyles.None, out var local))
             throw new CommandLineError($"--wall-clock: '{text}' is not a local date and time of the form YYYY-MM-DDTHH:MM:SS");
+        if (!WallMoment.Playable(local))
+            throw new CommandLineError(string.Create(CultureInfo.InvariantCulture,
+                $"--wall-clock: '{text}' is out of range ({WallMoment.Earliest.ToString(WallClockForm, CultureInfo.InvariantCulture)} to {WallMoment.Latest.ToString(WallClockForm, CultureInfo.InvariantCulture)})"));
         if (TimeZoneInfo.Local.IsInvalidTime(local))
             throw new CommandLineError($"--wall-clock: '{text}' does not exist in the local time zone (the clocks skip it)");
         return local;
