@@ -17,11 +17,13 @@ public sealed class GameManager : Component
     /// <summary>When the game was last seen running; a game that was killed never went to the background.</summary>
     public const string SeenKey = "timer_seen";
     /// <summary>
-    /// The latest moment the game has seen, moved on with live play; kept only while the clock is
-    /// behind it (it was set back), so that setting it right again is not paid as time away.
+    /// Seconds the wall clock is behind the latest moment the game has seen (it was set back); kept
+    /// only while it is, so that setting it right again is not paid as time away.
     /// </summary>
-    public const string LatestKey = "clock_latest";
-    /// <summary>Seconds the clock may be behind the latest moment and still count as right: real and wall time drift apart a little.</summary>
+    public const string BehindKey = "clock_behind";
+    /// <summary>The most the clock can be behind: the span of the times the game plays at.</summary>
+    public static readonly double MaxBehind = (WallMoment.Latest - WallMoment.Earliest).TotalSeconds;
+    /// <summary>Seconds a clock may step back, or be behind, and still count as right: real and wall time drift apart a little.</summary>
     public const double ClockSlack = 2;
     /// <summary>Real seconds between two notes of <see cref="SeenKey"/> (they go with the grouped commits).</summary>
     public const double SeenEvery = 5;
@@ -46,8 +48,11 @@ public sealed class GameManager : Component
     private bool startChecked;
     private double sinceNote;
     private DelayedCall? pendingCount;
-    // The latest moment seen: the clock's own reading, or further on while the clock is behind.
-    private DateTimeOffset? latest;
+    // How far the clock is behind the latest moment seen (as under BehindKey); the clock's reading
+    // at the last note of live play and the real time of that note, to see it go back.
+    private double behind;
+    private DateTimeOffset? lastNote;
+    private double lastNoteReal;
 
     protected internal override void Start()
     {
@@ -55,7 +60,7 @@ public sealed class GameManager : Component
         timeScale = engine.Time.timeScale;
         // The moment seen is written every few seconds once counting starts: its room is made now.
         engine.Prefs.PrepareText(SeenKey, WallMoment.MaxLength);
-        engine.Prefs.PrepareText(LatestKey, WallMoment.MaxLength);
+        behind = ReadBehind(engine.Prefs);
         CheckOnStart();
         Progress.Init(engine.Prefs);
         engine.Prefs.SetInt("debugMode", 0);
@@ -70,7 +75,7 @@ public sealed class GameManager : Component
     {
         if (!noting) return;
         sinceNote += engine.Time.unscaledDeltaTime;
-        if (sinceNote >= SeenEvery) NoteSeen(sinceNote);
+        if (sinceNote >= SeenEvery) NoteSeen();
     }
 
     protected internal override void OnApplicationPause(bool paused)
@@ -79,9 +84,8 @@ public sealed class GameManager : Component
         {
             pendingCount?.Cancel();
             pendingCount = null;
-            var now = NoteLatest(noting ? sinceNote : 0);
+            var now = WatchClock();
             noting = false;
-            sinceNote = 0;
             engine.Prefs.SetString(AwayKey, WallMoment.Write(now));
         }
         else
@@ -94,6 +98,8 @@ public sealed class GameManager : Component
     public void CheckOnStart()
     {
         noting = false;
+        // The time away is measured here, not watched as a step of the clock.
+        lastNote = null;
         pendingCount?.Cancel();
         if (LastSeen(engine.Prefs, engine.services.Clock.Zone) == null)
         {
@@ -118,17 +124,18 @@ public sealed class GameManager : Component
         double money = 0;
         if (from is { } last)
         {
-            var ahead = Later(last, ReadMoment(engine.Prefs, LatestKey, zone));
+            var ahead = Later(last, behind);
             TimeSpan away = TimeSpan.Zero;
             if (now.AddSeconds(ClockSlack) >= ahead)
             {
+                // Right, or set right again: from the latest moment seen.
                 if (now > ahead) away = now - ahead;
+                SetBehind(0);
             }
             else if (now >= last)
             {
                 // Still behind by as much as when the game left: the time away shows on its face.
                 away = now - last;
-                ahead += away;
             }
             else
             {
@@ -136,8 +143,8 @@ public sealed class GameManager : Component
                 // from here on is measured from this reading.
                 Log.Warn($"The wall clock is behind the last time the game ran ({WallMoment.Write(last)}); no offline earnings this time");
                 engine.Prefs.SetString(AwayKey, WallMoment.Write(now));
+                SetBehind((ahead - now).TotalSeconds);
             }
-            latest = ahead;
             if (away > TimeSpan.Zero)
             {
                 Statistics.Away(away.TotalSeconds);
@@ -174,7 +181,32 @@ public sealed class GameManager : Component
 
     /// <summary>The latest moment the save has seen: <see cref="LastSeen"/>, or later while the clock was behind.</summary>
     public static DateTimeOffset? Latest(PreferenceStore prefs, TimeZoneInfo zone) =>
-        Later(LastSeen(prefs, zone), ReadMoment(prefs, LatestKey, zone));
+        LastSeen(prefs, zone) is { } last ? Later(last, ReadBehind(prefs)) : null;
+
+    // A value outside [0, MaxBehind] (an edited or damaged save) reads as the nearest one, written back.
+    private static double ReadBehind(PreferenceStore prefs)
+    {
+        double v = prefs.GetDouble(BehindKey);
+        if (v >= 0 && v <= MaxBehind) return v;
+        double kept = v > MaxBehind ? MaxBehind : 0;
+        Log.WarnOnce("gm-behind", $"Saved value {BehindKey} = {v.ToString("R", System.Globalization.CultureInfo.InvariantCulture)} is outside [0, {MaxBehind.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}]; using {kept.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}.");
+        if (kept > 0) prefs.SetDouble(BehindKey, kept);
+        else prefs.DeleteKey(BehindKey);
+        return kept;
+    }
+
+    // The moment seconds after last, or the last one the calendar holds.
+    private static DateTimeOffset Later(DateTimeOffset last, double seconds) =>
+        seconds < (DateTimeOffset.MaxValue - last).TotalSeconds ? last.AddSeconds(seconds) : DateTimeOffset.MaxValue;
+
+    private void SetBehind(double seconds)
+    {
+        seconds = Math.Clamp(seconds, 0, MaxBehind);
+        if (seconds == behind) return;
+        behind = seconds;
+        if (seconds > 0) engine.Prefs.SetDouble(BehindKey, seconds);
+        else engine.Prefs.DeleteKey(BehindKey);
+    }
 
     private static DateTimeOffset? ReadMoment(PreferenceStore prefs, string key, TimeZoneInfo zone)
     {
@@ -195,45 +227,40 @@ public sealed class GameManager : Component
 
     private static DateTimeOffset? Later(DateTimeOffset? a, DateTimeOffset? b) => a == null ? b : b == null || a >= b ? a : b;
 
-    private static DateTimeOffset Later(DateTimeOffset a, DateTimeOffset? b) => b is { } m && m > a ? m : a;
 
     private void FinishCheck()
     {
         startChecked = true;
-        NoteSeen(0);
+        NoteSeen();
         noting = true;
     }
 
-    private void NoteSeen(double elapsed)
+    private void NoteSeen()
     {
         sinceNote = 0;
-        var now = NoteLatest(elapsed);
+        var now = WatchClock();
         // Written every few seconds: the store keeps the characters and makes no string of them.
         Span<char> moment = stackalloc char[WallMoment.MaxLength];
         engine.Prefs.SetString(SeenKey, WallMoment.Write(now, moment));
     }
 
     /// <summary>
-    /// Moves the latest moment on by <paramref name="elapsed"/> real seconds of live play, or to
-    /// the clock when that is later, and keeps it in the save while the clock is behind it.
+    /// Reads the clock during live play and compares it with the last note: a step back adds to
+    /// how far the clock is behind the latest moment seen, a step on past the real time passed
+    /// (the clock set right while the game runs) takes from it.
     /// </summary>
     /// <returns>the clock's reading</returns>
-    private DateTimeOffset NoteLatest(double elapsed)
+    private DateTimeOffset WatchClock()
     {
         var now = engine.services.Clock.NowWithOffset;
-        var ahead = latest is { } l ? l.AddSeconds(elapsed) : now;
-        if (ahead <= now.AddSeconds(ClockSlack)) ahead = now;
-        latest = ahead;
-        var prefs = engine.Prefs;
-        if (ahead > now)
+        double real = engine.Time.unscaledTime;
+        if (lastNote is { } before)
         {
-            Span<char> moment = stackalloc char[WallMoment.MaxLength];
-            prefs.SetString(LatestKey, WallMoment.Write(ahead, moment));
+            double expected = (before - now).TotalSeconds + Math.Max(0, real - lastNoteReal);
+            if (now < before.AddSeconds(-ClockSlack)) SetBehind(behind + expected);
+            else if (behind > 0 && -expected > ClockSlack) SetBehind(behind + expected);
         }
-        else if (prefs.HasKey(LatestKey))
-        {
-            prefs.DeleteKey(LatestKey);
-        }
+        (lastNote, lastNoteReal) = (now, real);
         return now;
     }
 

@@ -120,6 +120,8 @@ public class OfflineEarningsTests
         "leave", "jump -7200", "start 0", "leave", "jump 10800", "return 3600", "leave", "jump 3600", "return 3600")]
     [InlineData("set back twice, then right again",
         "leave", "jump -3600", "start 0", "leave", "jump -3600", "return 0", "leave", "jump 7200", "jump 40", "return 0", "leave", "jump 600", "return 600")]
+    [InlineData("set back a day while playing, set right while playing",
+        "play 10", "jump -86400", "play 20", "jump 86400", "play 10", "leave", "jump 108000", "return 86000")]
     [InlineData("moved on a day while playing: live play is never paid",
         "play 10", "jump 86400", "play 10", "leave", "jump 600", "return 600")]
     [InlineData("a small step back while away",
@@ -170,7 +172,7 @@ public class OfflineEarningsTests
         var g = WithOneHero();
         g.Engine.SetAppPaused(true);
         g.Prefs.SetString(GameManager.AwayKey, "9999-12-31T23:59:59+00:00");
-        g.Prefs.SetString(GameManager.LatestKey, "9999-12-31T23:59:59+14:00");
+        g.Prefs.SetDouble(GameManager.BehindKey, -5);
         g.Clock.Advance(TimeSpan.FromHours(1));
         using var log = new Coinstrike.Tests.Platform.CaptureSink();
         g = g.Restart();
@@ -178,6 +180,8 @@ public class OfflineEarningsTests
         g.Seconds(6);
         Assert.Equal(Pays(3600), Manager.offeredAtStart, 9);
         Assert.NotEmpty(log.Containing("outside the times the game plays"));
+        Assert.NotEmpty(log.Containing(GameManager.BehindKey + " = -5 is outside"));
+        Assert.False(g.Prefs.HasKey(GameManager.BehindKey));
         Assert.Equal(Pays(3600), Manager.OfflineEarnings(3600), 9);
         Assert.Equal(WallMoment.Write(g.Clock.NowWithOffset), g.Prefs.GetString(GameManager.SeenKey));
     }
