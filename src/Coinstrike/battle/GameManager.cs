@@ -227,7 +227,6 @@ public sealed class GameManager : Component
 
     private static DateTimeOffset? Later(DateTimeOffset? a, DateTimeOffset? b) => a == null ? b : b == null || a >= b ? a : b;
 
-
     private void FinishCheck()
     {
         startChecked = true;

@@ -255,7 +255,7 @@ public sealed class TimerManager : Component
         (settledFrom, settledTo) = (from, to);
     }
 
-    /// <summary>Seconds the wall clock may fall behind real time between two readings and still count as right.</summary>
+    /// <summary>Seconds the wall clock may step back between two readings and still count as right.</summary>
     public const double ClockSlack = 1;
 
     // The clock's reading at the last update while a timer ran (null before the first one), and
@@ -263,16 +263,18 @@ public sealed class TimerManager : Component
     private DateTime? lastRead;
     private double lastReadReal;
 
-    /// <summary>How far the clock went back since the last reading, against the real time passed; zero when it did not.</summary>
+    /// <summary>
+    /// How far the clock went back since the last reading: zero unless it reads earlier than then,
+    /// and then the real time passed since counts too.
+    /// </summary>
     private TimeSpan SetBack(DateTime read)
     {
         double real = engine.Time.unscaledTime;
         var back = TimeSpan.Zero;
-        if (lastRead is { } before)
+        if (lastRead is { } before && read.Ticks < before.Ticks - (long)(ClockSlack * TimeSpan.TicksPerSecond))
         {
-            long passed = (long)(Math.Max(0, real - lastReadReal) * TimeSpan.TicksPerSecond);
-            long expected = before.Ticks < DateTime.MaxValue.Ticks - passed ? before.Ticks + passed : DateTime.MaxValue.Ticks;
-            if (read.Ticks < expected - (long)(ClockSlack * TimeSpan.TicksPerSecond)) back = new TimeSpan(expected - read.Ticks);
+            long passed = (long)Math.Min(Math.Max(0, real - lastReadReal) * TimeSpan.TicksPerSecond, TimeSpan.MaxValue.Ticks / 2);
+            back = new TimeSpan(before.Ticks - read.Ticks + passed);
         }
         (lastRead, lastReadReal) = (read, real);
         return back;
