@@ -44,7 +44,7 @@ public static class CommandLine
         new("--screenshot", "FILE", "play in the window, save a PNG of it to FILE after --after seconds, and exit"),
         new("--after", "SECONDS", "with --screenshot: seconds of play before it is taken (default 3)"),
         new("--first-frame", "FILE", "in the window: also save a PNG of the first frame drawn (the loading screen) to FILE"),
-        new("--wall-clock", "TIME", "start the wall clock at this local time, YYYY-MM-DDTHH:MM:SS; it then runs with the time played"),
+        new("--wall-clock", "TIME", "start the wall clock at this local time, YYYY-MM-DDTHH:MM:SS (1970 to 9000); it then runs with the time played"),
         new("--away", "SECONDS", "start the wall clock this long after the last time the save was running"),
         new("--show-ad", "KIND", "show one house ad, interstitial or rewarded, as soon as one has loaded"),
         new("--promo-feed", "URL", "read the promo feed from this https address instead of the one in settings/promo.json"),
