@@ -209,7 +209,12 @@ public static class Program
         var zone = TimeZoneInfo.Local;
         DateTimeOffset start;
         if (o.WallClock is DateTime local) start = WallMoment.InZone(local, zone);
-        else if (o.Away is double away) start = (Battle.GameManager.LastSeen(prefs, zone) ?? DateTimeOffset.Now).AddSeconds(away);
+        else if (o.Away is double away)
+        {
+            start = (Battle.GameManager.Latest(prefs, zone) ?? DateTimeOffset.Now).AddSeconds(away);
+            // Ten years after a moment near the end of the playable times would leave them.
+            if (start.DateTime > WallMoment.Latest) start = WallMoment.InZone(WallMoment.Latest, zone);
+        }
         else return new SystemWallClock();
         if (o.Headless) return new RunWallClock(start, zone, () => session()?.Engine.Time.unscaledTime ?? 0);
         var real = System.Diagnostics.Stopwatch.StartNew();

@@ -16,6 +16,15 @@ public sealed class GameManager : Component
     public const string AwayKey = "timer_alone";
     /// <summary>When the game was last seen running; a game that was killed never went to the background.</summary>
     public const string SeenKey = "timer_seen";
+    /// <summary>
+    /// Seconds the wall clock is behind the latest moment the game has seen (it was set back); kept
+    /// only while it is, so that setting it right again is not paid as time away.
+    /// </summary>
+    public const string BehindKey = "clock_behind";
+    /// <summary>The most the clock can be behind: the span of the times the game plays at.</summary>
+    public static readonly double MaxBehind = (WallMoment.Latest - WallMoment.Earliest).TotalSeconds;
+    /// <summary>Seconds a clock may step back, or be behind, and still count as right: real and wall time drift apart a little.</summary>
+    public const double ClockSlack = 2;
     /// <summary>Real seconds between two notes of <see cref="SeenKey"/> (they go with the grouped commits).</summary>
     public const double SeenEvery = 5;
     /// <summary>Shortest time away that pays.</summary>
@@ -39,6 +48,11 @@ public sealed class GameManager : Component
     private bool startChecked;
     private double sinceNote;
     private DelayedCall? pendingCount;
+    // How far the clock is behind the latest moment seen (as under BehindKey); the clock's reading
+    // at the last note of live play and the real time of that note, to see it go back.
+    private double behind;
+    private DateTimeOffset? lastNote;
+    private double lastNoteReal;
 
     protected internal override void Start()
     {
@@ -46,6 +60,7 @@ public sealed class GameManager : Component
         timeScale = engine.Time.timeScale;
         // The moment seen is written every few seconds once counting starts: its room is made now.
         engine.Prefs.PrepareText(SeenKey, WallMoment.MaxLength);
+        behind = ReadBehind(engine.Prefs);
         CheckOnStart();
         Progress.Init(engine.Prefs);
         engine.Prefs.SetInt("debugMode", 0);
@@ -69,8 +84,9 @@ public sealed class GameManager : Component
         {
             pendingCount?.Cancel();
             pendingCount = null;
+            var now = WatchClock();
             noting = false;
-            engine.Prefs.SetString(AwayKey, WallMoment.Write(engine.services.Clock.NowWithOffset));
+            engine.Prefs.SetString(AwayKey, WallMoment.Write(now));
         }
         else
         {
@@ -82,6 +98,8 @@ public sealed class GameManager : Component
     public void CheckOnStart()
     {
         noting = false;
+        // The time away is measured here, not watched as a step of the clock.
+        lastNote = null;
         pendingCount?.Cancel();
         if (LastSeen(engine.Prefs, engine.services.Clock.Zone) == null)
         {
@@ -93,27 +111,44 @@ public sealed class GameManager : Component
 
     /// <summary>
     /// Pays for the time since the game was last running: the later of its last trip to the
-    /// background and its last note of live play.
+    /// background and its last note of live play. A clock that was set back and is right again
+    /// counts from the latest moment the game saw, so the correction is not paid; one still
+    /// behind counts on its own face from the last moment it showed.
     /// </summary>
     public void CountMoney()
     {
         pendingCount = null;
         var now = engine.services.Clock.NowWithOffset;
-        var from = LastSeen(engine.Prefs, engine.services.Clock.Zone);
+        var zone = engine.services.Clock.Zone;
+        var from = LastSeen(engine.Prefs, zone);
         double money = 0;
-        if (from is { } since)
+        if (from is { } last)
         {
-            if (since > now)
+            var ahead = Later(last, behind);
+            TimeSpan away = TimeSpan.Zero;
+            if (now.AddSeconds(ClockSlack) >= ahead)
             {
-                // The clock was set back: nothing is owed, and the stored times must not hold
-                // back the next time away until the clock catches up with them.
-                Log.Warn($"The wall clock is behind the last time the game ran ({WallMoment.Write(since)}); no offline earnings this time");
-                engine.Prefs.SetString(AwayKey, WallMoment.Write(now));
+                // Right, or set right again: from the latest moment seen.
+                if (now > ahead) away = now - ahead;
+                SetBehind(0);
+            }
+            else if (now >= last)
+            {
+                // Still behind by as much as when the game left: the time away shows on its face.
+                away = now - last;
             }
             else
             {
-                Statistics.Away((now - since).TotalSeconds);
-                money = OfflineEarnings((long)(now - since).TotalSeconds);
+                // Set back (further): nothing is owed. The latest moment stays, and the time away
+                // from here on is measured from this reading.
+                Log.Warn($"The wall clock is behind the last time the game ran ({WallMoment.Write(last)}); no offline earnings this time");
+                engine.Prefs.SetString(AwayKey, WallMoment.Write(now));
+                SetBehind((ahead - now).TotalSeconds);
+            }
+            if (away > TimeSpan.Zero)
+            {
+                Statistics.Away(away.TotalSeconds);
+                money = OfflineEarnings((long)away.TotalSeconds);
             }
         }
         if (money > 1)
@@ -141,22 +176,56 @@ public sealed class GameManager : Component
     }
 
     /// <summary>The later of the stored times the game was last running, or null when none can be read.</summary>
-    public static DateTimeOffset? LastSeen(PreferenceStore prefs, TimeZoneInfo zone)
+    public static DateTimeOffset? LastSeen(PreferenceStore prefs, TimeZoneInfo zone) =>
+        Later(ReadMoment(prefs, AwayKey, zone), ReadMoment(prefs, SeenKey, zone));
+
+    /// <summary>The latest moment the save has seen: <see cref="LastSeen"/>, or later while the clock was behind.</summary>
+    public static DateTimeOffset? Latest(PreferenceStore prefs, TimeZoneInfo zone) =>
+        LastSeen(prefs, zone) is { } last ? Later(last, ReadBehind(prefs)) : null;
+
+    // A value outside [0, MaxBehind] (an edited or damaged save) reads as the nearest one, written back.
+    private static double ReadBehind(PreferenceStore prefs)
     {
-        DateTimeOffset? last = null;
-        foreach (var key in new[] { AwayKey, SeenKey })
-        {
-            string text = prefs.GetString(key);
-            if (text.Length == 0) continue;
-            if (!WallMoment.TryRead(text, zone, out var moment))
-            {
-                Log.WarnOnce("gm-unreadable:" + key, $"Stored time \"{text}\" under {key} cannot be read; it is left out");
-                continue;
-            }
-            if (last == null || moment > last) last = moment;
-        }
-        return last;
+        double v = prefs.GetDouble(BehindKey);
+        if (v >= 0 && v <= MaxBehind) return v;
+        double kept = v > MaxBehind ? MaxBehind : 0;
+        Log.WarnOnce("gm-behind", $"Saved value {BehindKey} = {v.ToString("R", System.Globalization.CultureInfo.InvariantCulture)} is outside [0, {MaxBehind.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}]; using {kept.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}.");
+        if (kept > 0) prefs.SetDouble(BehindKey, kept);
+        else prefs.DeleteKey(BehindKey);
+        return kept;
     }
+
+    // The moment seconds after last, or the last one the calendar holds.
+    private static DateTimeOffset Later(DateTimeOffset last, double seconds) =>
+        seconds < (DateTimeOffset.MaxValue - last).TotalSeconds ? last.AddSeconds(seconds) : DateTimeOffset.MaxValue;
+
+    private void SetBehind(double seconds)
+    {
+        seconds = Math.Clamp(seconds, 0, MaxBehind);
+        if (seconds == behind) return;
+        behind = seconds;
+        if (seconds > 0) engine.Prefs.SetDouble(BehindKey, seconds);
+        else engine.Prefs.DeleteKey(BehindKey);
+    }
+
+    private static DateTimeOffset? ReadMoment(PreferenceStore prefs, string key, TimeZoneInfo zone)
+    {
+        string text = prefs.GetString(key);
+        if (text.Length == 0) return null;
+        if (!WallMoment.TryRead(text, zone, out var moment))
+        {
+            Log.WarnOnce("gm-unreadable:" + key, $"Stored time \"{text}\" under {key} cannot be read; it is left out");
+            return null;
+        }
+        if (!WallMoment.Playable(moment))
+        {
+            Log.WarnOnce("gm-unplayable:" + key, $"Stored time \"{text}\" under {key} lies outside the times the game plays at; it is left out");
+            return null;
+        }
+        return moment;
+    }
+
+    private static DateTimeOffset? Later(DateTimeOffset? a, DateTimeOffset? b) => a == null ? b : b == null || a >= b ? a : b;
 
     private void FinishCheck()
     {
@@ -168,9 +237,30 @@ public sealed class GameManager : Component
     private void NoteSeen()
     {
         sinceNote = 0;
+        var now = WatchClock();
         // Written every few seconds: the store keeps the characters and makes no string of them.
         Span<char> moment = stackalloc char[WallMoment.MaxLength];
-        engine.Prefs.SetString(SeenKey, WallMoment.Write(engine.services.Clock.NowWithOffset, moment));
+        engine.Prefs.SetString(SeenKey, WallMoment.Write(now, moment));
+    }
+
+    /// <summary>
+    /// Reads the clock during live play and compares it with the last note: a step back adds to
+    /// how far the clock is behind the latest moment seen, a step on past the real time passed
+    /// (the clock set right while the game runs) takes from it.
+    /// </summary>
+    /// <returns>the clock's reading</returns>
+    private DateTimeOffset WatchClock()
+    {
+        var now = engine.services.Clock.NowWithOffset;
+        double real = engine.Time.unscaledTime;
+        if (lastNote is { } before)
+        {
+            double expected = (before - now).TotalSeconds + Math.Max(0, real - lastNoteReal);
+            if (now < before.AddSeconds(-ClockSlack)) SetBehind(behind + expected);
+            else if (behind > 0 && -expected > ClockSlack) SetBehind(behind + expected);
+        }
+        (lastNote, lastNoteReal) = (now, real);
+        return now;
     }
 
     private static readonly KeyCache RndKey = new("RND_");

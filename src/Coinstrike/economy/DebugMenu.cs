@@ -122,9 +122,14 @@ public sealed class DebugMenu : Component
     public void BT_ClearProgress()
     {
         armedUntil = double.NegativeInfinity;
-        Log.Info("Debug menu: every saved key deleted; the game starts afresh");
-        engine.Prefs.DeleteAll();
-        engine.LoadScene(GameSceneName);
+        var prefs = engine.Prefs;
+        // The wipe waits for the scene to end: its parts write what they hold in memory (the
+        // statistics, the moment last seen) as they go, and would put it back into the empty save.
+        engine.LoadScene(GameSceneName, () =>
+        {
+            prefs.DeleteAll();
+            Log.Info("Debug menu: every saved key deleted; the game starts afresh");
+        });
     }
 
     public void BT_Speed()
@@ -145,8 +150,9 @@ public sealed class DebugMenu : Component
 
     private void AddMoney(double amount)
     {
-        // The roster keeps money within its range, also when doubled near the top.
-        Roster.Money = Roster.Money + amount;
+        // The roster keeps money within its range, also when doubled near the top; money made
+        // here was never earned, so the statistics do not count it.
+        Roster.SetMoneyUncounted(Roster.Money + amount);
         GameMenu.instance?.gameObject.SendMessage("UpdateMoneyCount");
     }
 }

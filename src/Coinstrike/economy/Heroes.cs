@@ -196,6 +196,9 @@ public sealed class Heroes : Component
         }
     }
 
+    /// <summary>Sets the money, within its range, without counting a rise as coins earned (the debug menu's sums).</summary>
+    public void SetMoneyUncounted(double value) => WriteAmount("Money", value);
+
     /// <summary>Bosses beaten; stays at <see cref="MaxLevelEnemy"/> once there.</summary>
     public int LevelEnemy
     {

@@ -114,7 +114,7 @@ public sealed class TimerManager : Component
         return d == 0 ? 0f : 1f / d * s;
     }
 
-    /// <summary>Remaining time as "mm:ss" while the timer runs; "" otherwise.</summary>
+    /// <summary>Remaining time as "mm:ss" (from an hour on "h:mm:ss") while the timer runs; "" otherwise.</summary>
     public string GetTimeInStringOfCurrentTimer(string name)
     {
         UpdateAll();
@@ -149,17 +149,25 @@ public sealed class TimerManager : Component
     }
 
     /// <summary>
-    /// Minutes within the hour and whole seconds; "0" when nothing is left or a day or more is.
+    /// Whole minutes and seconds, "04:59"; from an hour on the hours too, "1:05:30" (all of them,
+    /// "27:00:00" for a day and three hours); "0" when nothing is left.
     /// </summary>
     public static string RemainingText(TimeSpan left)
     {
-        if (left <= TimeSpan.Zero || left >= TimeSpan.FromDays(1)) return "0";
-        // Spell buttons ask for this every frame: each of the 3600 texts is made once and kept.
-        int i = left.Minutes * 60 + left.Seconds;
-        return remainingTexts[i] ??= MakeRemainingText(i);
+        if (left <= TimeSpan.Zero) return "0";
+        long seconds = (long)left.TotalSeconds;
+        // Spell buttons ask for this every frame: each of the 3600 texts under an hour is made once and kept.
+        if (seconds < 3600) return remainingTexts[seconds] ??= MakeRemainingText((int)seconds);
+        // Longer runs show one text a second: the last few are kept.
+        int slot = (int)(seconds & (longTexts.Length - 1));
+        if (longTexts[slot] is { } kept && kept.seconds == seconds) return kept.text;
+        string text = (seconds / 3600).ToString(CultureInfo.InvariantCulture) + ":" + MakeRemainingText((int)(seconds % 3600));
+        longTexts[slot] = (seconds, text);
+        return text;
     }
 
     private static readonly string?[] remainingTexts = new string?[3600];
+    private static readonly (long seconds, string text)?[] longTexts = new (long, string)?[4];
 
     private static string MakeRemainingText(int seconds) =>
         (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
@@ -186,6 +194,10 @@ public sealed class TimerManager : Component
         return null;
     }
 
+    // A length past what a time span holds (a table's days by the billion) is the longest one.
+    private static TimeSpan Length(TimerMap.TimerEntry t) =>
+        Seconds(t) < (long)TimeSpan.MaxValue.TotalSeconds ? TimeSpan.FromSeconds(Seconds(t)) : TimeSpan.MaxValue;
+
     private static long Seconds(TimerMap.TimerEntry t) => t.unit switch
     {
         TimerMap.Unit.Day => t.time * 86400L,
@@ -204,18 +216,21 @@ public sealed class TimerManager : Component
 
     private void UpdateAll()
     {
-        // One reading of the clock for all of them: queries come many times a frame.
-        DateTime? now = null;
         var prefs = engine.Prefs;
         // Every key a timer reads starts with StartPrefix ("timer_isFinished_" too).
         int version = prefs.VersionOf(StartPrefix);
-        if (settledVersion == version && ReferenceEquals(settledTimers, timers))
+        bool settled = settledVersion == version && ReferenceEquals(settledTimers, timers);
+        if (settled && settledFrom > settledTo)
         {
-            if (settledFrom > settledTo) return; // none running
-            var read = engine.services.Clock.Now;
-            if (read.Ticks >= settledFrom && read.Ticks <= settledTo) return;
-            now = read;
+            lastRead = null; // none running: no run to keep in step with the clock
+            return;
         }
+        // One reading of the clock for all of them: queries come many times a frame.
+        var read = engine.services.Clock.Now;
+        var back = SetBack(read);
+        if (settled && back == TimeSpan.Zero && read.Ticks >= settledFrom && read.Ticks <= settledTo) return;
+        if (back > TimeSpan.Zero) KeepRunsThroughSetBack(back);
+        DateTime? now = read;
         settledVersion = -1;
         bool ended = false;
         for (int i = 0; i < timers.Length; i++) ended |= UpdateTimer(i, ref now);
@@ -238,6 +253,55 @@ public sealed class TimerManager : Component
         settledVersion = prefs.VersionOf(StartPrefix);
         settledTimers = timers;
         (settledFrom, settledTo) = (from, to);
+    }
+
+    /// <summary>Seconds the wall clock may step back between two readings and still count as right.</summary>
+    public const double ClockSlack = 1;
+
+    // The clock's reading at the last update while a timer ran (null before the first one), and
+    // the real time of that reading.
+    private DateTime? lastRead;
+    private double lastReadReal;
+
+    /// <summary>
+    /// How far the clock went back since the last reading: zero unless it reads earlier than then,
+    /// and then the real time passed since counts too.
+    /// </summary>
+    private TimeSpan SetBack(DateTime read)
+    {
+        double real = engine.Time.unscaledTime;
+        var back = TimeSpan.Zero;
+        if (lastRead is { } before && read.Ticks < before.Ticks - (long)(ClockSlack * TimeSpan.TicksPerSecond))
+        {
+            long passed = (long)Math.Min(Math.Max(0, real - lastReadReal) * TimeSpan.TicksPerSecond, TimeSpan.MaxValue.Ticks / 2);
+            back = new TimeSpan(before.Ticks - read.Ticks + passed);
+        }
+        (lastRead, lastReadReal) = (read, real);
+        return back;
+    }
+
+    /// <summary>
+    /// The clock went back while the game ran: every running timer's start goes back with it, so
+    /// a run keeps what it had left and never lasts longer than its length.
+    /// </summary>
+    private void KeepRunsThroughSetBack(TimeSpan by)
+    {
+        var prefs = engine.Prefs;
+        Span<char> written = stackalloc char[MomentLength];
+        for (int i = 0; i < timers.Length; i++)
+        {
+            var t = timers[i];
+            if (FinishedValue(i) == 1) continue;
+            var text = prefs.GetChars(t.startKey ??= StartPrefix + t.name);
+            if (text.IsEmpty || !TryParseMoment(text, out var start)) continue;
+            // A start further back than the calendar goes has run out anyway.
+            start = start.Ticks > by.Ticks ? start - by : DateTime.MinValue;
+            int length = WriteMoment(start, written);
+            prefs.SetString(t.startKey, written[..length]);
+            Remember(t, written[..length]);
+            t.timeProgress = start;
+        }
+        Log.WarnOnce("timer-set-back", "The wall clock went back; running timers keep the time they had left");
     }
 
     // A start longer than the kept room is never taken as known: it is parsed at each update.
@@ -274,7 +338,17 @@ public sealed class TimerManager : Component
         if (known || TryParseMoment(text, out t.timeProgress))
         {
             if (!known) Remember(t, text);
-            t.cTime = t.timeProgress.AddSeconds(Seconds(t)) - now;
+            if (t.timeProgress > now)
+            {
+                // Started after now: the clock went back while the game was closed (or the save
+                // is damaged). How long it ran is unknown, and no run lasts longer than its length.
+                Log.WarnOnce("timer-ahead:" + startKey, $"Timer \"{t.name}\": stored start \"{text}\" lies after the wall clock; it counts as run out");
+                t.cTime = TimeSpan.Zero;
+            }
+            else
+            {
+                t.cTime = Length(t) - (now - t.timeProgress);
+            }
         }
         else
         {

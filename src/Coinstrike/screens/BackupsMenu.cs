@@ -90,11 +90,15 @@ public sealed class BackupsMenu : Component
         {
             // The notice of a save kept aside was shown at start; the new scene must not repeat it.
             engine.services.SaveSetAsidePath = null;
+            // How far the clock is behind belongs to this machine's clock now, not to the backup's day.
+            double behind = engine.Prefs.GetDouble(Battle.GameManager.BehindKey);
             backups.Restore(pick, engine.Unload, () =>
             {
                 // The player goes back to a moment of a game they kept playing: the time since the
                 // backup is not time away, so no offline earnings are offered for it.
                 engine.Prefs.SetString(Battle.GameManager.SeenKey, WallMoment.Write(engine.services.Clock.NowWithOffset));
+                if (behind > 0) engine.Prefs.SetDouble(Battle.GameManager.BehindKey, behind);
+                else engine.Prefs.DeleteKey(Battle.GameManager.BehindKey);
                 engine.ReloadScene?.Invoke();
             });
             key = "backup_restored";

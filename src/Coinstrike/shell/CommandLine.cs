@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Coinstrike.Localisation;
+using Coinstrike.Platform;
 
 namespace Coinstrike.Shell;
 
@@ -43,7 +44,7 @@ public static class CommandLine
         new("--screenshot", "FILE", "play in the window, save a PNG of it to FILE after --after seconds, and exit"),
         new("--after", "SECONDS", "with --screenshot: seconds of play before it is taken (default 3)"),
         new("--first-frame", "FILE", "in the window: also save a PNG of the first frame drawn (the loading screen) to FILE"),
-        new("--wall-clock", "TIME", "start the wall clock at this local time, YYYY-MM-DDTHH:MM:SS; it then runs with the time played"),
+        new("--wall-clock", "TIME", "start the wall clock at this local time, YYYY-MM-DDTHH:MM:SS (1970 to 9000); it then runs with the time played"),
         new("--away", "SECONDS", "start the wall clock this long after the last time the save was running"),
         new("--show-ad", "KIND", "show one house ad, interstitial or rewarded, as soon as one has loaded"),
         new("--promo-feed", "URL", "read the promo feed from this https address instead of the one in settings/promo.json"),
@@ -220,6 +221,9 @@ public static class CommandLine
         if (text == null) return null;
         if (!DateTime.TryParseExact(text, WallClockForm, CultureInfo.InvariantCulture, DateTimeStyles.None, out var local))
             throw new CommandLineError($"--wall-clock: '{text}' is not a local date and time of the form YYYY-MM-DDTHH:MM:SS");
+        if (!WallMoment.Playable(local))
+            throw new CommandLineError(string.Create(CultureInfo.InvariantCulture,
+                $"--wall-clock: '{text}' is out of range ({WallMoment.Earliest.ToString(WallClockForm, CultureInfo.InvariantCulture)} to {WallMoment.Latest.ToString(WallClockForm, CultureInfo.InvariantCulture)})"));
         if (TimeZoneInfo.Local.IsInvalidTime(local))
             throw new CommandLineError($"--wall-clock: '{text}' does not exist in the local time zone (the clocks skip it)");
         return local;

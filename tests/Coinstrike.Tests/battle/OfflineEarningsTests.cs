@@ -104,6 +104,88 @@ public class OfflineEarningsTests
         Assert.Equal(Pays(3600), Manager.moneyToAdd, 9);
     }
 
+    // Stories of a clock: "play N" (live play, the clock running along), "jump N" (the clock alone
+    // moves N seconds), "leave" (to the background), and "return N" / "start N" (back from the
+    // background / a cold start) with the seconds of time away that must be paid there.
+    [Theory]
+    [InlineData("set back a day while away, played, right again a minute later",
+        "play 10", "leave", "jump -86400", "start 0", "play 40", "leave", "jump 86400", "jump 50", "start 0", "leave", "jump 3600", "return 3600")]
+    [InlineData("set back a day while playing, right again while away",
+        "play 10", "jump -86400", "play 60", "leave", "jump 86400", "jump 30", "return 0", "leave", "jump 3600", "return 3600")]
+    [InlineData("set back a day and left there: time away shows on its face",
+        "play 10", "leave", "jump -86400", "start 0", "play 60", "leave", "jump 3600", "return 3600", "leave", "jump 7200", "start 7200")]
+    [InlineData("set back while playing and left there",
+        "play 10", "jump -86400", "play 20", "leave", "jump 3600", "return 3600")]
+    [InlineData("set back two hours, away three: the set-back is not paid",
+        "leave", "jump -7200", "start 0", "leave", "jump 10800", "return 3600", "leave", "jump 3600", "return 3600")]
+    [InlineData("set back twice, then right again",
+        "leave", "jump -3600", "start 0", "leave", "jump -3600", "return 0", "leave", "jump 7200", "jump 40", "return 0", "leave", "jump 600", "return 600")]
+    [InlineData("set back a day while playing, set right while playing",
+        "play 10", "jump -86400", "play 20", "jump 86400", "play 10", "leave", "jump 108000", "return 86000")]
+    [InlineData("moved on a day while playing: live play is never paid",
+        "play 10", "jump 86400", "play 10", "leave", "jump 600", "return 600")]
+    [InlineData("a small step back while away",
+        "leave", "jump 1000", "jump -30", "return 970")]
+    public void A_clock_that_jumps_never_pays_the_jump(string story, params string[] steps)
+    {
+        Assert.NotEmpty(story);
+        var g = WithOneHero();
+        g.Seconds(0.2);
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var parts = steps[i].Split(' ');
+            long n = parts.Length > 1 ? long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) : 0;
+            switch (parts[0])
+            {
+                case "play":
+                    for (long s = 0; s < n; s++)
+                    {
+                        g.Clock.Advance(TimeSpan.FromSeconds(1));
+                        g.Seconds(1);
+                    }
+                    break;
+                case "jump":
+                    g.Clock.Advance(TimeSpan.FromSeconds(n));
+                    break;
+                case "leave":
+                    g.Engine.SetAppPaused(true);
+                    break;
+                case "return":
+                case "start":
+                    if (parts[0] == "start") g = g.Restart();
+                    else g.Engine.SetAppPaused(false);
+                    g.Seconds(0.2);
+                    double offered = g.Hud.returnMenu!.activeSelf ? Manager.moneyToAdd : 0;
+                    Assert.True(Pays(n < GameManager.MinAwaySeconds ? 0 : n) == offered,
+                        $"{story}, step {i + 1} ({steps[i]}): offered {offered}, {Pays(n)} expected");
+                    g.Hud.returnMenu.SetActive(false);
+                    break;
+                default:
+                    throw new ArgumentException(steps[i]);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_stored_time_past_the_playable_times_is_left_out_and_the_game_plays_on()
+    {
+        var g = WithOneHero();
+        g.Engine.SetAppPaused(true);
+        g.Prefs.SetString(GameManager.AwayKey, "9999-12-31T23:59:59+00:00");
+        g.Prefs.SetDouble(GameManager.BehindKey, -5);
+        g.Clock.Advance(TimeSpan.FromHours(1));
+        using var log = new Coinstrike.Tests.Platform.CaptureSink();
+        g = g.Restart();
+        // Measured from the last note of play, the hour away before the restart.
+        g.Seconds(6);
+        Assert.Equal(Pays(3600), Manager.offeredAtStart, 9);
+        Assert.NotEmpty(log.Containing("outside the times the game plays"));
+        Assert.NotEmpty(log.Containing(GameManager.BehindKey + " = -5 is outside"));
+        Assert.False(g.Prefs.HasKey(GameManager.BehindKey));
+        Assert.Equal(Pays(3600), Manager.OfflineEarnings(3600), 9);
+        Assert.Equal(WallMoment.Write(g.Clock.NowWithOffset), g.Prefs.GetString(GameManager.SeenKey));
+    }
+
     // A zone of UTC+1 with summer time (+2) from the last Sunday of March, 02:00, to the last
     // Sunday of October, 03:00: built here so the test needs no time-zone data on the machine.
     private static readonly TimeZoneInfo Summer = TimeZoneInfo.CreateCustomTimeZone("Test Summer", TimeSpan.FromHours(1), "Test", "Test", "Test Summer",

@@ -72,6 +72,28 @@ public class DebugMenuTests
         Assert.Equal("<sprite=7=>" + Tools.ConvertCoins(250 + sum), g.Text("Money"));
     }
 
+    // Money from the panel was never earned: the coins-earned statistic stays where play left it.
+    [Theory]
+    [InlineData("DebugAdd1K")]
+    [InlineData("DebugAdd1T")]
+    [InlineData("DebugDouble")]
+    public void Debug_money_is_not_counted_as_coins_earned(string button)
+    {
+        var g = Open();
+        g.Roster.Money = 250; // as a coin would pay it: counted
+        var stats = Statistics.instance!;
+        double earned = stats.moneyEarned;
+        Assert.True(earned >= 250);
+
+        g.Press(button);
+        Assert.True(g.Roster.Money > 250);
+        Assert.Equal(earned, stats.moneyEarned);
+        g.Engine.SetAppPaused(true);
+        g.Prefs.Flush();
+        Assert.Equal(earned, g.Prefs.GetDouble(Statistics.EarnedKey));
+        Assert.Equal(earned, g.Restart().Prefs.GetDouble(Statistics.EarnedKey));
+    }
+
     [Fact]
     public void Doubling_doubles_and_stays_within_the_top_of_money()
     {
@@ -213,6 +235,49 @@ public class DebugMenuTests
         Assert.False(g.Shown("DebugMenu"));
         // On disk too: a restart finds the fresh game.
         Assert.Equal(0, g.Restart().Roster.LevelEnemy);
+    }
+
+    // Everything the store holds, committed: key, type and value.
+    private static SortedDictionary<string, string> Saved(GameHarness g)
+    {
+        g.Prefs.Flush();
+        var rows = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var e in g.Backend.LoadAll()) rows[e.Key] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{e.Type} {e.IntValue} {e.FloatValue:R} {e.StringValue}");
+        return rows;
+    }
+
+    [Fact]
+    public void After_the_wipe_the_save_is_what_a_fresh_install_has_and_no_old_statistic_comes_back()
+    {
+        var g = Open();
+        // A while of play: statistics counted in memory, some written already, some not yet.
+        g.TapUntilDead();
+        g.Seconds(40);
+        g.Roster.Money = 5000;
+        g.Tap();
+        g.Step();
+        Assert.True(Statistics.instance!.playSeconds > 30);
+        Assert.True(g.Prefs.GetDouble(Statistics.PlaySecondsKey) > 0);
+
+        g.Press("DebugClear");
+        g.Press("DebugClear");
+        g.Step(); // the new scene's first frame, as a fresh start has had
+
+        var fresh = new GameHarness(clock: new ManualWallClock(g.Clock.Now));
+        var wiped = Saved(g);
+        Assert.Equal(Saved(fresh), wiped);
+        Assert.DoesNotContain(Statistics.PlaySecondsKey, wiped.Keys);
+        Assert.DoesNotContain(Statistics.EarnedKey, wiped.Keys);
+        Assert.DoesNotContain(Statistics.TapsKey, wiped.Keys);
+
+        // The new scene counts from nothing, and a restart reads the same.
+        Assert.True(Statistics.instance!.playSeconds < 1);
+        Assert.Equal(0, Statistics.instance.moneyEarned);
+        Assert.Equal(0, Statistics.instance.taps);
+        g.Engine.SetAppPaused(true);
+        Assert.True(g.Prefs.GetDouble(Statistics.PlaySecondsKey) < 1);
+        Assert.Equal(0, g.Prefs.GetDouble(Statistics.EarnedKey));
+        Assert.Equal(0, g.Prefs.GetInt(Statistics.TapsKey));
     }
 
     [Fact]

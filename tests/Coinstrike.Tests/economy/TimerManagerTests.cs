@@ -141,19 +141,28 @@ public sealed class TimerManagerTests : IDisposable
         Assert.True(t.GetTimer("a"));
         Assert.False(t.GetTimer("b"));
         Assert.Equal("00:10", t.GetTimeInStringOfCurrentTimer("a"));
-        // The shown second moves as soon as the clock passes it, either way.
+        // The shown second moves as soon as the clock passes it, either way (a step back of
+        // less than the clock's slack is no setting back).
         const long S = TimeSpan.TicksPerSecond;
         foreach (var (at, shown) in new (long, string)[]
         {
             (1, "00:09"), (S, "00:09"), (S + 1, "00:08"), (S - 1, "00:09"), (0, "00:10"), (-1, "00:10"),
-            (9 * S, "00:01"), (9 * S + 1, "00:00"), (10 * S - 1, "00:00"), (0, "00:10"),
+            (S / 2, "00:09"), (S / 2 + 1, "00:09"), (0, "00:10"),
         })
         {
             rig.Clock.Now = Noon.AddTicks(at);
             Assert.Equal(shown, t.GetTimeInStringOfCurrentTimer("a"));
             Assert.True(t.GetTimer("a"));
         }
-        Assert.Equal(Noon, rig.Clock.Now);
+        foreach (var (at, shown) in new (long, string)[] { (9 * S, "00:01"), (9 * S + 1, "00:00"), (10 * S - 1, "00:00") })
+        {
+            rig.Clock.Now = Noon.AddTicks(at);
+            Assert.Equal(shown, t.GetTimeInStringOfCurrentTimer("a"));
+        }
+        // Ten seconds back at once is a clock set back: the run keeps the tick it had left.
+        rig.Clock.Now = Noon;
+        Assert.Equal("00:00", t.GetTimeInStringOfCurrentTimer("a"));
+        Assert.True(t.GetTimer("a"));
 
         // Started by hand, in the same moment.
         rig.Prefs.SetInt("timer_isFinished_b", 0);
@@ -181,19 +190,105 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 1, 5, 30.4, "05:30")]
     [InlineData(0, 0, 4, 59.9, "04:59")]
-    [InlineData(0, 1, 20, 15.5, "20:15")]
     [InlineData(0, 0, 0, 0.2, "00:00")]
-    [InlineData(0, 23, 59, 59.9, "59:59")]
+    [InlineData(0, 0, 59, 59.99, "59:59")]
+    [InlineData(0, 1, 0, 0, "1:00:00")]
+    [InlineData(0, 1, 5, 30.4, "1:05:30")]
+    [InlineData(0, 1, 20, 15.5, "1:20:15")]
+    [InlineData(0, 23, 59, 59.9, "23:59:59")]
+    [InlineData(1, 0, 0, 0, "24:00:00")]
+    [InlineData(2, 3, 4, 5, "51:04:05")]
     [InlineData(0, 0, 0, 0, "0")]
     [InlineData(0, 0, 0, -3, "0")]
-    [InlineData(1, 0, 0, 0, "0")]
-    [InlineData(2, 3, 4, 5, "0")]
-    public void Remaining_time_shows_minutes_within_the_hour_and_whole_seconds(int days, int hours, int minutes, double seconds, string expected)
+    public void Remaining_time_shows_whole_seconds_and_from_an_hour_on_its_hours(int days, int hours, int minutes, double seconds, string expected)
     {
         var left = new TimeSpan(days, hours, minutes, 0) + TimeSpan.FromSeconds(seconds);
         Assert.Equal(expected, TimerManager.RemainingText(left));
+        // Asked again (every frame), the same text.
+        Assert.Same(TimerManager.RemainingText(left), TimerManager.RemainingText(left));
+    }
+
+    [Fact]
+    public void A_label_of_a_run_of_hours_shows_its_hours()
+    {
+        var rig = new Rig(() => [Row("long", 2, TimerMap.Unit.Hour)]);
+        rig.Timers.ResetTimer("long");
+        rig.Clock.Advance(TimeSpan.FromSeconds(1.5));
+        Assert.Equal("1:59:58", rig.Timers.GetTimeInStringOfCurrentTimer("long"));
+        rig.Clock.Advance(TimeSpan.FromMinutes(61));
+        Assert.Equal("58:58", rig.Timers.GetTimeInStringOfCurrentTimer("long"));
+    }
+
+    // Stories of a five-minute run and the clock: "wait N" (N real seconds of play, the clock
+    // running along, the game asking every second), "jump N" (the clock alone moves), "close" and
+    // "open" (the game ended and started again at once). Then the real seconds of play until the
+    // run ends, counted from its start: never more than its length.
+    [Theory]
+    [InlineData(300, "wait 60", "jump -86400")]
+    [InlineData(300, "wait 60", "jump -30", "wait 30", "jump -30")]
+    [InlineData(300, "wait 60", "jump -86400", "wait 10", "close", "open")]
+    [InlineData(300, "wait 60", "close", "open", "wait 10")]
+    [InlineData(60, "wait 60", "close", "jump -3600", "open")]  // back while closed: how long it ran is unknown, it ends
+    [InlineData(60, "wait 60", "jump 3600")]                    // on: it ends early, never late
+    [InlineData(60, "jump -86400", "wait 60", "jump 86400")]    // started a day behind, then set right
+    public void No_run_lasts_longer_than_its_length_whatever_the_clock_does(int endsAfter, params string[] steps)
+    {
+        int ended = 0;
+        var rig = new Rig(() => [Row("thunderstorm", 5, TimerMap.Unit.Minite, () => ended++)]);
+        int real = 0;
+        bool Running() => rig.Timers.GetTimer("thunderstorm");
+        int started = -1;
+        bool closed = false;
+        // A second of play: the clock and the game's own real time move on together.
+        void Second()
+        {
+            rig.Clock.Advance(TimeSpan.FromSeconds(1));
+            rig.Engine.Frame(1);
+            real++;
+        }
+        void Start()
+        {
+            if (started >= 0) return;
+            rig.Timers.ResetTimer("thunderstorm");
+            started = real;
+        }
+        // A story that jumps first starts its run after the jump.
+        if (!steps[0].StartsWith("jump", StringComparison.Ordinal)) Start();
+        foreach (var step in steps)
+        {
+            var parts = step.Split(' ');
+            int n = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : 0;
+            switch (parts[0])
+            {
+                case "wait":
+                    Start();
+                    for (int i = 0; i < n && Running(); i++) Second();
+                    break;
+                case "jump":
+                    rig.Clock.Advance(TimeSpan.FromSeconds(n));
+                    if (started >= 0 && !closed)
+                    {
+                        Assert.True(rig.Timers.GetScaleCurrentTimer("thunderstorm") <= 1f, step);
+                        string shown = rig.Timers.GetTimeInStringOfCurrentTimer("thunderstorm");
+                        Assert.True(shown.Length <= 5, $"{step}: {shown} left of a five-minute run");
+                    }
+                    break;
+                case "close":
+                    rig.Engine.Unload();
+                    closed = true;
+                    break;
+                case "open":
+                    rig = rig.Restart();
+                    closed = false;
+                    break;
+                default:
+                    throw new ArgumentException(step);
+            }
+        }
+        while (Running() && real < 100_000) Second();
+        Assert.Equal(endsAfter, real - started);
+        Assert.Equal(1, ended);
     }
 
     [Fact]
@@ -346,6 +441,29 @@ public sealed class TimerManagerTests : IDisposable
         timers.ResetTimer("thunderstorm");
         Assert.True(timers.GetTimer("thunderstorm"));
         Assert.Equal("05:00", timers.GetTimeInStringOfCurrentTimer("thunderstorm"));
+    }
+
+    // A start after the clock (set back while the game was closed, or a damaged save, up to the
+    // calendar's last tick) or at its first tick: the run is over, its end runs once, nothing throws.
+    [Theory]
+    [InlineData("9999-12-31T23:59:59.9999999", "lies after the wall clock")]
+    [InlineData("2026-12-23T12:00:01.0000000", "lies after the wall clock")]
+    [InlineData("0001-01-01T00:00:00.0000000", null)]
+    public void A_start_after_the_clock_or_at_the_calendar_edge_counts_as_run_out(string stored, string? logged)
+    {
+        int ended = 0;
+        var rig = new Rig(() => [Row("thunderstorm", 5, TimerMap.Unit.Minite, () => ended++)]);
+        rig.Prefs.SetString("timer_thunderstorm", stored);
+        rig.Prefs.SetInt("timer_isFinished_thunderstorm", 0);
+        using var log = new CaptureSink();
+        rig = rig.Restart();
+        Assert.False(rig.Timers.GetTimer("thunderstorm"));
+        Assert.Equal("", rig.Timers.GetTimeInStringOfCurrentTimer("thunderstorm"));
+        Assert.True(rig.Timers.GetScaleCurrentTimer("thunderstorm") <= 0);
+        Assert.Equal(1, ended);
+        if (logged != null) Assert.Single(log.Containing(logged));
+        rig.Timers.ResetTimer("thunderstorm");
+        Assert.Equal("05:00", rig.Timers.GetTimeInStringOfCurrentTimer("thunderstorm"));
     }
 
     [Theory]

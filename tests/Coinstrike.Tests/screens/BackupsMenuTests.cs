@@ -177,6 +177,28 @@ public sealed class BackupsMenuTests : IDisposable
         Assert.False(g.Shown("ReturnMenu"));
     }
 
+    // How far the clock is behind belongs to the clock of now: a restore keeps the game's own, not the backup's.
+    [Theory]
+    [InlineData(86400.0, 0.0)]
+    [InlineData(0.0, 3600.0)]
+    public void A_restore_keeps_how_far_the_clock_is_behind_now(double inBackup, double now)
+    {
+        void Behind(double seconds)
+        {
+            if (seconds > 0) g.Prefs.SetDouble(Coinstrike.Battle.GameManager.BehindKey, seconds);
+            else g.Prefs.DeleteKey(Coinstrike.Battle.GameManager.BehindKey);
+        }
+        Behind(inBackup);
+        BackUpAt(0, 100);
+        Behind(now);
+        OpenBackups();
+        g.Press("BackupRow0");
+        g.Press("BackupRestore");
+        Assert.Equal(100, g.Roster.Money);
+        Assert.Equal(now, g.Prefs.GetDouble(Coinstrike.Battle.GameManager.BehindKey));
+        Assert.Equal(now > 0, g.Prefs.HasKey(Coinstrike.Battle.GameManager.BehindKey));
+    }
+
     [Fact]
     public void Two_presses_of_restore_in_one_frame_restore_once()
     {

@@ -191,6 +191,10 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless --wall-clock 2026-12-24", "--wall-clock: '2026-12-24' is not a local date and time")]
     [InlineData("--headless --wall-clock 2026-13-01T10:00:00", "--wall-clock: '2026-13-01T10:00:00' is not a local date and time")]
     [InlineData("--headless --wall-clock 24.12.2026T10:00:00", "--wall-clock: '24.12.2026T10:00:00' is not a local date and time")]
+    [InlineData("--headless --wall-clock 9999-12-31T23:59:59", "--wall-clock: '9999-12-31T23:59:59' is out of range (1970-01-01T00:00:00 to 9000-12-31T23:59:59)")]
+    [InlineData("--headless --wall-clock 9001-01-01T00:00:00", "--wall-clock: '9001-01-01T00:00:00' is out of range")]
+    [InlineData("--headless --wall-clock 1969-12-31T23:59:59", "--wall-clock: '1969-12-31T23:59:59' is out of range")]
+    [InlineData("--headless --wall-clock 0001-01-01T00:00:00", "--wall-clock: '0001-01-01T00:00:00' is out of range")]
     [InlineData("--headless --away -5", "--away: '-5' is out of range")]
     [InlineData("--headless --away 1h", "--away: '1h' is not a number")]
     [InlineData("--headless --away 60 --wall-clock 2026-12-24T10:00:00", "--away: not with --wall-clock")]
@@ -338,5 +342,37 @@ public class CommandLineTests : IDisposable
         Assert.Equal(0, back.code);
         Assert.Equal(0, Offline(back.stdout));
         Assert.Equal(Pairs(soon.stdout)["money"], Pairs(back.stdout)["money"]);
+
+        // Set right again a minute after the last run ended: the day of the correction is not paid.
+        var right = Run("--headless", "--run-seconds", "2", "--data-dir", dir, "--wall-clock", "2026-12-24T12:04:10");
+        Assert.Equal(0, right.code);
+        Assert.Equal(0, Offline(right.stdout));
+    }
+
+    // The first and last times the clock takes, and a save whose stored time lies at the end of
+    // the calendar, with the longest time away: each plays and ends as usual.
+    [Theory]
+    [InlineData(null, "--wall-clock", "9000-12-31T23:59:59")]
+    [InlineData(null, "--wall-clock", "1970-01-01T00:00:00")]
+    [InlineData("9000-12-31T23:59:59+00:00", "--away", "315360000")]
+    [InlineData("9999-12-31T23:59:59+14:00", "--away", "315360000")]
+    [InlineData("9999-12-31T23:59:59+00:00", "--away", "0")]
+    public void A_clock_at_the_edge_of_the_playable_times_plays_and_ends(string? stored, string option, string value)
+    {
+        if (stored != null)
+        {
+            // A first run makes the save; then its times are set by hand.
+            Assert.Equal(0, Run("--headless", "--run-seconds", "1", "--data-dir", dir).code);
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, "prefs.db")};Pooling=False");
+            db.Open();
+            using var set = db.CreateCommand();
+            set.CommandText = "UPDATE prefs SET value = $t WHERE key IN ('timer_alone', 'timer_seen')";
+            set.Parameters.AddWithValue("$t", stored);
+            Assert.Equal(2, set.ExecuteNonQuery());
+        }
+        var (code, stdout, stderr) = Run("--headless", "--bot", "--run-seconds", "30", "--data-dir", dir, option, value);
+        Assert.True(code == 0, stderr);
+        Assert.Equal("30", Pairs(stdout)["seconds"]);
+        Assert.Equal(0, Run("--headless", "--run-seconds", "1", "--data-dir", dir, "--away", "400").code);
     }
 }

@@ -57,12 +57,19 @@ public sealed class Engine
     public Action<string>? SceneLoader { get; set; }
 
     private string? sceneToLoad;
+    private Action? betweenScenes;
 
     /// <summary>
     /// Ends the scene and builds the named one in its place at the end of this frame, after the
     /// deferred destroys, so no component is torn down in the middle of its own call.
+    /// <paramref name="betweenScenes"/> runs once the old scene is gone and before the new one is
+    /// built: what it does to the store no component of the old scene can write over.
     /// </summary>
-    public void LoadScene(string name) => sceneToLoad = name;
+    public void LoadScene(string name, Action? betweenScenes = null)
+    {
+        sceneToLoad = name;
+        this.betweenScenes = betweenScenes;
+    }
 
     public IReadOnlyList<GameObject> Roots => roots;
 
@@ -535,9 +542,12 @@ public sealed class Engine
         if (sceneToLoad is string scene)
         {
             sceneToLoad = null;
+            var between = betweenScenes;
+            betweenScenes = null;
             Unload();
             // Whoever held the clock belonged to the scene that ended.
             Time.ReleaseAll();
+            between?.Invoke();
             SceneLoader?.Invoke(scene);
         }
 

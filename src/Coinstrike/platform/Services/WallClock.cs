@@ -91,6 +91,19 @@ public static class WallMoment
 {
     public const string Format = "yyyy-MM-ddTHH:mm:sszzz";
 
+    /// <summary>
+    /// The local times the game plays at. Past the last one a running clock, a timer's end or a
+    /// reminder's day would soon pass the last moment the calendar can hold; a stored moment
+    /// outside them is damage, not a time the game saw.
+    /// </summary>
+    public static readonly DateTime Earliest = new(1970, 1, 1, 0, 0, 0);
+    public static readonly DateTime Latest = new(9000, 12, 31, 23, 59, 59);
+
+    /// <summary>True when the moment's local time lies from <see cref="Earliest"/> to <see cref="Latest"/>.</summary>
+    public static bool Playable(DateTime local) => local >= Earliest && local <= Latest;
+
+    public static bool Playable(DateTimeOffset moment) => Playable(moment.DateTime);
+
     private static readonly string[] WithOffset = ["yyyy-MM-ddTHH:mm:ss.FFFFFFFzzz"];
     private static readonly string[] WithoutOffset = ["yyyy-MM-ddTHH:mm:ss.FFFFFFF"];
 
