@@ -11,12 +11,13 @@ internal static class Icons
         Directory.CreateDirectory(folder);
         string coin = Path.Combine(repo.Assets, "art", "money", "coin.png");
         string big = Path.Combine(folder, "icon-1024.png");
-        // The plate is drawn at full size so it stays sharp; the coin is scaled up from the art.
+        // The plate is drawn at full size so it stays sharp; the coin is scaled up from the 128 px art.
         Shell.Run("convert", [
             "-size", "1024x1024", "xc:none",
             "-fill", "#2B1D4A", "-stroke", "#FFC83D", "-strokewidth", "36",
             "-draw", "roundrectangle 34,34 989,989 200,200",
-            "(", coin, "-filter", "Lanczos", "-resize", "760x760", ")",
+            // The art is palette-reduced with dithering: a soft filter keeps its dots from showing when scaled up.
+            "(", coin, "-filter", "Gaussian", "-define", "filter:sigma=0.9", "-resize", "760x760", ")",
             "-gravity", "center", "-composite", "-strip", "PNG32:" + big,
         ]);
         var made = new Dictionary<int, string>();
