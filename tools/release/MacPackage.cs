@@ -31,7 +31,7 @@ internal static class MacPackage
         File.WriteAllText(Path.Combine(contents, "PkgInfo"), "APPL????");
         var pngs = Icons.Make(repo, Path.Combine(work, "icons"), IconTypes.Select(i => i.size).Distinct());
         Directory.CreateDirectory(Path.Combine(contents, "Resources"));
-        File.WriteAllBytes(Path.Combine(contents, "Resources", "Coinstrike.icns"), Icns(IconTypes.Select(i => (i.type, File.ReadAllBytes(pngs[i.size])))));
+        File.WriteAllBytes(Path.Combine(contents, "Resources", "Coinstrike.icns"), IconSet.Icns(IconTypes.Select(i => (i.type, File.ReadAllBytes(pngs[i.size])))));
         File.SetUnixFileMode(Path.Combine(contents, "MacOS", "Coinstrike"), File.GetUnixFileMode(Path.Combine(contents, "MacOS", "Coinstrike"))
             | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
         CheckLayout(bundle, t, repo.Version);
@@ -47,25 +47,6 @@ internal static class MacPackage
         }
         return zip;
     }
-
-    /// <summary>An .icns file: the 'icns' header, then each picture as a PNG under its type.</summary>
-    internal static byte[] Icns(IEnumerable<(string type, byte[] png)> icons)
-    {
-        using var body = new MemoryStream();
-        foreach (var (type, png) in icons)
-        {
-            body.Write(System.Text.Encoding.ASCII.GetBytes(type));
-            WriteBe(body, 8 + png.Length);
-            body.Write(png);
-        }
-        using var all = new MemoryStream();
-        all.Write("icns"u8);
-        WriteBe(all, 8 + (int)body.Length);
-        body.WriteTo(all);
-        return all.ToArray();
-    }
-
-    private static void WriteBe(Stream s, int v) => s.Write([(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v]);
 
     /// <summary>What macOS needs to start the bundle: the plist's keys, the program it names for this processor, the icon it names.</summary>
     internal static void CheckLayout(string bundle, Target t, string version)

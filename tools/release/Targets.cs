@@ -30,9 +30,11 @@ public static class BinaryHeader
         using (var f = File.OpenRead(path)) n = f.Read(h, 0, h.Length);
         var (foundKind, foundArchs) = Read(h.AsSpan(0, n));
         if (foundKind == null) return "not a native program or library";
-        if (foundKind != kind) return $"a {foundKind} file, not {kind}";
+        if (foundKind != kind) return $"a {SystemOf(foundKind.Value)} file, not a {SystemOf(kind)} one";
         return foundArchs.Contains(arch) ? null : $"built for {string.Join("+", foundArchs)}, not {arch}";
     }
+
+    private static string SystemOf(BinaryKind k) => k switch { BinaryKind.Elf => "Linux", BinaryKind.Pe => "Windows", _ => "macOS" };
 
     internal static (BinaryKind? kind, string[] archs) Read(ReadOnlySpan<byte> h)
     {
