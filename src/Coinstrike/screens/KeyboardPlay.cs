@@ -52,7 +52,10 @@ public sealed class KeyboardPlay : Component, IKeyHandler, IPadHandler
     // of a second of game time, the same limit as for clicks. An ad over the game stops it.
     protected internal override void Update()
     {
-        if (autoTap && !engine.services.Ads.Showing && focus == null) Tap();
+        if (!autoTap) return;
+        // The ring taken up while A is held ends the auto-tap: A is then for the ringed button.
+        if (focus != null) autoTap = false;
+        else if (!engine.services.Ads.Showing) Tap();
     }
 
     // The focus follows the layers even between keys: a dialog that opens takes the ring away.

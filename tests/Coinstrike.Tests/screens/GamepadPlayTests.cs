@@ -52,6 +52,26 @@ public class GamepadPlayTests
     }
 
     [Fact]
+    public void The_ring_taken_up_ends_the_auto_tap_until_A_is_pressed_again()
+    {
+        var g = New();
+        g.Engine.Input.PadDown(PadButton.South);
+        g.Seconds(0.3);
+        Pad(g, PadButton.Right);
+        Assert.NotNull(g.Keyboard.focused);
+        // B puts the ring away over the battle screen; A, still held, strikes no more.
+        Pad(g, PadButton.East);
+        Pad(g, PadButton.East);
+        Assert.Null(g.Keyboard.focused);
+        int taps = Coinstrike.Economy.Statistics.instance!.taps;
+        g.Seconds(0.5);
+        Assert.Equal(taps, Coinstrike.Economy.Statistics.instance!.taps);
+        g.Engine.Input.PadUp(PadButton.South);
+        Pad(g, PadButton.South);
+        Assert.Equal(taps + 1, Coinstrike.Economy.Statistics.instance!.taps);
+    }
+
+    [Fact]
     public void Under_a_dialog_a_held_A_strikes_nothing()
     {
         var g = New();
