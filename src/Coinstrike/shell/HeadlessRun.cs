@@ -93,6 +93,7 @@ public static class HeadlessRun
         var stats = session.Engine.FindComponent<Economy.Statistics>();
         sb.Append(" kills=").Append((stats?.runKills ?? 0).ToString(inv));
         sb.Append(" bosses=").Append((stats?.runBosses ?? 0).ToString(inv));
+        sb.Append(" auto_ads=").Append(session.Engine.services.Ads.AutoShown.ToString(inv));
         return sb.ToString();
     }
 }
