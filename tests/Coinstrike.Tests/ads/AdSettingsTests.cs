@@ -4,15 +4,24 @@ using Coinstrike.Platform;
 
 namespace Coinstrike.Tests.Ads;
 
-public class AdSettingsTests
+public sealed class AdSettingsTests : IDisposable
 {
+    private readonly List<string> made = new();
+
+    public void Dispose()
+    {
+        foreach (var dir in made)
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
     // Made-up values of the right forms; the build's own are in its settings file only.
     private const string Id = "c0123456789abc";
     private const string Key = "00112233445566778899aabbccddeeff";
 
-    private static string Folder(string json)
+    private string Folder(string json)
     {
         var dir = Directory.CreateTempSubdirectory("coinstrike-ads-").FullName;
+        made.Add(dir);
         Directory.CreateDirectory(Path.Combine(dir, "settings"));
         File.WriteAllText(Path.Combine(dir, "settings", "ads.json"), json);
         return dir;
@@ -111,11 +120,14 @@ public class AdSettingsTests
     [Fact]
     public void A_bad_settings_file_stops_the_start_with_exit_2_and_one_line_without_the_key()
     {
-        var assets = Path.Combine(Directory.CreateTempSubdirectory("coinstrike-assets-").FullName, "assets");
+        var root = Directory.CreateTempSubdirectory("coinstrike-assets-").FullName;
+        made.Add(root);
+        var assets = Path.Combine(root, "assets");
         TestFiles.CopyDir(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
         string bad = Key.ToUpperInvariant();
         File.WriteAllText(Path.Combine(assets, "settings", "ads.json"), Json("appKey", $"\"{bad}\""));
         var data = Directory.CreateTempSubdirectory("coinstrike-data-").FullName;
+        made.Add(data);
         var (code, stdout, stderr) = TestFiles.RunGame("--headless", "--run-seconds", "1", "--data-dir", data, "--assets-dir", assets);
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
