@@ -277,7 +277,10 @@ public sealed class Universe : Component
         return money;
     }
 
-    public void Click()
+    public void Click() => Click(null);
+
+    /// <summary>A tap on the enemy; its flash shows where it struck (a canvas point), or about the enemy's head for a key.</summary>
+    public void Click(Vector2? canvasPoint)
     {
         var e = CurrentEnemyComponent;
         if (e == null || !e.isReady || e.isDead) return;
@@ -288,7 +291,11 @@ public sealed class Universe : Component
         float b = 1.5f + 0.0325f * GetCountHero();
         var at = e.coinsPos != null ? e.coinsPos.transform.position : e.transform.position;
         var fx = Instantiate(fx_hit, transform);
-        fx.transform.position = at + new Vector3(engine.Random.Range(-0.5f * b, 0.5f * b), engine.Random.Range(0f, 1.2f * b), 0f);
+        var cam = engine.MainCamera;
+        if (canvasPoint is { } p && cam != null)
+            fx.transform.position = cam.ViewportToPlane(new Vector2(p.X / Content.HudLayout.Width, p.Y / Content.HudLayout.Height), at.Z);
+        else
+            fx.transform.position = at + new Vector3(engine.Random.Range(-0.5f * b, 0.5f * b), engine.Random.Range(0f, 1.2f * b), 0f);
         fx.transform.localScale *= b;
         var particles = fx.GetComponent<ParticleSystem>();
         if (particles != null) particles.playbackSpeed = gameSpeed;

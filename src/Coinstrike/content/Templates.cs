@@ -213,6 +213,9 @@ public static class Templates
         return g;
     }, pooled: true);
 
+    public const float DamageFontSize = 92;
+    public static readonly Color DamageFill = Color.FromHex("#FFE45C"), DamageRing = Color.FromHex("#2A1236");
+
     /// <summary>The tap's damage, floating up from the enemy.</summary>
     public static readonly Template DamageNumber = new("demage", e =>
     {
@@ -220,7 +223,8 @@ public static class Templates
         g.transform.localPosition = new Vector3(0, 0.2f, -0.5f);
         var value = new GameObject(e, "Value");
         value.transform.SetParent(g.transform);
-        var text = value.AddComponent(new Label { fontSize = 58, color = Color.FromHex("#FFF3E0") }.Reserve(32));
+        // Large, light gold in a dark ring: it reads on every land's sky and ground.
+        var text = value.AddComponent(new Label { fontSize = DamageFontSize, color = DamageFill, outlineWidth = 7, outlineColor = DamageRing }.Reserve(32));
         g.AddComponent(new FlyDemage { demage = text });
         g.AddComponent<Tween>();
         return g;

@@ -275,8 +275,7 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    // The box a label of the field is drawn in, over its point.
-    private const float WorldLabelW = 320, WorldLabelH = 70;
+    // The box a label of the field is drawn in, over its point: Label.FieldBox by its size.
 
     /// <summary>Labels that live in the field (reward numbers on coin trails), drawn at their screen point.</summary>
     private void DrawWorldLabels(Engine engine)
@@ -292,7 +291,8 @@ internal sealed class Renderer : IDisposable
             {
                 if (l.textSpan.IsEmpty) continue;
                 var p = Raylib.GetWorldToScreenEx(l.transform.position, camera, targetW, targetH) / Scale;
-                text.Draw(l, p.X - WorldLabelW / 2, p.Y - WorldLabelH, WorldLabelW, WorldLabelH, Scale, 1f);
+                var box = Label.FieldBox(l.fontSize, l.outlineWidth);
+                text.Draw(l, p.X - box.X / 2, p.Y - box.Y, box.X, box.Y, Scale, 1f);
             }
         }
     }
@@ -625,7 +625,11 @@ internal sealed class Renderer : IDisposable
     {
         pooledLabels.Clear();
         root.GetComponentsInChildren(pooledLabels, includeInactive: true);
-        foreach (var l in pooledLabels) TextLayout.Prepare(l, WorldLabelW, WorldLabelH, text.Metrics, 1f, "0");
+        foreach (var l in pooledLabels)
+        {
+            var box = Label.FieldBox(l.fontSize, l.outlineWidth);
+            TextLayout.Prepare(l, box.X, box.Y, text.Metrics, 1f, "0");
+        }
         pooledLabels.Clear();
     }
 
