@@ -26,16 +26,16 @@ public sealed class FXDamage : Component
         var fly = copy.GetComponent<FlyDemage>();
         var label = fly?.demage;
         if (cam == null || area == null || fly == null || label == null) return false;
-        // Just in front of the enemy, so it is drawn over it.
-        var at = transform.position + new Vector3(0, 0, -1f);
-        var vp = cam.WorldToViewportPoint(at);
+        // Where the hit shows, and a plane just in front of the enemy, so the number is drawn over it.
+        var vp = cam.WorldToViewportPoint(transform.position);
+        float z = transform.position.Z - 1f;
         if (float.IsNaN(vp.X)) return false;
         var canvas = new Vector2(FieldArea.Width, FieldArea.Height);
         var box = Label.FieldBox(label.fontSize, label.outlineWidth);
         float rise = FlyDemage.Rise * engine.Display.flightFactor;
         var start = area.Place(vp * canvas - new Vector2(0, FlyDemage.Lift), box, rise);
-        copy.transform.position = cam.ViewportToPlane(start / canvas, at.Z);
-        fly.to = cam.ViewportToPlane((start - new Vector2(0, rise)) / canvas, at.Z);
+        copy.transform.position = cam.ViewportToPlane(start / canvas, z);
+        fly.to = cam.ViewportToPlane((start - new Vector2(0, rise)) / canvas, z);
         return true;
     }
 }
