@@ -160,3 +160,37 @@ public class DamageNumberTests
             }
     }
 }
+
+/// <summary>The coins a kill drops, as the screen shows them.</summary>
+public class CoinPlacementTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(15)]
+    [InlineData(33)]
+    public void Every_dropped_coin_shows_whole_inside_the_screens_edges(int heroes)
+    {
+        var g = new GameHarness();
+        var canvas = new Vector2(HudLayout.Width, HudLayout.Height);
+        // The party's size spreads the coins wider (and moves the camera back).
+        for (int i = 0; i < heroes && i < g.World.heroes.Length; i++) g.World.heroes[i].SetActive(true);
+        g.World.CheckCamera();
+        g.Step();
+        var cam = g.Engine.MainCamera!;
+        float k = 1f + 0.015f * g.World.GetCountHero();
+        var coins = new List<Coinstrike.Battle.Coins>();
+        for (int i = 0; i < 200; i++) g.World.CreateCoin(10);
+        g.World.gameObject.GetComponentsInChildren(coins);
+        Assert.True(coins.Count >= 200);
+        foreach (var c in coins)
+        {
+            var p = c.transform.position;
+            float r = Coinstrike.Battle.Universe.CoinRadius * k;
+            var centre = cam.WorldToViewportPoint(p) * canvas;
+            float rx = MathF.Abs(cam.WorldToViewportPoint(p + new Vector3(r, 0, 0)).X * canvas.X - centre.X);
+            float ry = MathF.Abs(cam.WorldToViewportPoint(p + new Vector3(0, r, 0)).Y * canvas.Y - centre.Y);
+            Assert.True(centre.X - rx >= 0 && centre.X + rx <= canvas.X, $"coin at {centre} ({rx:0} across) cut at a side");
+            Assert.True(centre.Y - ry >= 0 && centre.Y + ry <= canvas.Y, $"coin at {centre} ({ry:0} high) cut at the top or bottom");
+        }
+    }
+}
