@@ -310,7 +310,8 @@ public static class HudLayout
     private static GameObject Panel(Engine engine, Transform parent, string name, string titleKey)
     {
         var panel = Node(engine, parent, name, 20, 520, Width - 40, 1180, active: false);
-        panel.AddComponent(new Image { color = Color.FromHex("#241742").WithAlpha(0.97f), outline = Color.white.WithAlpha(0.2f), cornerRadius = 40, raycastTarget = true });
+        // Opaque: at a large UI scale the panel grows over the plates and hints, which must not show through.
+        panel.AddComponent(new Image { color = Color.FromHex("#241742"), outline = Color.white.WithAlpha(0.2f), cornerRadius = 40, raycastTarget = true });
         panel.AddComponent<Animator>();
         panel.AddComponent<PanelAnimation>();
         Caption(engine, panel.transform, "Title", 60, 540, 860, 100, titleKey, 64, Gold);
