@@ -217,7 +217,14 @@ internal sealed class Renderer : IDisposable
                     billboards.Add((b, Vector3.DistanceSquared(b.transform.position, camera.Position) - b.order * 0.01f));
         }
         billboards.Sort(FarFirst);
+        // Drawn far to near over the ground's depth without writing their own: a picture's clear
+        // corners would otherwise cut a box out of whatever is drawn after it behind them (a cloud
+        // behind the anger mark of a spell).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         foreach (var (b, _) in billboards) DrawBillboard(b, fog, density);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     private double Age(GameObject g)
