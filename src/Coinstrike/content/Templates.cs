@@ -75,16 +75,10 @@ public static class Templates
             sprite = new Sprite(row.Sprite),
             size = boss ? 1.9f : 3.1f,
             tint = Color.TryParseHex(row.Tint, out var tint) ? tint : Color.white,
+            // A crown on its head says boss before any plate does; worn by the body, it moves with it.
+            hat = boss ? new Sprite("ui/crown") : null,
+            hatSize = 0.22f,
         });
-        if (boss)
-        {
-            // A crown over its head says boss before any plate does.
-            var crown = new GameObject(engine, "Crown");
-            crown.transform.SetParent(root.transform);
-            crown.transform.localPosition = new Vector3(0, 1.95f, -0.05f);
-            crown.AddComponent<Animator>();
-            crown.AddComponent(new Billboard { sprite = new Sprite("ui/crown"), size = 0.55f, order = 1 });
-        }
         var anchor = new GameObject(engine, "CoinsPos");
         anchor.transform.SetParent(root.transform);
         anchor.transform.localPosition = new Vector3(0, 1.2f, -0.5f);

@@ -194,3 +194,21 @@ public class CoinPlacementTests
         }
     }
 }
+
+/// <summary>The boss's crown: one, worn by its body so it moves with it.</summary>
+public class BossCrownTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_boss_wears_one_crown_on_its_body_and_an_enemy_none(bool boss)
+    {
+        var g = boss ? GameHarness.At(0, countEnemy: 10) : new GameHarness();
+        Assert.Equal(boss, g.World.isBoss);
+        var all = new List<Billboard>();
+        g.Enemy!.gameObject.GetComponentsInChildren(all, includeInactive: true);
+        int crowns = all.Count(b => b.sprite?.id == "ui/crown") + all.Count(b => b.hat?.id == "ui/crown");
+        Assert.Equal(boss ? 1 : 0, crowns);
+        if (boss) Assert.Equal("Body", all.Single(b => b.hat != null).gameObject.name);
+    }
+}

@@ -274,6 +274,16 @@ internal sealed class Renderer : IDisposable
             Raylib.DrawCylinder(pos + new Vector3(0, 0.01f, 0), width * 0.38f, width * 0.38f, 0.01f, 24, shadow);
         }
         Raylib.DrawBillboardPro(camera, tex, src, centre, Vector3.UnitY, dims, dims / 2, rotation, tint.ToRaylib());
+        if (b.hat != null && textures.TryGet(b.hat, out var hatTex) && hatTex.Id != 0)
+        {
+            // On the head as the picture has it, a quarter of the hat over it, moving with the figure.
+            float hh = size * b.hatSize, hw = hh * hatTex.Width / Math.Max(1, hatTex.Height);
+            float headTop = size / 2 - textures.TopOf(b.sprite) * size;
+            var at = centre + new Vector3(0, headTop + hh * 0.25f, -0.01f);
+            var hatTint = Convert.Lerp(Color.white, fog, fogK).WithAlpha(alpha);
+            Raylib.DrawBillboardPro(camera, hatTex, new Rectangle(0, 0, hatTex.Width, hatTex.Height), at, Vector3.UnitY,
+                new Vector2(hw, hh), new Vector2(hw, hh) / 2, rotation, hatTint.ToRaylib());
+        }
         if (flash > 0.01f && !reducedMotion)
         {
             Raylib.BeginBlendMode(BlendMode.Additive);
