@@ -42,7 +42,8 @@ public sealed class AdsManager : Component
         if (rewardedItem.Length > 0)
         {
             watching = GetCurrentGift();
-            if (TpnAds.TryShowRewardedAd(watched, gift)) return;
+            // The card names what will be paid: an unknown name pays the first entry's gift.
+            if (TpnAds.TryShowRewardedAd(watched, rewardedItem[watching].Name)) return;
             watching = -1;
         }
         // Nothing loaded: the gift comes now all the same.

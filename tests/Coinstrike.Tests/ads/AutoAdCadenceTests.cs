@@ -179,3 +179,17 @@ public class AdRewardCardTests
         Assert.Equal(money + 100, g.Session.Scene.Roster.Money);
     }
 }
+
+public class AdRewardCardFallbackTests
+{
+    [Fact]
+    public void An_unknown_gifts_card_names_the_first_entrys_gift_it_pays()
+    {
+        var ads = new HouseAdService();
+        var g = new GameHarness(configure: s => s.Ads = ads);
+        TpnAds.Init();
+        g.Seconds(ads.LoadSeconds + 0.1);
+        AdsManager.instance!.ShowRewardedVideo("no_such_gift");
+        Assert.Equal(LocalisationManager.GetValue(HouseAds.GiftKey(AdsManager.instance.rewardedItem[0].Name)), ads.current!.card.rewardDone);
+    }
+}
