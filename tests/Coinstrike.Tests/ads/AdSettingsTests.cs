@@ -6,13 +6,12 @@ namespace Coinstrike.Tests.Ads;
 
 public sealed class AdSettingsTests : IDisposable
 {
-    private readonly List<string> made = new();
+    // Every folder a case makes lies in this one, which goes with the test.
+    private readonly Coinstrike.Tests.Platform.TempDir root = new();
 
-    public void Dispose()
-    {
-        foreach (var dir in made)
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-    }
+    public void Dispose() => root.Dispose();
+
+    private string NewFolder(string name) => Directory.CreateDirectory(root.File(name + "-" + Guid.NewGuid().ToString("N"))).FullName;
 
     // Made-up values of the right forms; the build's own are in its settings file only.
     private const string Id = "c0123456789abc";
@@ -20,8 +19,7 @@ public sealed class AdSettingsTests : IDisposable
 
     private string Folder(string json)
     {
-        var dir = Directory.CreateTempSubdirectory("coinstrike-ads-").FullName;
-        made.Add(dir);
+        var dir = NewFolder("ads");
         Directory.CreateDirectory(Path.Combine(dir, "settings"));
         File.WriteAllText(Path.Combine(dir, "settings", "ads.json"), json);
         return dir;
@@ -120,14 +118,11 @@ public sealed class AdSettingsTests : IDisposable
     [Fact]
     public void A_bad_settings_file_stops_the_start_with_exit_2_and_one_line_without_the_key()
     {
-        var root = Directory.CreateTempSubdirectory("coinstrike-assets-").FullName;
-        made.Add(root);
-        var assets = Path.Combine(root, "assets");
+        var assets = Path.Combine(NewFolder("assets"), "assets");
         TestFiles.CopyDir(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
         string bad = Key.ToUpperInvariant();
         File.WriteAllText(Path.Combine(assets, "settings", "ads.json"), Json("appKey", $"\"{bad}\""));
-        var data = Directory.CreateTempSubdirectory("coinstrike-data-").FullName;
-        made.Add(data);
+        var data = NewFolder("data");
         var (code, stdout, stderr) = TestFiles.RunGame("--headless", "--run-seconds", "1", "--data-dir", data, "--assets-dir", assets);
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
