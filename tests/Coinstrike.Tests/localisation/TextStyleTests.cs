@@ -22,7 +22,8 @@ public sealed class TextStyleTests
     public static TheoryData<string, string, string> Rules() => new()
     {
         // language, what is wrong, a pattern that finds it
-        { "FR", "a ! ? : or ; without the space before it", @"[^\s\u00a0\u202f{][!?:;]" },
+        { "FR", "a ! ? : or ; without the no-break space before it", @"[^\u00a0\u202f][!?:;]" },
+        { "FR", "a curly apostrophe among the straight ones", "\u2019" },
         { "ES", "a ! without its ¡", @"^[^¡]*!" },
         { "ES", "a ? without its ¿", @"^[^¿]*\?" },
         { "ZH_CN", "a half-width mark after Chinese", @"[\u4e00-\u9fff][!?,:;]" },
