@@ -11,7 +11,8 @@ namespace Coinstrike.Platform;
 /// <item>Japanese (a text holding kana) breaks only where a phrase ends: after hiragana or a closing
 /// mark, before a character that is not hiragana. A phrase is a word with the particles and endings
 /// written after it in hiragana ("開きましょう", "ボスを", "倒して"), so a verb never loses its
-/// "ます" and a word never loses its particle.</item>
+/// "ます" and a word never loses its particle. A lone hiragana between two ideographs is the
+/// inside of a compound word ("書き込む", "受け取る") unless it is a particle ("敵を倒す").</item>
 /// </list>
 /// A phrase or word wider than a whole line is broken where kinsoku alone allows.
 /// </summary>
@@ -25,6 +26,9 @@ public static class LineBreaks
 
     // Opening marks stay with what follows.
     private const string NoBreakAfter = "（「『【〈《〔〖〘〚｛［‘“｟«‹([{";
+
+    // One-kana particles: after one of them, between two ideographs, a phrase ends.
+    private const string Particles = "をがはにでとのへもや";
 
     // Marks that end a Japanese phrase.
     private const string Closing = "、。，．！？）」』】〉》〕〗〙〛｝］’”｠…‥";
@@ -45,7 +49,9 @@ public static class LineBreaks
 
     public static bool IsKana(int c) => c is >= 0x3041 and <= 0x30FF and not 0x30FB and not 0x30FC;
 
-    private static bool IsHiragana(int c) => c is >= 0x3041 and <= 0x309F;
+    public static bool IsHiragana(int c) => c is >= 0x3041 and <= 0x309F;
+
+    private static bool IsIdeograph(int c) => c is >= 0x3400 and <= 0x4DBF or >= 0x4E00 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or 0x3005;
 
     private static bool IsHangul(int c) => c is >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F or >= 0xAC00 and <= 0xD7AF;
 
@@ -60,13 +66,17 @@ public static class LineBreaks
     /// <summary>
     /// Whether a line may end between <paramref name="a"/> and <paramref name="b"/> with no space
     /// between them, in a text that is Japanese (<paramref name="japanese"/>) or not.
+    /// <paramref name="kanaRun"/> counts the hiragana that end at <paramref name="a"/>, and
+    /// <paramref name="beforeKana"/> is the character before them.
     /// </summary>
-    public static bool CanBreakBetween(int a, int b, bool japanese)
+    public static bool CanBreakBetween(int a, int b, bool japanese, int kanaRun = 0, int beforeKana = -1)
     {
         if (!CanBreakWhenNeeded(a, b)) return false;
         if (IsHangul(a) || IsHangul(b)) return false;
         if (!japanese) return true;
-        return In(Closing, a) || (IsHiragana(a) && !IsHiragana(b));
+        if (In(Closing, a)) return true;
+        if (!IsHiragana(a) || IsHiragana(b)) return false;
+        return !(kanaRun == 1 && IsIdeograph(beforeKana) && IsIdeograph(b) && !In(Particles, a));
     }
 
     /// <summary>Whether kinsoku alone lets a line end there: for a phrase wider than a whole line.</summary>

@@ -297,6 +297,17 @@ public static class TextLayout
         tokens.Clear();
         bool japanese = HasKana(runs);
         int prevChar = -1; // -1: nothing before that a break could depend on
+        // The hiragana that end at prevChar, and what came before them (Japanese compound words).
+        int kanaRun = 0, beforeKana = -1;
+        void After(int c)
+        {
+            if (LineBreaks.IsHiragana(c))
+            {
+                if (kanaRun++ == 0) beforeKana = prevChar;
+            }
+            else kanaRun = 0;
+            prevChar = c;
+        }
         for (int r = 0; r < runs.Length; r++)
         {
             var run = runs[r];
@@ -305,13 +316,14 @@ public static class TextLayout
             {
                 tokens.Add(new Token { kind = Kind.Break, run = r, size = size });
                 prevChar = -1;
+                kanaRun = 0;
                 continue;
             }
             if (run.isSprite)
             {
                 bool afterCjk = prevChar >= 0 && LineBreaks.IsCjk(prevChar) && LineBreaks.MayEndLine(prevChar);
                 tokens.Add(new Token { kind = Kind.Sprite, run = r, size = size, width = metrics.SpriteWidth(size), breakBefore = afterCjk, breakBeforeWhenNeeded = afterCjk });
-                prevChar = 'x';
+                After('x');
                 continue;
             }
             var s = run.text.Span;
@@ -324,12 +336,12 @@ public static class TextLayout
                     int j = i;
                     while (j < s.Length && IsSpace(s[j])) j++;
                     tokens.Add(new Token { kind = Kind.Space, run = r, start = i, length = j - i, size = size, width = metrics.Measure(s.Slice(i, j - i), size, run.bold) });
-                    prevChar = ' ';
+                    After(' ');
                     i = j;
                     continue;
                 }
                 bool joined = prevChar >= 0 && prevChar != ' ';
-                bool breakBefore = joined && LineBreaks.CanBreakBetween(prevChar, cp, japanese);
+                bool breakBefore = joined && LineBreaks.CanBreakBetween(prevChar, cp, japanese, kanaRun, beforeKana);
                 bool breakWhenNeeded = joined && LineBreaks.CanBreakWhenNeeded(prevChar, cp);
                 int endWord;
                 if (LineBreaks.IsCjk(cp))
@@ -349,7 +361,7 @@ public static class TextLayout
                 }
                 int lastStart = endWord - 1;
                 if (lastStart > i && char.IsLowSurrogate(s[lastStart])) lastStart--;
-                prevChar = CodePoint(s, lastStart, out _);
+                After(CodePoint(s, lastStart, out _));
                 tokens.Add(new Token
                 {
                     kind = Kind.Word, run = r, start = i, length = endWord - i, size = size, breakBefore = breakBefore, breakBeforeWhenNeeded = breakWhenNeeded,

@@ -61,6 +61,9 @@ public class TextLayoutTests
     [InlineData("レベルが上がります", 60, new[] { "レベルが", "上がります" })]
     [InlineData("ボスに挑もう！次の世界へ", 80, new[] { "ボスに挑もう！", "次の世界へ" })]
     [InlineData("「ボス」に挑む", 40, new[] { "「ボス」", "に挑む" })]
+    // A lone kana between ideographs is inside a compound word, unless it is a particle.
+    [InlineData("報酬を受け取る", 50, new[] { "報酬を", "受け取る" })]
+    [InlineData("敵を倒す", 20, new[] { "敵を", "倒す" })]
     // A phrase wider than the line breaks where kinsoku allows: no small kana or closing mark first.
     [InlineData("ありがとうございます。", 40, new[] { "ありがと", "うござい", "ます。" })]
     [InlineData("キャッチ", 30, new[] { "キャッ", "チ" })]
