@@ -51,6 +51,41 @@ public sealed class LabelTextTests : IDisposable
         Assert.Equal(heroRow, g.Text("Row1Description"));
     }
 
+    private static Dictionary<string, IReadOnlyDictionary<string, string>> Table(bool withSeparator)
+    {
+        var t = new Dictionary<string, IReadOnlyDictionary<string, string>>
+        {
+            ["dpt"] = new Dictionary<string, string> { ["EN"] = "Damage per tap", ["FR"] = "Dégâts par appui" },
+            ["hp_value"] = new Dictionary<string, string> { ["EN"] = "{0} HP", ["FR"] = "{0} PV" },
+        };
+        if (withSeparator) t["label_value_sep"] = new Dictionary<string, string> { ["EN"] = ": ", ["FR"] = "\u00a0: " };
+        return t;
+    }
+
+    [Theory]
+    [InlineData(true, Language.EN, "Damage per tap: ", "", " HP")]
+    [InlineData(true, Language.FR, "Dégâts par appui\u00a0: ", "", " PV")]
+    // A table without the separator still keeps the caption off its value.
+    [InlineData(false, Language.FR, "Dégâts par appui: ", "", " PV")]
+    public void A_caption_takes_the_languages_separator_and_a_unit_its_pattern(bool withSeparator, Language language, string caption, string before, string after)
+    {
+        var saved = LocalisationManager.itemData;
+        try
+        {
+            LocalisationManager.itemData = Table(withSeparator);
+            LocalisationManager.curLang = language;
+            string first = LabelText.Caption("dpt");
+            Assert.Equal(caption, first);
+            // The same string each time, so a label that compares by reference is not rewritten every frame.
+            Assert.Same(first, LabelText.Caption("dpt"));
+            Assert.Equal((before, after), LabelText.Around(LabelText.HealthKey));
+        }
+        finally
+        {
+            LocalisationManager.itemData = saved;
+        }
+    }
+
     [Fact]
     public void No_caption_of_the_table_carries_its_own_separator()
     {
