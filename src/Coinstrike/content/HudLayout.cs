@@ -218,7 +218,7 @@ public static class HudLayout
         credits.AddComponent(new Image { color = Color.black.WithAlpha(0.62f), cornerRadius = 0, raycastTarget = true });
         var creditsCard = Plate(engine, credits.transform, "CreditsCard", 60, 140, 960, 1640, Color.FromHex("#2B1D4A"), Color.white.WithAlpha(0.3f), 48).transform;
         Caption(engine, creditsCard, "CreditsTitle", 100, 170, 880, 100, "credits", 64, Gold);
-        var creditsText = Text(engine, creditsCard, "CreditsText", 100, 290, 880, 1300, "", 36);
+        var creditsText = Text(engine, creditsCard, "CreditsText", 100, 290, 880, 1300, "", 42);
         creditsText.wrap = true;
         creditsCard.gameObject.AddComponent(new Screens.CreditsPage { source = CreditsText(engine), label = creditsText });
         Esc(credits, TextButton(engine, creditsCard, "CreditsClose", 390, 1630, 300, 110, "ok", Color.FromHex("#2E7D32"), () => credits.SetActive(false)));
