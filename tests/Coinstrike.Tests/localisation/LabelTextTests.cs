@@ -34,7 +34,7 @@ public sealed class LabelTextTests : IDisposable
         { Language.TR, "CP", "Dokunuş başına hasar: 60", "Hasar/sn: 78" },
         { Language.PT, "PV", "Dano por toque: 60", "Dano/s: 78" },
         { Language.ZH_CN, "生命", "每次点击伤害：60", "秒伤：78" },
-        { Language.JA, "体力", "タップダメージ：60", "DPS：78" },
+        { Language.JA, "体力", "タップダメージ：60", "秒間ダメージ：78" },
         { Language.KO, "체력", "탭당 피해: 60", "초당 피해: 78" },
     };
 

@@ -29,6 +29,7 @@ public sealed class TextStyleTests
         { "ZH_CN", "a half-width mark after Chinese", @"[\u4e00-\u9fff][!?,:;]" },
         { "JA", "a half-width mark after Japanese", @"[\u3040-\u30ff\u4e00-\u9fff][!?,:;]" },
         { "JA", "a colon in running Japanese", @"[\u3040-\u30ff\u4e00-\u9fff]：[\u3040-\u30ff\u4e00-\u9fff]" },
+        { "JA", "English abbreviations for health and damage", "HP|DPS" },
         { "KO", "a colon in running Korean", @"[\uac00-\ud7af]: [\uac00-\ud7af]" },
         { "DE", "English gaming words", @"\b(Tap|Level|Taps)\b" },
         { "DE", "a time span without \"lang\"", @"^Eine Weile (?!lang)" },
