@@ -324,6 +324,9 @@ internal sealed class Renderer : IDisposable
     /// <summary>Draws plainly, to compare with the usual drawing: the HUD straight into the frame.</summary>
     internal bool Plain { get; set; }
 
+    /// <summary>Draws every tile of the HUD's target again, to compare with what the cache kept.</summary>
+    internal bool RedrawAll { get; set; }
+
     /// <summary>
     /// Something on screen moved or changed in the last frame beyond the figures' slow idle motion:
     /// an effect, a coin, a trigger's motion, a panel sliding, a HUD element that changed.
@@ -403,7 +406,7 @@ internal sealed class Renderer : IDisposable
         }
         // A pulsing bar changes every frame without its operations saying so: all is drawn again then.
         for (int i = 0; i < tileHash.Length; i++)
-            tileFlag[i] = fresh || hudAnimated ? tileHash[i] != 0 || lastTileHash[i] != 0 : tileHash[i] != lastTileHash[i];
+            tileFlag[i] = fresh || hudAnimated || RedrawAll ? tileHash[i] != 0 || lastTileHash[i] != 0 : tileHash[i] != lastTileHash[i];
         tiles.Rects(tileFlag, cols, rows, Tile, hudW, hudH, hudDirty);
         for (int i = 0; i < tileHash.Length; i++) tileFlag[i] = tileHash[i] != 0;
         tiles.Rects(tileFlag, cols, rows, Tile, hudW, hudH, hudBands);
