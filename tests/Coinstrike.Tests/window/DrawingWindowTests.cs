@@ -177,25 +177,19 @@ public sealed class DrawingWindowTests(VirtualDisplay display)
         }
         // A real picture of the game, not an empty frame that would trivially match.
         Assert.True(colours > minColours, $"{what}: only {colours} colours drawn");
-        // A shape's edge through a pixel's very centre may round either way in the window and in a
-        // texture: a lone pixel. Anything the cache draws wrongly is a patch, so has a neighbour.
+        // A shape's edge through pixels' very centres may round either way in the window and in a
+        // texture: lone pixels, or a line one pixel thin. Anything the cache draws wrongly is a
+        // patch, which holds two by two pixels that differ.
         int patched = 0;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                if (!fromPlain[y * w + x]) continue;
-                bool neighbour = false;
-                for (int dy = -1; dy <= 1 && !neighbour; dy++)
-                    for (int dx = -1; dx <= 1 && !neighbour; dx++)
-                        neighbour = (dx != 0 || dy != 0) && x + dx >= 0 && x + dx < w && y + dy >= 0 && y + dy < h && fromPlain[(y + dy) * w + x + dx];
-                if (neighbour) patched++;
-            }
+        for (int y = 0; y + 1 < h; y++)
+            for (int x = 0; x + 1 < w; x++)
+                if (fromPlain[y * w + x] && fromPlain[y * w + x + 1] && fromPlain[(y + 1) * w + x] && fromPlain[(y + 1) * w + x + 1]) patched++;
         if (stale == 0 && patched == 0) return null;
         string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "coinstrike-drawing-" + Guid.NewGuid().ToString("N"))).FullName;
         Ppm(Path.Combine(dir, "plain.ppm"), plain, w, h);
         Ppm(Path.Combine(dir, "drawn.ppm"), drawn, w, h);
         Ppm(Path.Combine(dir, "redrawn.ppm"), redrawn, w, h);
-        return $"{what}: of {w * h} pixels, {stale} differ visibly from a full redraw and {patched} from the plain drawing (pictures in {dir})";
+        return $"{what}: of {w * h} pixels, {stale} differ visibly from a full redraw, and {patched} blocks of two by two from the plain drawing (pictures in {dir})";
     }
 
     private static bool Visibly(byte[] a, byte[] b, int i) =>
