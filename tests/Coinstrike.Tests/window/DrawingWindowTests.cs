@@ -84,7 +84,7 @@ public sealed class DrawingWindowTests(VirtualDisplay display)
 
     private static void Press(GameSession s, string button) => s.Engine.Input.Press(button);
 
-    private static Step[] Steps()
+    private static Step[] Steps(HashSet<LocalisationManager.Language> languages)
     {
         var steps = new List<Step>
         {
@@ -105,7 +105,7 @@ public sealed class DrawingWindowTests(VirtualDisplay display)
         };
         // Each language in turn, back to the first: texts, fonts and line breaks of another script.
         for (int i = 0; i < (LocalisationManager.instance?.usedLang.Count ?? 1); i++)
-            steps.Add(new($"language change {i + 1}", s => Press(s, "ButtonLanguage"), 0.2));
+            steps.Add(new($"language change {i + 1}", s => { languages.Add(LocalisationManager.curLang); Press(s, "ButtonLanguage"); }, 0.2));
         steps.Add(new("the heroes panel in the last language", s => { Press(s, "ButtonHeroes"); }, 0.8));
         steps.Add(new("its list a step down", s => Press(s, "HeroesDown"), 0));
         for (int percent = GameOptions.MinScale; percent <= GameOptions.MaxScale; percent += 2 * GameOptions.ScaleStep)
@@ -127,11 +127,13 @@ public sealed class DrawingWindowTests(VirtualDisplay display)
         roster.Money = 1e30;
         session.Scene.Hud.UpdateMoneyCount();
         var failures = new List<string>();
+        var languages = new HashSet<LocalisationManager.Language>();
+        int offered = LocalisationManager.instance?.usedLang.Count ?? 0;
         try
         {
             using var host = GameWindow.Open(session, "Coinstrike drawing test");
             host.Run(new WindowOptions(0, null, 0, null) { QuitAfter = 0.5 });
-            foreach (var step in Steps())
+            foreach (var step in Steps(languages))
             {
                 bool done = false;
                 // The change comes in a frame of the loop, so the cheap drawing goes through it.
@@ -155,6 +157,8 @@ public sealed class DrawingWindowTests(VirtualDisplay display)
             LocalisationManager.curLang = LocalisationManager.Language.EN;
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+        // Every press of the language button did bring another language.
+        Assert.True(languages.Count == offered && offered > 1, $"{offered} languages offered, {string.Join(", ", languages)} shown");
     }
 
     /// <summary>
