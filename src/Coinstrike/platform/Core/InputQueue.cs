@@ -18,9 +18,14 @@ public enum InputKind
     Key,
     /// <summary>A key that went down was released.</summary>
     KeyUp,
+    /// <summary>The pointer moved to a window point while its button was held (a drag).</summary>
+    PointerMove,
+    /// <summary>The mouse wheel turned over a window point, <see cref="InputEvent.Amount"/> notches (up is positive).</summary>
+    Wheel,
 }
 
-public readonly record struct InputEvent(InputKind Kind, Vector2 Point = default, string? Name = null, int Key = 0, GameObject? Target = null, KeyMods Mods = KeyMods.None);
+public readonly record struct InputEvent(InputKind Kind, Vector2 Point = default, string? Name = null, int Key = 0, GameObject? Target = null, KeyMods Mods = KeyMods.None,
+    float Amount = 0);
 
 /// <summary>Takes the keys of the input phase, in order with the other input.</summary>
 public interface IKeyHandler
@@ -40,6 +45,12 @@ public interface ITapRouter
 
     /// <summary>The pointer came up: a button released over is clicked.</summary>
     void PointerUp(Engine engine, Vector2 point);
+
+    /// <summary>The held pointer moved: a list under it may be dragged.</summary>
+    void PointerMove(Engine engine, Vector2 point) { }
+
+    /// <summary>The wheel turned <paramref name="notches"/> over a point (up is positive).</summary>
+    void Wheel(Engine engine, Vector2 point, float notches) { }
 }
 
 /// <summary>
@@ -65,6 +76,8 @@ public sealed class InputQueue
     public void TapObject(GameObject target) => Enqueue(new InputEvent(InputKind.TapObject, Target: target));
     public void Key(int key, KeyMods mods = KeyMods.None) => Enqueue(new InputEvent(InputKind.Key, Key: key, Mods: mods));
     public void KeyUp(int key) => Enqueue(new InputEvent(InputKind.KeyUp, Key: key));
+    public void PointerMove(Vector2 point) => Enqueue(new InputEvent(InputKind.PointerMove, point));
+    public void Wheel(Vector2 point, float notches) => Enqueue(new InputEvent(InputKind.Wheel, point, Amount: notches));
 
     /// <summary>Who gets the keys (the game's keyboard play); keys go nowhere while it is null.</summary>
     public IKeyHandler? keyHandler;
@@ -106,6 +119,12 @@ public sealed class InputQueue
                     break;
                 case InputKind.PointerUp:
                     engine.TapRouter?.PointerUp(engine, e.Point);
+                    break;
+                case InputKind.PointerMove:
+                    engine.TapRouter?.PointerMove(engine, e.Point);
+                    break;
+                case InputKind.Wheel:
+                    engine.TapRouter?.Wheel(engine, e.Point, e.Amount);
                     break;
                 case InputKind.PressObject:
                     PressByName(engine, e.Name!);

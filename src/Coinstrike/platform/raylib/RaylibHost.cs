@@ -479,6 +479,17 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) engine.Input.PointerDown(Raylib.GetMousePosition());
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) engine.Input.PointerUp(Raylib.GetMousePosition());
         }
+        // Each poll starts the wheel from nothing: what it turned since the last poll is read now.
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) engine.Input.Wheel(Raylib.GetMousePosition(), wheel);
+        // A held pointer that moves may drag a list.
+        if (Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            var at = Raylib.GetMousePosition();
+            if (at != heldAt) engine.Input.PointerMove(at);
+            heldAt = at;
+        }
+        else heldAt = new System.Numerics.Vector2(float.NaN);
         int key;
         bool ctrlDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var mods = KeyMods.None;
@@ -515,6 +526,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     }
 
     private readonly HashSet<int> heldKeys = new();
+    private System.Numerics.Vector2 heldAt = new(float.NaN);
     private readonly List<int> releasedKeys = new();
 
     // The window's back buffer can't be read back reliably on every driver; the frame's own target can.
