@@ -28,7 +28,8 @@ internal static unsafe class NativeWarmup
         ["WindowShouldClose"] = "every frame", ["IsWindowMinimized"] = "every frame", ["IsWindowFocused"] = "every frame",
         ["GetScreenWidth"] = "every frame", ["GetScreenHeight"] = "every frame", ["GetTime"] = "every frame",
         ["GetMousePosition"] = "every frame", ["GetMouseDelta"] = "every frame", ["IsMouseButtonPressed"] = "every frame",
-        ["IsMouseButtonReleased"] = "every frame", ["IsKeyDown"] = "every frame", ["GetKeyPressed"] = "every frame",
+        ["IsMouseButtonReleased"] = "every frame", ["IsMouseButtonDown"] = "every frame", ["GetMouseWheelMove"] = "every frame",
+        ["IsKeyDown"] = "every frame", ["GetKeyPressed"] = "every frame",
         ["BeginTextureMode"] = "every frame", ["EndTextureMode"] = "every frame",
         // Pictures and fonts: loaded with the scene (the shown pictures go up before the first frame).
         ["LoadImageFromMemory"] = "loading", ["ImageFormat"] = "loading", ["ImageMipmaps"] = "loading",
