@@ -30,7 +30,9 @@ internal static unsafe class NativeWarmup
         ["GetMousePosition"] = "every frame", ["GetMouseDelta"] = "every frame", ["IsMouseButtonPressed"] = "every frame",
         ["IsMouseButtonReleased"] = "every frame", ["IsMouseButtonDown"] = "every frame", ["GetMouseWheelMove"] = "every frame",
         ["IsKeyDown"] = "every frame", ["GetKeyPressed"] = "every frame",
-        ["BeginTextureMode"] = "every frame", ["EndTextureMode"] = "every frame",
+        ["BeginTextureMode"] = "every frame", ["EndTextureMode"] = "every frame", ["IsGamepadAvailable"] = "every frame",
+        // A gamepad plugged in: read from then on, every frame.
+        ["GetGamepadName_"] = "a gamepad connected", ["IsGamepadButtonDown"] = "a gamepad connected", ["GetGamepadAxisMovement"] = "a gamepad connected",
         // Pictures and fonts: loaded with the scene (the shown pictures go up before the first frame).
         ["LoadImageFromMemory"] = "loading", ["ImageFormat"] = "loading", ["ImageMipmaps"] = "loading",
         ["LoadTextureFromImage"] = "loading", ["GenTextureMipmaps"] = "loading", ["SetTextureFilter"] = "loading",
@@ -76,6 +78,9 @@ internal static unsafe class NativeWarmup
         Raylib.DrawPlane(Vector3.Zero, Vector2.Zero, none);
         Raylib.DrawCylinder(Vector3.Zero, 0, 0, 0, 3, none);
         Raylib.DrawBillboardPro(camera, default, empty, Vector3.Zero, Vector3.UnitY, Vector2.Zero, Vector2.Zero, 0, none);
+        // The field's pictures are drawn without writing depth.
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         // The blend factors are set again by every pass that uses them.
         Rlgl.SetBlendFactors(1, 0, 0x8006);

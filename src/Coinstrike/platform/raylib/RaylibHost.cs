@@ -530,6 +530,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             }
         }
         if (!ctrlDown) ctrlPressed = false;
+        gamepads.Poll(engine.Input);
         // Releases: a key pressed and let go within one poll is up again already.
         if (heldKeys.Count > 0)
         {
@@ -546,6 +547,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
 
     private readonly HashSet<int> heldKeys = new();
     private System.Numerics.Vector2 heldAt = new(float.NaN);
+    private readonly Gamepads gamepads = new();
     private readonly List<int> releasedKeys = new();
 
     // The window's back buffer can't be read back reliably on every driver; the frame's own target can.
