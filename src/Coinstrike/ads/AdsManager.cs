@@ -35,6 +35,7 @@ public sealed class AdsManager : Component
         currentGift = gift;
         // No reward callback: the gift below is the reward, watched to the end or not.
         TpnAds.ShowRewardedAd(null);
+        Economy.Statistics.AdWatched();
         GetGift();
     }
 
@@ -43,6 +44,7 @@ public sealed class AdsManager : Component
     public void ShowInterstitial(StateAfterAd _state)
     {
         TpnAds.ShowInterstitialAd();
+        Economy.Statistics.AdWatched();
         GetGift();
     }
 

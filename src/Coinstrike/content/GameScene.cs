@@ -57,6 +57,11 @@ public static class GameScene
         var loc = new GameObject(engine, "LocalisationManager").AddComponent(new LocalisationManager { table = texts.Texts, grammarTable = texts.Grammar });
         var manager = new GameObject(engine, "GameManager").AddComponent(new GameManager { version = options.Build.Version });
         new GameObject(engine, "Statistics").AddComponent<Economy.Statistics>();
+        var longGame = LongGameTable.Load(engine.services.AssetsDir);
+        var longGameObject = new GameObject(engine, "LongGame");
+        longGameObject.AddComponent(new Relics { rules = longGame });
+        longGameObject.AddComponent(new Achievements { rules = longGame });
+        longGameObject.AddComponent(new Rebirth { rules = longGame });
         new GameObject(engine, "GameOptions").AddComponent<GameOptions>();
         new GameObject(engine, "LevelData").AddComponent<ReadJson>();
         new GameObject(engine, "TimerManager").AddComponent(new TimerManager { timers = TimerTable.Entries(engine, TimerTable.Load(engine.services.AssetsDir)) });
