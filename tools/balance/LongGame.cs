@@ -13,7 +13,8 @@ public sealed record RebirthMark(int Seed, double Second, int RunBest);
 /// What the long game came to in one run: the first rebirth, how long each run took to pass the
 /// run before's best level, and the longest span without a purchase, a level or a rebirth.
 /// </summary>
-public sealed record LongSummary(int Seed, double FirstRebirth, int Rebirths, IReadOnlyList<double> PassTimes, double LongestQuiet, double LongestQuietAt, int Best);
+public sealed record LongSummary(int Seed, double FirstRebirth, int Rebirths, IReadOnlyList<double> PassTimes, IReadOnlyList<double> ReachTimes,
+    double LongestQuiet, double LongestQuietAt, int Best);
 
 public static class LongGameTable
 {
@@ -44,16 +45,31 @@ public static class LongGameTable
         return times;
     }
 
+    /// <summary>The seconds each run that ended in a rebirth took, from its start, to first reach its own best level.</summary>
+    public static IReadOnlyList<double> ReachTimes(IReadOnlyList<RebirthMark> rebirths, IReadOnlyList<(double second, int level)> levels)
+    {
+        var times = new List<double>();
+        for (int k = 0; k < rebirths.Count; k++)
+        {
+            double start = k == 0 ? 0 : rebirths[k - 1].Second, end = rebirths[k].Second;
+            foreach (var (second, level) in levels)
+                if (second > start && second <= end && level >= rebirths[k].RunBest) { times.Add(second - start); break; }
+        }
+        return times;
+    }
+
     public static string Markdown(IReadOnlyList<LongSummary> runs)
     {
         var inv = CultureInfo.InvariantCulture;
-        var sb = new StringBuilder("| seed | first rebirth | rebirths in the run | time to pass the run before's best, run by run (min) | each faster than the last | longest without a purchase, level or rebirth (from minute) | best level at the end |\n| --- | --- | --- | --- | --- | --- | --- |\n");
+        var sb = new StringBuilder("| seed | first rebirth | rebirths | run by run: minutes to pass the run before's best / minutes the run before took to reach it | each run there sooner than the run before | pass times falling from run to run | longest without a purchase, level or rebirth (from minute) | best level at 48 h |\n| --- | --- | --- | --- | --- | --- | --- | --- |\n");
         foreach (var r in runs)
         {
             string first = double.IsNaN(r.FirstRebirth) ? "none" : string.Create(inv, $"{r.FirstRebirth / 3600:0.00} h");
-            string passes = r.PassTimes.Count == 0 ? "-" : string.Join(", ", r.PassTimes.Select(t => (t / 60).ToString("0", inv)));
-            bool faster = r.PassTimes.Zip(r.PassTimes.Skip(1)).All(p => p.Second < p.First);
-            sb.Append(inv, $"| {r.Seed} | {first} | {r.Rebirths} | {passes} | {(faster ? "yes" : "no")} | {r.LongestQuiet / 60:0.0} min ({r.LongestQuietAt / 60:0}) | {r.Best} |\n");
+            var pairs = r.PassTimes.Zip(r.ReachTimes).ToList();
+            string passes = pairs.Count == 0 ? "-" : string.Join(", ", pairs.Select(p => (p.First / 60).ToString("0", inv) + "/" + (p.Second / 60).ToString("0", inv)));
+            bool sooner = pairs.All(p => p.First < p.Second);
+            bool falling = r.PassTimes.Zip(r.PassTimes.Skip(1)).All(p => p.Second < p.First);
+            sb.Append(inv, $"| {r.Seed} | {first} | {r.Rebirths} | {passes} | {(sooner ? "yes" : "no")} | {(falling ? "yes" : "no")} | {r.LongestQuiet / 60:0.0} min ({r.LongestQuietAt / 60:0}) | {r.Best} |\n");
         }
         return sb.ToString();
     }

@@ -84,7 +84,7 @@ static class Simulation
         // second (4 to 6), its shopping and loot pace and now and then its choice of row.
         var rhythm = new SeededRandom(unchecked(seed * 7919 + 17));
         double taps = rhythm.Range(4f, 6f);
-        var bot = new Bot(session, taps, rhythm);
+        var bot = new Bot(session, taps, rhythm, longGame: true);
         var rows = new List<BalanceRow>();
         var actions = new List<double>();
         var levels = new List<double>();
@@ -106,7 +106,8 @@ static class Simulation
             }
             if (f % GameSession.FramesPerSecond != 0) continue;
             double second = (double)f / GameSession.FramesPerSecond;
-            var roster = Heroes.instance!;
+            // Just after a rebirth the new scene's roster starts in the next frame.
+            if (Heroes.instance is not { } roster) continue;
             int now = Actions();
             int rebirths = Relics.instance?.Rebirths ?? 0;
             bool reborn = rebirths != lastRebirths;
@@ -135,7 +136,7 @@ static class Simulation
         var last = rows[^1];
         var calm = BalanceTable.LongestGap(quiet, end, end);
         var longSummary = new LongSummary(seed, marks.Count > 0 ? marks[0].Second : double.NaN, marks.Count,
-            LongGameTable.PassTimes(marks, newLevels), calm.wait, calm.at, best);
+            LongGameTable.PassTimes(marks, newLevels), LongGameTable.ReachTimes(marks, newLevels), calm.wait, calm.at, best);
         session.Engine.Unload();
         return (rows, new RunSummary(seed, early.wait, early.at, all.wait, all.at, level.wait, level.at, last.EnemyLevel, last.Heroes), longRows, longSummary, marks);
     }

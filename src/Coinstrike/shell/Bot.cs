@@ -10,7 +10,7 @@ namespace Coinstrike.Shell;
 /// cheapest affordable row once a second, fights the boss again a while after a loss, takes
 /// every level-up and collects what the dialogs offer. It acts between frames, through the same
 /// input and handlers a player reaches.
-/// The long game: it spends the rebirth currency on the cheapest next relic level (none of time
+/// The long game, when asked for (tools/balance does; the command line's bot keeps to one run): it spends the rebirth currency on the cheapest next relic level (none of time
 /// away: it never leaves), and rebirths as soon as that would at least double the currency it
 /// ever earned, or once the climb stalls (<see cref="StallSeconds"/> at one enemy level) and it
 /// would add at least <see cref="StalledShare"/> of it again.
@@ -35,13 +35,16 @@ public sealed class Bot
     private double lastShop = double.NegativeInfinity, lostAt = double.NaN, lastCoinSweep;
     private double shopEvery = 1, sweepEvery = 0.25, retryAfter = RetryAfter;
     private long taps;
+    private readonly bool longGame;
     // Set, the bot is a different steady player for each seed: its shopping, loot and retry
     // rhythms vary around the usual ones, so seeded runs spread as players do.
     private readonly IRandom? jitter;
 
     /// <param name="jitter">varies the bot's rhythms by up to a quarter; null keeps them fixed</param>
-    public Bot(GameSession session, double tapsPerSecond, IRandom? jitter = null)
+    /// <param name="longGame">also rebirths and buys relics</param>
+    public Bot(GameSession session, double tapsPerSecond, IRandom? jitter = null, bool longGame = false)
     {
+        this.longGame = longGame;
         this.session = session;
         this.tapsPerSecond = tapsPerSecond;
         this.jitter = jitter;
@@ -90,7 +93,7 @@ public sealed class Bot
             // Found once; again after the scene was built afresh.
             if (levelUp == null || !levelUp.gameObject.Alive()) levelUp = engine.FindComponent<NextLevelUpgrader>();
             if (levelUp != null && levelUp.ready) levelUp.BT_Click();
-            TendLongGame(now, roster);
+            if (longGame) TendLongGame(now, roster);
         }
 
         if (world.isLose && !world.isBoss)

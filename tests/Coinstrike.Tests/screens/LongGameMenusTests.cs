@@ -69,7 +69,7 @@ public sealed class LongGameMenusTests
             Assert.Equal("Level 0", TextOf(g, "RelicLevel" + i));
             Assert.Equal(rules[i].Pic, g.Engine.Find("RelicPic" + i)!.GetComponent<Image>()!.sprite?.id);
         }
-        Assert.Equal("Your strike deals ×5 damage per level.", TextOf(g, "RelicText0"));
+        Assert.Equal($"Your strike deals ×{rules[0].PerLevel.ToString(System.Globalization.CultureInfo.InvariantCulture)} damage per level.", TextOf(g, "RelicText0"));
         g.Press("RelicBuy0");
         g.Step();
         Assert.Equal(1, Relics.instance!.Level(rules[0]));
