@@ -110,7 +110,7 @@ public static class LongGameLayout
 
     private static RelicsMenu RelicsPage(Engine engine, Transform hud)
     {
-        var box = Canvas.Part(0.037f, 0.1f, 0.926f, 0.8f);
+        var box = Canvas.Part(0.037f, 0.085f, 0.926f, 0.79f);
         var dialog = Dialog(engine, hud, RelicsDialog, box, out var card);
         var menu = dialog.AddComponent(new RelicsMenu());
         HudLayout.ButtonAt(engine, card, "RelicsClose", box.X + box.W - 120, box.Y + 20, 100, 100, "ui/cross-mark", menu.BT_Close);
@@ -150,7 +150,7 @@ public static class LongGameLayout
 
     private static AchievementsMenu AchievementsPage(Engine engine, Transform hud)
     {
-        var box = Canvas.Part(0.037f, 0.08f, 0.926f, 0.84f);
+        var box = Canvas.Part(0.037f, 0.06f, 0.926f, 0.81f);
         var dialog = Dialog(engine, hud, AchievementsDialog, box, out var card);
         var menu = dialog.AddComponent(new AchievementsMenu());
         HudLayout.ButtonAt(engine, card, "AchievementsClose", box.X + box.W - 120, box.Y + 20, 100, 100, "ui/cross-mark", menu.BT_Close);
