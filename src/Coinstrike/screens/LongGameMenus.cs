@@ -217,9 +217,13 @@ public sealed class AchievementCard : Component
     private DelayedCall? hide;
     private Achievements? watched;
 
-    protected internal override void Update()
+    // Starts run before the first frame's updates, so no tier of the first look goes unseen.
+    protected internal override void Start() => Watch();
+
+    protected internal override void Update() => Watch();
+
+    private void Watch()
     {
-        // The achievements part starts with the scene; it is watched from its first frame.
         var a = Achievements.instance;
         if (a == watched || a == null) return;
         watched = a;

@@ -108,4 +108,16 @@ public sealed class LongGameMenusTests
         g.Seconds(1.1);
         Assert.Equal([("Achievement reached!", "Monster Hunter · Tier 2")], notifier.Told);
     }
+
+    [Fact]
+    public void An_old_save_is_shown_one_card_for_what_it_had_already_earned()
+    {
+        var store = new MemoryPrefsBackend();
+        foreach (var (key, value) in new (string, long)[] { ("Init", 1), ("started", 1), (Statistics.KillsKey, 1500), (Statistics.TapsKey, 2000) })
+            store.Write(PrefEntry.Int(key, value));
+        var g = new GameHarness(store: store);
+        Assert.True(Shown(g, "AchievementCardPlate"));
+        Assert.Equal("Achievements", TextOf(g, "AchievementCardTitle"));
+        Assert.Equal("Achievements earned for what you had already done: 3", TextOf(g, "AchievementCardName"));
+    }
 }
