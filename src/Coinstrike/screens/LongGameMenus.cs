@@ -108,10 +108,12 @@ public sealed class RelicsMenu : Component
         if (relics.Buy(relics.rules.Relics[index])) SoundManager.Click();
     }
 
-    // Redrawn when the save changed (a purchase, a rebirth) or the language did.
+    // Redrawn when a relic or the currency changed (a purchase, a rebirth, a restored backup) or the
+    // language did; the money of every tap changes other keys and costs no redraw.
     protected internal override void OnGUI()
     {
-        int version = engine.Prefs.Version + (int)LocalisationManager.curLang * 7919;
+        var p = engine.Prefs;
+        int version = unchecked(p.VersionOf(Relics.LevelPrefix) * 31 + p.VersionOf("rebirth_") * 7 + (int)LocalisationManager.curLang * 7919);
         if (version == seen) return;
         seen = version;
         Redraw();
