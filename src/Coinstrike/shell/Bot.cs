@@ -205,7 +205,7 @@ public sealed class Bot
         if (!rebirth.Allowed || rebirth.pending) return;
         double reward = rebirth.Reward, earned = relics.Earned;
         bool stalled = now - levelSeenAt >= StallSeconds;
-        if (reward >= 2 * earned || (stalled && reward >= StalledShare * earned))
+        if (stalled && reward >= StalledShare * earned)
         {
             rebirth.Begin();
             levelSeen = -1;

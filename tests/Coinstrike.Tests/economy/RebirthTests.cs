@@ -181,4 +181,19 @@ public sealed class RebirthTests : IDisposable
         _ = live;
         return rows;
     }
+
+    [Fact]
+    public void A_rebirth_while_the_win_card_is_open_starts_the_new_run()
+    {
+        var g = new GameHarness();
+        FarAlong(g);
+        g = g.Restart();
+        g.Hud.ShowWinMenu();
+        g.Step();
+        Assert.True(g.Hud.winMenu!.activeSelf);
+        Assert.True(Rebirth.Begin());
+        g.Step(2);
+        Assert.Equal(0, g.Roster.LevelEnemy);
+        Assert.Equal(1, Relics.Rebirths);
+    }
 }

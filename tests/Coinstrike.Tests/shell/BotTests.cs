@@ -100,13 +100,14 @@ public sealed class BotTests
     }
 
     [Fact]
-    public void The_long_game_bot_rebirths_past_the_minimum_and_spends_its_feathers_on_relics_the_plain_bot_does_not()
+    public void The_long_game_bot_rebirths_once_the_climb_stalls_past_the_minimum_and_spends_its_feathers_on_relics_the_plain_bot_does_not()
     {
-        static (int rebirths, int relics, double held) Play(bool longGame)
+        static (int rebirths, int relics, double held) Play(bool longGame, double seconds = Bot.StallSeconds + 3)
         {
             var g = Coinstrike.Tests.Harness.GameHarness.At(level: 150, countEnemy: 1);
             var bot = new Bot(g.Session, 5, longGame: longGame);
-            for (int f = 1; f <= 3 * 60; f++)
+            // A fresh party at level 150 beats nothing: the climb stalls, and then the bot rebirths.
+            for (int f = 1; f <= (int)(seconds * 60); f++)
             {
                 bot.BeforeFrame(f / 60.0);
                 g.Step();
@@ -115,6 +116,7 @@ public sealed class BotTests
             return (relics.Rebirths, relics.TotalLevels, relics.Currency);
         }
         Assert.Equal((0, 0, 0.0), Play(longGame: false));
+        Assert.Equal(0, Play(longGame: true, Bot.StallSeconds - 3).rebirths);
         var (rebirths, levels, held) = Play(longGame: true);
         Assert.Equal(1, rebirths);
         Assert.True(levels > 0, "relics bought with the first feathers");
