@@ -11,9 +11,9 @@ namespace Coinstrike.Shell;
 /// every level-up and collects what the dialogs offer. It acts between frames, through the same
 /// input and handlers a player reaches.
 /// The long game, when asked for (tools/balance does; the command line's bot keeps to one run): it spends the rebirth currency on the cheapest next relic level (none of time
-/// away: it never leaves), and rebirths as soon as that would at least double the currency it
-/// ever earned, or once the climb stalls (<see cref="StallSeconds"/> at one enemy level) and it
-/// would add at least <see cref="StalledShare"/> of it again.
+/// away: it never leaves), and rebirths once the climb stalls (<see cref="StallSeconds"/> at one
+/// enemy level past the minimum) if that would add at least <see cref="StalledShare"/> of the
+/// currency it ever earned.
 /// </summary>
 public sealed class Bot
 {
