@@ -20,7 +20,8 @@ public static class LongGameLayout
     private static readonly Color Gold = Color.FromHex("#FFD54F");
     private static readonly Color Purple = Color.FromHex("#3A2A5C");
     private static readonly Color Deep = Color.FromHex("#1A1030");
-    private static readonly Color Fire = Color.FromHex("#E65100");
+    // Dark enough that the settings panel reads as dark wherever it lies over the sky.
+    private static readonly Color Fire = Color.FromHex("#A33A00");
     private static readonly Color Green = Color.FromHex("#2E7D32");
 
     /// <summary>A rectangle on the canvas given by fractions of its parent's.</summary>
