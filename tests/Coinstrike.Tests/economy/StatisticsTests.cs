@@ -234,7 +234,7 @@ public sealed class StatisticsTests
         Assert.Contains(" kills=" + Stats.runKills + " bosses=" + Stats.runBosses + " best=", line);
         var pairs = Pairs(line);
         // Older keys keep their places; the long game's come last.
-        Assert.Equal(new[] { "level", "enemy", "money", "created", "boss", "lost", "taps", "heroes", "power", "seconds", "offline", "ads", "kills", "bosses", "best", "rebirths", "achievements" }, pairs.Keys);
+        Assert.Equal(new[] { "level", "enemy", "money", "created", "boss", "lost", "taps", "heroes", "power", "seconds", "offline", "ads", "auto_ads", "kills", "bosses", "best", "rebirths", "achievements" }, pairs.Keys);
         Assert.Equal(pairs["level"], pairs["best"]);
         Assert.Equal("0", pairs["rebirths"]);
         Assert.Equal(Achievements.instance!.TiersReached.ToString(System.Globalization.CultureInfo.InvariantCulture), pairs["achievements"]);
