@@ -64,8 +64,7 @@ public sealed class AdsManager : Component
 
     public void ShowInterstitial(StateAfterAd _state)
     {
-        TpnAds.ShowInterstitialAd();
-        Economy.Statistics.AdWatched();
+        if (TpnAds.TryShowInterstitialAd()) Economy.Statistics.AdWatched();
         GetGift();
     }
 

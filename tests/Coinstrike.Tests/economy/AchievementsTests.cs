@@ -81,8 +81,17 @@ public sealed class AchievementsTests
         g.Press("Row1Upgrade");
         g.Press("Row1Upgrade");
         Assert.Equal(2, s.heroLevels);
+        // An ad is watched once one has loaded; the gift that comes without one is no ad watched.
         int ads = s.adsWatched;
+        var service = g.Services.Ads;
+        if (!service.IsRewardedReady(Coinstrike.Ads.TpnAds.REWARD_ID))
+        {
+            Coinstrike.Ads.AdsManager.instance!.ShowRewardedVideo("coins");
+            Assert.Equal(ads, s.adsWatched);
+        }
+        for (int i = 0; i < 600 && !service.IsRewardedReady(Coinstrike.Ads.TpnAds.REWARD_ID); i++) g.Seconds(1);
         Coinstrike.Ads.AdsManager.instance!.ShowRewardedVideo("coins");
+        g.Step();
         Assert.Equal(ads + 1, s.adsWatched);
     }
 
