@@ -156,6 +156,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     public void Show(Engine scene)
     {
         engine = scene;
+        engine.services.Foreground = () => Raylib.IsWindowFocused();
         if (engine.services.Ads is HouseAdService houseAds && renderer.Overlay == null)
         {
             // The ad hit-tests in canvas units, wherever the letterbox puts the canvas.
