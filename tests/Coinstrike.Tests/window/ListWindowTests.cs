@@ -15,20 +15,31 @@ public sealed class ListWindowTests(VirtualDisplay display) : WindowTest(display
     private const float X = HeroesPanelLayout.Left, Y = HeroesPanelLayout.ListTop, W = HeroesPanelLayout.RowWidth,
         H = HeroesPanelLayout.VisibleRows * HeroesPanelLayout.RowHeight;
 
-    // A strip of the panel's plate along its left edge: the plate's while the panel is open, the
-    // battlefield's otherwise (a dark world's too, which moves on: only an open panel holds still).
-    private static double Strip(GameDriver game) => game.Brightness(24, 800, 12, 600);
+    // The panel says in the log when it opens and when it has gone; open, it has finished sliding
+    // once its plate along the left edge holds still (a dark world's battlefield moves on).
+    private static int Count(GameDriver game, string line)
+    {
+        string log = game.Log;
+        int n = 0;
+        for (int at = log.IndexOf(line, StringComparison.Ordinal); at >= 0; at = log.IndexOf(line, at + line.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
 
-    private double plate = double.NaN;
+    private int opened, closed;
 
     private void WaitPanel(GameDriver game, bool open, string what)
     {
         if (open)
         {
-            game.WaitForSettled(24, 800, 12, 600, b => double.IsNaN(plate) ? b < 0.2 : Math.Abs(b - plate) < 0.01, what);
-            plate = Strip(game);
+            int want = ++opened;
+            game.WaitFor(() => Count(game, "Panel opened: HeroesPanel") >= want, what);
+            game.WaitForSettled(24, 800, 12, 600, _ => true, what);
         }
-        else game.WaitFor(() => Math.Abs(Strip(game) - plate) > 0.03, what);
+        else
+        {
+            int want = ++closed;
+            game.WaitFor(() => Count(game, "Panel closed: HeroesPanel") >= want, what);
+        }
     }
 
     // The rows in view as the screen shows them now, still (two pictures alike in a row).

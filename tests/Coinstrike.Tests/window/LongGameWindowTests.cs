@@ -13,8 +13,9 @@ public sealed class LongGameWindowTests(VirtualDisplay display) : WindowTest(dis
         var settings = Centre("ButtonSettings");
         game.Click(settings.x, settings.y);
         var rebirthButton = Centre("ButtonRebirth");
-        // The orange button under the panel's title: the page's card then covers the sky above the panel.
-        game.WaitForSettled(rebirthButton.x, rebirthButton.y, 4, 4, b => b > 0.2, "the settings panel did not open");
+        // The panel's dark plate along its left edge, once it has finished sliding in; then the orange
+        // button under its title opens the page, whose card covers the sky above the panel.
+        game.WaitForSettled(24, 800, 12, 600, b => b < 0.2, "the settings panel did not open");
         game.Click(rebirthButton.x, rebirthButton.y);
         var confirm = Centre("RebirthConfirm");
         game.WaitForSettled(98, 398, 4, 4, b => b < 0.4, "the rebirth page did not open");
@@ -31,7 +32,7 @@ public sealed class LongGameWindowTests(VirtualDisplay display) : WindowTest(dis
         // The new scene's settings panel, its relics page, the first relic's buy button.
         game.Click(settings.x, settings.y);
         var relicsButton = Centre("ButtonRelics");
-        game.WaitForSettled(rebirthButton.x, rebirthButton.y, 4, 4, b => b > 0.2, "the settings panel did not open again");
+        game.WaitForSettled(24, 800, 12, 600, b => b < 0.2, "the settings panel did not open again");
         game.Click(relicsButton.x, relicsButton.y);
         var buy = Centre("RelicBuy0");
         game.WaitForSettled(98, 398, 4, 4, b => b < 0.4, "the relics page did not open");
