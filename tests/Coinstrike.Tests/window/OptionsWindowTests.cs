@@ -21,7 +21,11 @@ public sealed class OptionsWindowTests(VirtualDisplay display) : WindowTest(disp
 
         // The page's OK and the settings button now sit where they are drawn at 130 %: the first
         // closes the page, the second the panel, and the sky shows again where both lay.
-        game.Click(540, 960 + (1490 - 960) * 1.1565f);
+        float okY = 960 + (1490 - 960) * 1.1565f;
+        // The page grows to its new size over a few frames: OK is pressed once its green (left of its word) holds still where 130 % draws it.
+        game.WaitFor(() => game.Pixel(380, okY) is var (r, g, b) && g > r + 40 && g > b + 40, "the page's OK is not where 130 % draws it");
+        game.WaitForSettled(370, okY - 10, 20, 20, _ => true, "the page did not settle at 130 %");
+        game.Click(540, okY);
         game.Click(540 + (930 - 540) * 1.0431f, 1920 - (1920 - 1803) * 1.3f);
         game.WaitForSettled(98, 698, 4, 4, b => b > 0.55, "a page or panel stays open");
         // and the money plate has grown over the sky under it
