@@ -90,6 +90,8 @@ public sealed class Enemy : Component
         if (isDead || isHit) return;
         isHit = true;
         var world = World;
+        // The tap hint asks for a strike: the first one is its answer.
+        if (demage == 0) TutorialManager.instance?.Done(0);
         SoundManager.PlaySfx(HitSound[GameManager.instance?.GetRND(1, 3, "hit") ?? 1], 0.8f, "sound", false, 1);
         double d = demage == 0 ? Roster.GetPower("click") * world.magicAttackCoef : world.magicAttackCoef * demage;
         currHealth = Math.Max(currHealth - d, 0);

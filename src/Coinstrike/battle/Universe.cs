@@ -400,6 +400,7 @@ public sealed class Universe : Component
         roster.MagicBomb -= 1;
         isMagicBossUsed = true;
         Statistics.SpellCast();
+        TutorialManager.instance?.Done(3);
         InvokeUnheld(useBossMagic, 0.5f);
     }
 
@@ -426,6 +427,7 @@ public sealed class Universe : Component
     public void UseCoinsMagic()
     {
         Statistics.SpellCast();
+        TutorialManager.instance?.Done(3);
         StartCoinsMagicTimer();
         CreateCoinsMagic();
     }
@@ -469,6 +471,7 @@ public sealed class Universe : Component
     public void UseAttackMagic()
     {
         Statistics.SpellCast();
+        TutorialManager.instance?.Done(3);
         StartAttackMagicTimer();
         CreateAttackMagic();
     }

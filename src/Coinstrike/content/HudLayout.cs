@@ -350,20 +350,21 @@ public static class HudLayout
     public static GameObject?[] BuildHints(Engine engine, Transform parent)
     {
         var hints = new GameObject?[5];
-        // Any of them may be up at once (a hero to hire during a boss fight with spells ready), so
-        // none covers another: the hire and spell hints share the row over the bottom bar, each
-        // on the side of its own button.
+        // One is up at a time, all in the row over the bottom bar: below the enemy on the field
+        // and the plates over it at every interface size. The hire and spell hints stand on the
+        // side of their own button.
         (int n, string key, float x, float y, float w, float h, float size)[] rows =
         {
-            (0, "tut_tap", 90, 1200, 900, 130, 40),
+            (0, "tut_tap", 20, 1526, 1040, 160, 40),
             (1, "tut_hire", 20, 1526, 510, 160, 34),
             (3, "tut_spell", 550, 1526, 510, 160, 34),
-            (4, "tut_boss", 90, 560, 900, 130, 40),
+            (4, "tut_boss", 20, 1526, 1040, 160, 40),
         };
         foreach (var (n, key, x, y, w, h, size) in rows)
         {
             var hint = Node(engine, parent, "Tutorial" + n, x, y, w, h, active: false);
-            hint.AddComponent(new Image { color = Color.FromHex("#1E1433").WithAlpha(0.92f), outline = Gold.WithAlpha(0.8f), cornerRadius = 36 });
+            // The plate takes the clicks on it: none goes through to the enemy behind.
+            hint.AddComponent(new Image { color = Color.FromHex("#1E1433").WithAlpha(0.92f), outline = Gold.WithAlpha(0.8f), cornerRadius = 36, raycastTarget = true });
             var text = Text(engine, hint.transform, "Text", x + 28, y + 8, w - 150, h - 16, "", size);
             text.wrap = true;
             text.gameObject.AddComponent(new Localisation.LocalisedText { ID = key });
@@ -373,8 +374,9 @@ public static class HudLayout
             hints[n] = hint;
         }
 
-        // The boss hint holds the fight while it is read, the arrow pointing at the countdown bar.
-        var arrow = Picture(engine, parent, "Tutorial4Arrow", 490, 430, 100, 100, "ui/up-arrow").gameObject;
+        // The boss hint holds the fight while it is read, the arrow pointing up at the countdown
+        // bar from the free row of the boss plate, clear of the boss.
+        var arrow = Picture(engine, parent, "Tutorial4Arrow", 470, 422, 72, 72, "ui/up-arrow").gameObject;
         arrow.SetActive(false);
         hints[4]!.AddComponent(new Tutorial1 { arrow = arrow });
         return hints;

@@ -265,8 +265,18 @@ public sealed class GameMenu : Component
     public GameMenu() => canClick = CanClick;
 
     public void BT_Map() => TogglePanel(map, heroes, magic, settings);
-    public void BT_Heroes() => TogglePanel(heroes, magic, settings, map);
-    public void BT_Magic() => TogglePanel(magic, heroes, settings, map);
+    // The hire and spell hints point at these panels: opening one is what they ask.
+    public void BT_Heroes()
+    {
+        TogglePanel(heroes, magic, settings, map);
+        if (heroes is { activeSelf: true }) TutorialManager.instance?.Done(1);
+    }
+
+    public void BT_Magic()
+    {
+        TogglePanel(magic, heroes, settings, map);
+        if (magic is { activeSelf: true }) TutorialManager.instance?.Done(3);
+    }
     public void BT_Settings() => TogglePanel(settings, heroes, magic, map);
 
     private static void TogglePanel(GameObject? own, GameObject? a, GameObject? b, GameObject? c)

@@ -157,6 +157,7 @@ public class GameMenuTests
     public void Money_counter_shows_the_coin_sprite_and_the_short_number()
     {
         var g = new GameHarness();
+        g.Tutorials.Done(0); // one hint at a time: the tap hint is answered first
         g.Roster.Money = 1500;
         g.Hud.gameObject.SendMessage("UpdateMoneyCount");
         Assert.Equal("<sprite=7=>" + Coinstrike.Economy.Tools.ConvertCoins(1500), g.Text("Money"));

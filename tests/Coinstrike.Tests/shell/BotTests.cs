@@ -11,6 +11,7 @@ public sealed class BotTests
         // the bot as the window drives it: before every frame, with no headless runner around it
         var g = GameHarness.At(level: 0, countEnemy: 10);
         var bot = new Bot(g.Session, 5);
+        g.Tutorials.Done(0); // one hint at a time: the tap hint is answered first
         g.World.CPU_Click((float)(g.Enemy!.health * 0.3));
         Assert.True(g.Tutorials.IsShown(4));
         Assert.Equal(0f, g.Engine.Time.timeScale);

@@ -44,6 +44,20 @@ public sealed class Camera : Component
         return eye + forward * distance + right * ((viewport.X * 2 - 1) * halfW) + up * ((1 - viewport.Y * 2) * halfH);
     }
 
+    /// <summary>The viewport point (0,0 top left, 1,1 bottom right) where a world point in front of the camera shows.</summary>
+    public Vector2 WorldToViewportPoint(Vector3 point)
+    {
+        var eye = transform.position;
+        var forward = Vector3.Normalize(target - eye);
+        var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
+        var up = Vector3.Cross(right, forward);
+        var d = point - eye;
+        float depth = Vector3.Dot(d, forward);
+        float halfH = MathF.Tan(fieldOfView * MathF.PI / 360f) * depth;
+        float halfW = halfH * aspect;
+        return new Vector2((Vector3.Dot(d, right) / halfW + 1) / 2, (1 - Vector3.Dot(d, up) / halfH) / 2);
+    }
+
     protected internal override void Awake()
     {
         engine.MainCamera ??= this;
