@@ -44,11 +44,8 @@ public sealed class Enemy : Component
         // lands before the first frame must not find it at 0.
         currHealth = health;
         HealthUpdate(1f);
-    }
-
-    protected internal override void Start()
-    {
-        // currHealth was set at creation; a hit taken since then stands.
+        // The plates name the enemy and its health from the frame it appears, not from its first
+        // frame of its own: that one comes after the HUD has drawn.
         ToHud("HPUpdate", currHealth);
         ToHud("NameUpdate", enemy_name);
     }

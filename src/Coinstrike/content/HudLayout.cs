@@ -154,7 +154,8 @@ public static class HudLayout
         Caption(engine, winCard, "WinTitle", 160, 640, 760, 90, "new_world", 70, Gold);
         Picture(engine, winCard, "WinPicture", 390, 740, 300, 240, "ui/trophy");
         win.winText = Text(engine, winCard, "WinText", 160, 990, 760, 80, "", 50);
-        win.countText = Text(engine, winCard, "CountText", 160, 1070, 760, 90, "", 72);
+        win.countText = Text(engine, winCard, "CountText", 160, 1070, 760, 90, "", 60);
+        win.countText.color = Gold;
         Esc(hud.winMenu, TextButton(engine, winCard, "WinClose", 390, 1170, 300, 100, "ok", Color.FromHex("#2E7D32"), () => win.BT_Close()));
 
         hud.loseMenu = Dialog(engine, t, "LoseMenu", out var loseCard);
@@ -163,7 +164,8 @@ public static class HudLayout
         lose.textBoss = Text(engine, loseCard, "LoseText", 160, 880, 760, 170, "", 48);
         lose.textBoss.wrap = true;
         lose.textBoss.Reserve(160);
-        lose.count = Text(engine, loseCard, "LoseCount", 390, 1050, 300, 100, "", 84);
+        lose.count = Text(engine, loseCard, "LoseCount", 160, 1056, 760, 104, "", 40);
+        lose.count.wrap = true;
         lose.count.color = Gold;
         Esc(hud.loseMenu, TextButton(engine, loseCard, "LoseOK", 390, 1170, 300, 100, "ok", Color.FromHex("#8E2430"), () => lose.BT_OK()));
 
@@ -171,7 +173,10 @@ public static class HudLayout
         var rank = hud.newRankMenu.AddComponent(new NewRankMenu());
         Caption(engine, rankCard, "NewRankTitle", 160, 640, 760, 90, "new_rank", 70, Gold);
         rank.rankIcon = Picture(engine, rankCard, "NewRankIcon", 415, 740, 250, 250, null);
-        rank.rank = Text(engine, rankCard, "NewRankText", 160, 1000, 760, 90, "", 64);
+        rank.rank = Text(engine, rankCard, "NewRankText", 160, 990, 760, 76, "", 60);
+        rank.rank.color = Gold;
+        rank.counLands = Text(engine, rankCard, "NewRankWorld", 160, 1066, 760, 96, "", 36);
+        rank.counLands.wrap = true;
         var ok = Esc(hud.newRankMenu, TextButton(engine, rankCard, "NewRankOK", 390, 1170, 300, 100, "ok", Color.FromHex("#2E7D32"), () => rank.BT_OK()));
         rank.count = ok.gameObject.transform.children[0].gameObject.GetComponent<Label>();
         ok.gameObject.transform.children[0].gameObject.GetComponent<Localisation.LocalisedText>()!.enabled = false;

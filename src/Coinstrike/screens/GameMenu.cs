@@ -62,6 +62,9 @@ public sealed class GameMenu : Component
         if (world == null || Heroes.instance == null) return;
         if (shownLang != LocalisationManager.curLang) Relabel();
         CheckBoosters(world);
+        // Offered only when a press would start a fight: never in the boss fight it started, nor
+        // while the field has no living enemy to leave for the boss.
+        buttonFight?.SetActive(world.CanFightBoss);
         if (world.isBoss)
         {
             plateBoss?.SetActive(true);
@@ -73,10 +76,30 @@ public sealed class GameMenu : Component
         {
             plateBoss?.SetActive(false);
             plateEnemy?.SetActive(true);
-            buttonFight?.SetActive(world.isLose);
             wave?.SetActive(!world.isLose);
             fights?.gameObject.SetActive(true);
             boss?.gameObject.SetActive(false);
+        }
+        ShowDefeated(world);
+    }
+
+    // The enemy on the plates has fallen: its health reads so in words, not as "0 HP".
+    private bool shownDefeated;
+
+    private void ShowDefeated(Universe world)
+    {
+        bool defeated = world.CurrentEnemyComponent is { isDead: true };
+        if (defeated == shownDefeated) return;
+        shownDefeated = defeated;
+        if (defeated)
+        {
+            string text = LocalisationManager.GetValue("enemy_defeated");
+            if (bossHP != null) bossHP.text = text;
+            if (enemyHP != null) enemyHP.text = text;
+        }
+        else if (shownHP is double hp)
+        {
+            HPUpdate(hp);
         }
     }
 
@@ -101,6 +124,7 @@ public sealed class GameMenu : Component
         if (shownNameKey != null) NameUpdateCurrent(shownNameKey);
         UpdateWorld(true);
         ShowMoney();
+        shownDefeated = false;
         if (shownHP is double hp) HPUpdate(hp);
     }
 
@@ -154,14 +178,9 @@ public sealed class GameMenu : Component
 
     public void UpdateLand()
     {
-        int w = Roster.LevelEnemy / Roster.countStages;
-        if (w == 0)
-        {
-            landIcon?.gameObject.SetActive(false);
-            return;
-        }
+        // The world the party is in, counted from 1 as the statistics and the new-world dialog count it.
         landIcon?.gameObject.SetActive(true);
-        Tools.ShowCount(landText, w);
+        Tools.ShowCount(landText, Statistics.WorldOf(Roster));
     }
 
     public void UpdateWorld(bool current)
@@ -184,6 +203,8 @@ public sealed class GameMenu : Component
     public void HPUpdate(double hp)
     {
         shownHP = hp;
+        if (shownDefeated && hp <= 0) return;
+        shownDefeated = false;
         // Changes with every hit: written into the labels' own buffers, not made a string each time.
         Tools.ShowCoins(bossHP, "", hp, " HP");
         Tools.ShowCoins(enemyHP, "", hp, " HP");
@@ -303,6 +324,7 @@ public sealed class GameMenu : Component
 
     public void BT_FightBoss()
     {
+        if (Universe.instance?.CanFightBoss != true) return;
         SoundManager.Click();
         Universe.instance?.FightBoss();
         engine.services.Haptics.Pulse(HapticKind.LightImpact);

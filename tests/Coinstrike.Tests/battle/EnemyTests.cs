@@ -83,7 +83,7 @@ public class EnemyTests
         g.World.CPU_Click(5000);
         g.Tap();
         Assert.Equal(0, e.currHealth);
-        Assert.Equal("0 HP", g.Text("EnemyHP"));
+        Assert.Equal(Coinstrike.Localisation.LocalisationManager.GetValue("enemy_defeated"), g.Text("EnemyHP"));
         Assert.Equal(1, e.animator!.TriggerCount("Die"));
         g.Seconds(1.6);
         Assert.Equal(2, g.Roster.CountEnemy); // removed once, one enemy further
