@@ -39,6 +39,22 @@ public sealed class BotTests
     }
 
     [Fact]
+    public void The_bot_fights_the_boss_again_once_an_enemy_stands_when_the_retry_falls_on_a_falling_one()
+    {
+        var g = GameHarness.At(level: 1, countEnemy: 10);
+        g.Press("ButtonLeave");
+        g.Seconds(3.1);
+        Assert.True(g.World.isLose);
+        var bot = new Bot(g.Session, 0);
+        Play(g, bot, 0, 29.9);
+        Assert.False(g.World.isBoss);
+        // the enemy falls just before the 30 s are up: no fight to start until the next one stands
+        g.World.CPU_Click(float.MaxValue);
+        Play(g, bot, 29.9, 1.8);
+        Assert.True(g.World.isBoss, "the retry waited for the next enemy, not another 30 s");
+    }
+
+    [Fact]
     public void The_bot_opens_the_magic_panel_once_then_casts_the_boss_blow_on_the_boss()
     {
         var g = GameHarness.At(level: 3, countEnemy: 10);
