@@ -32,7 +32,10 @@ public sealed class ReturnMenu : Component
         double sum = GameManager.instance?.moneyToAdd ?? 0;
         if (sum.Equals(shownSum)) return;
         shownSum = sum;
-        if (money != null) money.text = Tools.ConvertCoins(sum);
+        string text = Tools.ConvertCoins(sum);
+        if (money != null) money.text = text;
+        // Says in the log what the player reads, beside what the buttons then pay (the save's money).
+        Log.Info("Return dialog: offers " + text + " (" + sum.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + " coins)");
     }
 
     protected internal override void LateUpdate()
