@@ -36,6 +36,25 @@ public sealed class BattleScreenWindowTests(VirtualDisplay display) : WindowTest
         Assert.Equal(1, Saved(Coinstrike.Economy.Statistics.TapsKey));
     });
 
+    [SkippableFact]
+    public void The_hire_hint_closes_once_the_heroes_panel_it_points_at_was_opened() => Play(() =>
+    {
+        // money for the first hero, the tap hint answered: the hire hint comes
+        Prepare("('Money','float',1000),('tut_0','int',1)");
+        var game = Start().WaitForCoverLifted();
+        var plate = Rect("Tutorial1");
+        Assert.InRange(HintX, plate.x + 20, plate.x + plate.width - 200);
+        game.WaitForSettled(HintX, HintY, 4, 4, b => b < 0.3, "the hire hint is not up");
+
+        var (hx, hy) = Centre("ButtonHeroes");
+        game.Click(hx, hy);
+        game.WaitFor(() => Saved("tut_1") == 1, "opening the heroes panel did not answer the hire hint");
+        // the panel closed again, the row over the bar shows the field: the hint has gone
+        game.Click(hx, hy);
+        game.WaitForSettled(HintX, HintY, 4, 4, b => b > 0.3, "the hire hint came back");
+        Assert.Equal(0, game.Quit());
+    });
+
     private static bool Orange((int r, int g, int b) p) => p.r > 180 && p.g is > 40 and < 140 && p.b < 70;
 
     [SkippableFact]
