@@ -374,6 +374,8 @@ public static class HudLayout
             var text = Text(engine, hint.transform, "Text", x + 28, y + 8, w - 150, h - 16, "", size);
             text.wrap = true;
             text.gameObject.AddComponent(new Localisation.LocalisedText { ID = key });
+            // How to strike depends on what is in the player's hands.
+            if (n == 0) text.gameObject.AddComponent(new Localisation.DeviceText { mouse = key, keyboard = key + "_keys", gamepad = key + "_pad" });
             int number = n;
             var close = ButtonAt(engine, hint.transform, "Tutorial" + n + "Close", x + w - 95, y + (h - 80) / 2, 80, 80, "ui/cross-mark", () => TutorialManager.instance?.DisableTutorial(number));
             hint.AddComponent(new KeyLayer { kind = KeyLayerKind.Hint, cancel = close });

@@ -4,15 +4,22 @@ using Coinstrike.Platform;
 
 namespace Coinstrike.Tests.Ads;
 
-public class AdSettingsTests
+public sealed class AdSettingsTests : IDisposable
 {
+    // Every folder a case makes lies in this one, which goes with the test.
+    private readonly Coinstrike.Tests.Platform.TempDir root = new();
+
+    public void Dispose() => root.Dispose();
+
+    private string NewFolder(string name) => Directory.CreateDirectory(root.File(name + "-" + Guid.NewGuid().ToString("N"))).FullName;
+
     // Made-up values of the right forms; the build's own are in its settings file only.
     private const string Id = "c0123456789abc";
     private const string Key = "00112233445566778899aabbccddeeff";
 
-    private static string Folder(string json)
+    private string Folder(string json)
     {
-        var dir = Directory.CreateTempSubdirectory("coinstrike-ads-").FullName;
+        var dir = NewFolder("ads");
         Directory.CreateDirectory(Path.Combine(dir, "settings"));
         File.WriteAllText(Path.Combine(dir, "settings", "ads.json"), json);
         return dir;
@@ -85,11 +92,11 @@ public class AdSettingsTests
     [Fact]
     public void A_bad_settings_file_stops_the_start_with_exit_2_and_one_line_without_the_key()
     {
-        var assets = Path.Combine(Directory.CreateTempSubdirectory("coinstrike-assets-").FullName, "assets");
+        var assets = Path.Combine(NewFolder("assets"), "assets");
         TestFiles.CopyDir(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
         string bad = Key.ToUpperInvariant();
         File.WriteAllText(Path.Combine(assets, "settings", "ads.json"), Json("appKey", $"\"{bad}\""));
-        var data = Directory.CreateTempSubdirectory("coinstrike-data-").FullName;
+        var data = NewFolder("data");
         var (code, stdout, stderr) = TestFiles.RunGame("--headless", "--run-seconds", "1", "--data-dir", data, "--assets-dir", assets);
         Assert.Equal(2, code);
         Assert.Equal("", stdout);

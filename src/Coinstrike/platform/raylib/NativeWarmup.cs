@@ -29,7 +29,9 @@ internal static unsafe class NativeWarmup
         ["GetScreenWidth"] = "every frame", ["GetScreenHeight"] = "every frame", ["GetTime"] = "every frame",
         ["GetMousePosition"] = "every frame", ["GetMouseDelta"] = "every frame", ["IsMouseButtonPressed"] = "every frame",
         ["IsMouseButtonReleased"] = "every frame", ["IsKeyDown"] = "every frame", ["GetKeyPressed"] = "every frame",
-        ["BeginTextureMode"] = "every frame", ["EndTextureMode"] = "every frame",
+        ["BeginTextureMode"] = "every frame", ["EndTextureMode"] = "every frame", ["IsGamepadAvailable"] = "every frame",
+        // A gamepad plugged in: read from then on, every frame.
+        ["GetGamepadName_"] = "a gamepad connected", ["IsGamepadButtonDown"] = "a gamepad connected", ["GetGamepadAxisMovement"] = "a gamepad connected",
         // Pictures and fonts: loaded with the scene (the shown pictures go up before the first frame).
         ["LoadImageFromMemory"] = "loading", ["ImageFormat"] = "loading", ["ImageMipmaps"] = "loading",
         ["LoadTextureFromImage"] = "loading", ["GenTextureMipmaps"] = "loading", ["SetTextureFilter"] = "loading",

@@ -519,6 +519,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             }
         }
         if (!ctrlDown) ctrlPressed = false;
+        gamepads.Poll(engine.Input);
         // Releases: a key pressed and let go within one poll is up again already.
         if (heldKeys.Count > 0)
         {
@@ -534,6 +535,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     }
 
     private readonly HashSet<int> heldKeys = new();
+    private readonly Gamepads gamepads = new();
     private readonly List<int> releasedKeys = new();
 
     // The window's back buffer can't be read back reliably on every driver; the frame's own target can.
