@@ -147,6 +147,15 @@ public static class HudLayout
         hud.BT_magicButton = IconButton(engine, t, "ButtonMagic", 550, 1708, 240, 190, "ui/magic-wand", "magic", () => hud.BT_Magic());
         var settingsButton = IconButton(engine, t, "ButtonSettings", 810, 1708, 240, 190, "ui/gear", "settings", () => hud.BT_Settings());
         root.AddComponent(new KeyboardPlay { tapArea = tapButton, panelButtons = new[] { mapButton, heroesButton, hud.BT_magicButton, settingsButton } });
+        hud.tapArea = tapButton;
+        // Damage numbers keep to the field between the plates: never over the money, the enemy's
+        // health, the wave counter, the bar or the spell buttons.
+        root.AddComponent(new FieldArea
+        {
+            above = new[] { hud.plateMoney!, hud.landIcon!.gameObject, hud.rankIcon!.gameObject, hud.currentWorld!.gameObject, hud.plateEnemy!, hud.plateBoss! },
+            below = new[] { hud.wave!, hud.buttonFight!, bar.gameObject },
+            beside = new[] { hud.plateBoosters! },
+        });
 
         // Result dialogs: a dimmed screen and a card.
         hud.winMenu = Dialog(engine, t, "WinMenu", out var winCard);
@@ -307,7 +316,8 @@ public static class HudLayout
     private static GameObject Panel(Engine engine, Transform parent, string name, string titleKey)
     {
         var panel = Node(engine, parent, name, 20, 520, Width - 40, 1180, active: false);
-        panel.AddComponent(new Image { color = Color.FromHex("#241742").WithAlpha(0.97f), outline = Color.white.WithAlpha(0.2f), cornerRadius = 40, raycastTarget = true });
+        // Opaque: at a large UI scale the panel grows over the plates and hints, which must not show through.
+        panel.AddComponent(new Image { color = Color.FromHex("#241742"), outline = Color.white.WithAlpha(0.2f), cornerRadius = 40, raycastTarget = true });
         panel.AddComponent<Animator>();
         panel.AddComponent<PanelAnimation>();
         Caption(engine, panel.transform, "Title", 60, 540, 860, 100, titleKey, 64, Gold);

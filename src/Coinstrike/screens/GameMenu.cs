@@ -32,6 +32,9 @@ public sealed class GameMenu : Component
     public HeroesAvailability? heroesAvailabilty;
     public bool isCanClick;
 
+    /// <summary>The tap area's button: a click on it says where it struck.</summary>
+    public Button? tapArea;
+
     /// <summary>Where the money counter sits on screen (viewport units), the coin trails' goal.</summary>
     public Vector2 moneyCounterViewport = new(0.2f, 0.05f);
 
@@ -276,7 +279,7 @@ public sealed class GameMenu : Component
         SoundManager.Click();
         isCanClick = false;
         Statistics.Tap();
-        Universe.instance?.Click();
+        Universe.instance?.Click(tapArea?.pressPoint);
         InvokeUnheld(canClick, 0.1f);
     }
 

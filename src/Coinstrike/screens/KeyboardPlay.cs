@@ -36,6 +36,13 @@ public sealed class KeyboardPlay : Component, IKeyHandler, IPadHandler
     /// <summary>The button the focus ring is on, or null.</summary>
     public Button? focused => focus;
 
+    /// <summary>A dialog, panel or hint is open over the battle screen.</summary>
+    public bool AnyLayerOpen()
+    {
+        FindLayers(out var top, out _);
+        return top != null;
+    }
+
     protected internal override void Start()
     {
         engine.Input.keyHandler = this;

@@ -31,6 +31,7 @@ public sealed class AdSettingsTests : IDisposable
         {
             ["appId"] = $"\"{Id}\"", ["appKey"] = $"\"{Key}\"", ["rewardId"] = $"\"{Id}\"",
             ["interstitialId"] = $"\"{Id}\"", ["bannerId"] = $"\"{Id}\"",
+            ["autoFirstAfterSeconds"] = "180", ["autoGapSeconds"] = "180", ["autoQuietAfterInputSeconds"] = "2",
         };
         if (valueJson == "") fields.Remove(field); else fields[field] = valueJson;
         return "{" + string.Join(",", fields.Select(f => $"\"{f.Key}\": {f.Value}")) + "}";
@@ -44,6 +45,31 @@ public sealed class AdSettingsTests : IDisposable
         Assert.True(AdSettings.IsId(s.AppId) && AdSettings.IsId(s.RewardId) && AdSettings.IsId(s.InterstitialId) && AdSettings.IsId(s.BannerId));
         Assert.True(AdSettings.IsKey(s.AppKey));
         Assert.DoesNotContain(s.AppKey, s.ToString());
+        Assert.Equal(new AutoAdPacing(180, 180, 2), s.Pacing);
+    }
+
+    [Theory]
+    [InlineData("autoFirstAfterSeconds", "-1", "-1")]
+    [InlineData("autoGapSeconds", "3600.5", "3600.5")]
+    [InlineData("autoQuietAfterInputSeconds", "\"2\"", "a string")]
+    [InlineData("autoQuietAfterInputSeconds", "null", "null")]
+    [InlineData("autoGapSeconds", "", "is missing")]
+    public void A_bad_wait_between_automatic_ads_is_refused_naming_the_file_and_the_field(string field, string valueJson, string found)
+    {
+        var e = Assert.Throws<ContentError>(() => AdSettings.Load(Folder(Json(field, valueJson))));
+        Assert.StartsWith("settings/ads.json: ", e.Message);
+        Assert.Contains($"\"{field}\"", e.Message);
+        Assert.EndsWith(found, e.Message);
+        Assert.Single(e.Message.Split('\n'));
+    }
+
+    [Fact]
+    public void A_wait_may_have_decimals_and_switched_off_there_is_none()
+    {
+        var s = AdSettings.Load(Folder(Json("autoQuietAfterInputSeconds", "1.5")));
+        Assert.Equal(new AutoAdPacing(180, 180, 1.5), s.Pacing);
+        var off = AdSettings.Load(Folder("{\"enabled\": false}"));
+        Assert.Equal(AutoAdPacing.None, off.Pacing);
     }
 
     [Theory]

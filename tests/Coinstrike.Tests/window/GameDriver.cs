@@ -134,6 +134,12 @@ public sealed class GameDriver
     public GameDriver WaitForWindow()
     {
         WaitForLog("Playing: first frame shown");
+        return WaitForWindowWithoutLog();
+    }
+
+    /// <summary>Waits for the game's window alone: for a game whose log cannot be written.</summary>
+    public GameDriver WaitForWindowWithoutLog()
+    {
         string id = "";
         WaitFor(() =>
         {

@@ -51,9 +51,9 @@ public abstract class WindowTest : IDisposable
     protected GameDriver Start(params string[] args) => Launch(args).WaitForWindow();
 
     /// <summary>Starts the game without waiting for anything: for starts that are meant to end early.</summary>
-    protected GameDriver Launch(string[] args, IReadOnlyDictionary<string, string>? environment = null)
+    protected GameDriver Launch(string[] args, IReadOnlyDictionary<string, string>? environment = null, string? saveDir = null)
     {
-        var g = GameDriver.Launch(display, Save, dir, $"game-{games.Count + 1}", args, environment);
+        var g = GameDriver.Launch(display, saveDir ?? Save, dir, $"game-{games.Count + 1}", args, environment);
         games.Add(g);
         return g;
     }

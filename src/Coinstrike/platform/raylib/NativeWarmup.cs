@@ -77,6 +77,9 @@ internal static unsafe class NativeWarmup
         Raylib.DrawPlane(Vector3.Zero, Vector2.Zero, none);
         Raylib.DrawCylinder(Vector3.Zero, 0, 0, 0, 3, none);
         Raylib.DrawBillboardPro(camera, default, empty, Vector3.Zero, Vector3.UnitY, Vector2.Zero, Vector2.Zero, 0, none);
+        // The field's pictures are drawn without writing depth.
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         // The blend factors are set again by every pass that uses them.
         Rlgl.SetBlendFactors(1, 0, 0x8006);
