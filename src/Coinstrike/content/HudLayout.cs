@@ -227,11 +227,15 @@ public static class HudLayout
         root.AddComponent(new SaveNotice { notice = notice });
 
         // The credits, opened from the settings panel.
-        var credits = Dialog(engine, t, "Credits", out var creditsCard);
-        Caption(engine, creditsCard, "CreditsTitle", 160, 620, 760, 90, "credits", 64, Gold);
-        var creditsText = Text(engine, creditsCard, "CreditsText", 170, 720, 740, 440, CreditsText(engine), 30);
+        // A page of its own, nearly the whole screen: twenty lines at a size a player can read.
+        var credits = Node(engine, t, "Credits", 0, 0, Width, Height, active: false);
+        credits.AddComponent(new Image { color = Color.black.WithAlpha(0.62f), cornerRadius = 0, raycastTarget = true });
+        var creditsCard = Plate(engine, credits.transform, "CreditsCard", 60, 140, 960, 1640, Color.FromHex("#2B1D4A"), Color.white.WithAlpha(0.3f), 48).transform;
+        Caption(engine, creditsCard, "CreditsTitle", 100, 170, 880, 100, "credits", 64, Gold);
+        var creditsText = Text(engine, creditsCard, "CreditsText", 100, 290, 880, 1300, "", 42);
         creditsText.wrap = true;
-        Esc(credits, TextButton(engine, creditsCard, "CreditsClose", 390, 1190, 300, 100, "ok", Color.FromHex("#2E7D32"), () => credits.SetActive(false)));
+        creditsCard.gameObject.AddComponent(new Screens.CreditsPage { source = CreditsText(engine), label = creditsText });
+        Esc(credits, TextButton(engine, creditsCard, "CreditsClose", 390, 1630, 300, 110, "ok", Color.FromHex("#2E7D32"), () => credits.SetActive(false)));
         TextButton(engine, hud.settings.transform, "ButtonCredits", 60, 1400, 460, 100, "credits", Color.FromHex("#3A2A5C"), () =>
         {
             Audio.SoundManager.Click();

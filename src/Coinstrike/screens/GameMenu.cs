@@ -209,8 +209,9 @@ public sealed class GameMenu : Component
         if (shownDefeated && hp <= 0) return;
         shownDefeated = false;
         // Changes with every hit: written into the labels' own buffers, not made a string each time.
-        Tools.ShowCoins(bossHP, "", hp, " HP");
-        Tools.ShowCoins(enemyHP, "", hp, " HP");
+        var (before, after) = LabelText.Around(LabelText.HealthKey);
+        Tools.ShowCoins(bossHP, before, hp, after);
+        Tools.ShowCoins(enemyHP, before, hp, after);
     }
 
     /// <summary>A new enemy (its name's text key): the next name prefix goes with it.</summary>

@@ -57,7 +57,7 @@ public sealed class SessionEndWindowTests(VirtualDisplay display) : WindowTest(d
         var second = Launch([]);
         Assert.Equal(6, second.WaitExit());
         Assert.Equal($"coinstrike: the data folder {Save} is in use by the game in a window, process {first.Process.Id}: its window was asked to come forward",
-            Assert.Single(second.Errors.Where(l => l.StartsWith("coinstrike:", StringComparison.Ordinal))));
+            Assert.Single(second.Errors, l => l.StartsWith("coinstrike:", StringComparison.Ordinal)));
         first.WaitForLog("Another start on this data folder asked for the window: it comes forward");
         first.WaitForLog("Restored: the game plays again");
         first.WaitFor(() => display.Run("xdotool", "getactivewindow", allowFailure: true).Trim() == first.Window.id, "the running window did not come to the front");
