@@ -15,6 +15,13 @@ public sealed class BattleScreenTruthTests : IDisposable
     private static string Counted(string key, int a, int b = 0) =>
         LocalisationManager.GetValue(key).Replace("{0}", a.ToString(System.Globalization.CultureInfo.InvariantCulture)).Replace("{1}", b.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>A health as the plates write it in the language shown.</summary>
+    private static string Health(double hp)
+    {
+        var (before, after) = LabelText.Around(LabelText.HealthKey);
+        return before + Tools.ConvertCoins(hp) + after;
+    }
+
     private static GameHarness In(LocalisationManager.Language language, GameHarness g)
     {
         LocalisationManager.curLang = language;
@@ -61,7 +68,7 @@ public sealed class BattleScreenTruthTests : IDisposable
         {
             var e = g.Enemy!;
             Assert.Equal(g.Roster.GetPrefixedName(e.enemy_name, true), g.Text("EnemyName"));
-            Assert.Equal(Tools.ConvertCoins(e.currHealth) + " HP", g.Text("EnemyHP"));
+            Assert.Equal(Health(e.currHealth), g.Text("EnemyHP"));
 
             g.World.CPU_Click(float.MaxValue);
             g.Step();
@@ -71,7 +78,7 @@ public sealed class BattleScreenTruthTests : IDisposable
             var next = g.Enemy!;
             Assert.NotSame(e, next);
             Assert.Equal(g.Roster.GetPrefixedName(next.enemy_name, true), g.Text("EnemyName"));
-            Assert.Equal(Tools.ConvertCoins(next.health) + " HP", g.Text("EnemyHP"));
+            Assert.Equal(Health(next.health), g.Text("EnemyHP"));
         }
     }
 
