@@ -44,11 +44,8 @@ public sealed class Enemy : Component
         // lands before the first frame must not find it at 0.
         currHealth = health;
         HealthUpdate(1f);
-    }
-
-    protected internal override void Start()
-    {
-        // currHealth was set at creation; a hit taken since then stands.
+        // The plates name the enemy and its health from the frame it appears, not from its first
+        // frame of its own: that one comes after the HUD has drawn.
         ToHud("HPUpdate", currHealth);
         ToHud("NameUpdate", enemy_name);
     }
@@ -90,6 +87,8 @@ public sealed class Enemy : Component
         if (isDead || isHit) return;
         isHit = true;
         var world = World;
+        // The tap hint asks for a strike: the first one is its answer.
+        if (demage == 0) TutorialManager.instance?.Done(0);
         SoundManager.PlaySfx(HitSound[GameManager.instance?.GetRND(1, 3, "hit") ?? 1], 0.8f, "sound", false, 1);
         double d = demage == 0 ? Roster.GetPower("click") * Economy.Boosts.Tap * world.magicAttackCoef : world.magicAttackCoef * demage;
         currHealth = Math.Max(currHealth - d, 0);

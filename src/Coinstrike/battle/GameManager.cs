@@ -153,8 +153,11 @@ public sealed class GameManager : Component
         }
         if (money > 1)
         {
-            moneyToAdd = money;
-            GameMenu.instance?.returnMenu?.SetActive(true);
+            var dialog = GameMenu.instance?.returnMenu;
+            // An offer still open is what the heroes earned before: the new time away adds to it.
+            moneyToAdd = dialog is { activeSelf: true } ? moneyToAdd + money : money;
+            dialog?.SetActive(true);
+            dialog?.GetComponent<ReturnMenu>()?.ShowSum();
         }
         if (!startChecked) offeredAtStart = money > 1 ? money : 0;
         FinishCheck();

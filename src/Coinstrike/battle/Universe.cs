@@ -125,7 +125,15 @@ public sealed class Universe : Component
         if (worlds.Length == 0) return;
         int w0 = Roster.LevelEnemy / Roster.countStages % worlds.Length;
         worlds[w0].SetActive(true);
-        currentLand = worlds[w0].GetComponent<WorldAmbient>()?.nameLocation ?? "";
+        currentLand = LandOfLevel();
+    }
+
+    /// <summary>The name key of the land the enemy level belongs to (the next world's, once its boss fell).</summary>
+    public string LandOfLevel()
+    {
+        if (worlds.Length == 0) return currentLand;
+        int w0 = Roster.LevelEnemy / Roster.countStages % worlds.Length;
+        return worlds[w0].GetComponent<WorldAmbient>()?.nameLocation ?? "";
     }
 
     public void CheckHeroes()
@@ -242,6 +250,12 @@ public sealed class Universe : Component
         ToHud("UpdateWorld", true);
         CreateEnemy(false);
     }
+
+    /// <summary>
+    /// The fight-boss button would start a fight: the boss was lost, an ordinary enemy stands alive
+    /// on the field, and no boss fight runs.
+    /// </summary>
+    public bool CanFightBoss => isLose && !isBoss && CurrentEnemyComponent is { isDead: false, isReady: true };
 
     public void FightBoss()
     {
@@ -427,6 +441,7 @@ public sealed class Universe : Component
         roster.MagicBomb -= 1;
         isMagicBossUsed = true;
         Statistics.SpellCast();
+        TutorialManager.instance?.Done(3);
         InvokeUnheld(useBossMagic, 0.5f);
     }
 
@@ -453,6 +468,7 @@ public sealed class Universe : Component
     public void UseCoinsMagic()
     {
         Statistics.SpellCast();
+        TutorialManager.instance?.Done(3);
         StartCoinsMagicTimer();
         CreateCoinsMagic();
     }
@@ -496,6 +512,7 @@ public sealed class Universe : Component
     public void UseAttackMagic()
     {
         Statistics.SpellCast();
+        TutorialManager.instance?.Done(3);
         StartAttackMagicTimer();
         CreateAttackMagic();
     }

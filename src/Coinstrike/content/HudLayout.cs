@@ -163,7 +163,8 @@ public static class HudLayout
         Caption(engine, winCard, "WinTitle", 160, 640, 760, 90, "new_world", 70, Gold);
         Picture(engine, winCard, "WinPicture", 390, 740, 300, 240, "ui/trophy");
         win.winText = Text(engine, winCard, "WinText", 160, 990, 760, 80, "", 50);
-        win.countText = Text(engine, winCard, "CountText", 160, 1070, 760, 90, "", 72);
+        win.countText = Text(engine, winCard, "CountText", 160, 1070, 760, 90, "", 60);
+        win.countText.color = Gold;
         Esc(hud.winMenu, TextButton(engine, winCard, "WinClose", 390, 1170, 300, 100, "ok", Color.FromHex("#2E7D32"), () => win.BT_Close()));
 
         hud.loseMenu = Dialog(engine, t, "LoseMenu", out var loseCard);
@@ -172,7 +173,8 @@ public static class HudLayout
         lose.textBoss = Text(engine, loseCard, "LoseText", 160, 880, 760, 170, "", 48);
         lose.textBoss.wrap = true;
         lose.textBoss.Reserve(160);
-        lose.count = Text(engine, loseCard, "LoseCount", 390, 1050, 300, 100, "", 84);
+        lose.count = Text(engine, loseCard, "LoseCount", 160, 1056, 760, 104, "", 40);
+        lose.count.wrap = true;
         lose.count.color = Gold;
         Esc(hud.loseMenu, TextButton(engine, loseCard, "LoseOK", 390, 1170, 300, 100, "ok", Color.FromHex("#8E2430"), () => lose.BT_OK()));
 
@@ -180,7 +182,10 @@ public static class HudLayout
         var rank = hud.newRankMenu.AddComponent(new NewRankMenu());
         Caption(engine, rankCard, "NewRankTitle", 160, 640, 760, 90, "new_rank", 70, Gold);
         rank.rankIcon = Picture(engine, rankCard, "NewRankIcon", 415, 740, 250, 250, null);
-        rank.rank = Text(engine, rankCard, "NewRankText", 160, 1000, 760, 90, "", 64);
+        rank.rank = Text(engine, rankCard, "NewRankText", 160, 990, 760, 76, "", 60);
+        rank.rank.color = Gold;
+        rank.counLands = Text(engine, rankCard, "NewRankWorld", 160, 1066, 760, 96, "", 36);
+        rank.counLands.wrap = true;
         var ok = Esc(hud.newRankMenu, TextButton(engine, rankCard, "NewRankOK", 390, 1170, 300, 100, "ok", Color.FromHex("#2E7D32"), () => rank.BT_OK()));
         rank.count = ok.gameObject.transform.children[0].gameObject.GetComponent<Label>();
         ok.gameObject.transform.children[0].gameObject.GetComponent<Localisation.LocalisedText>()!.enabled = false;
@@ -365,20 +370,21 @@ public static class HudLayout
     public static GameObject?[] BuildHints(Engine engine, Transform parent)
     {
         var hints = new GameObject?[5];
-        // Any of them may be up at once (a hero to hire during a boss fight with spells ready), so
-        // none covers another: the hire and spell hints share the row over the bottom bar, each
-        // on the side of its own button.
+        // One is up at a time, all in the row over the bottom bar: below the enemy on the field
+        // and the plates over it at every interface size. The hire and spell hints stand on the
+        // side of their own button.
         (int n, string key, float x, float y, float w, float h, float size)[] rows =
         {
-            (0, "tut_tap", 90, 1200, 900, 130, 40),
+            (0, "tut_tap", 20, 1526, 1040, 160, 40),
             (1, "tut_hire", 20, 1526, 510, 160, 34),
             (3, "tut_spell", 550, 1526, 510, 160, 34),
-            (4, "tut_boss", 90, 560, 900, 130, 40),
+            (4, "tut_boss", 20, 1526, 1040, 160, 40),
         };
         foreach (var (n, key, x, y, w, h, size) in rows)
         {
             var hint = Node(engine, parent, "Tutorial" + n, x, y, w, h, active: false);
-            hint.AddComponent(new Image { color = Color.FromHex("#1E1433").WithAlpha(0.92f), outline = Gold.WithAlpha(0.8f), cornerRadius = 36 });
+            // The plate takes the clicks on it: none goes through to the enemy behind.
+            hint.AddComponent(new Image { color = Color.FromHex("#1E1433").WithAlpha(0.92f), outline = Gold.WithAlpha(0.8f), cornerRadius = 36, raycastTarget = true });
             var text = Text(engine, hint.transform, "Text", x + 28, y + 8, w - 150, h - 16, "", size);
             text.wrap = true;
             text.gameObject.AddComponent(new Localisation.LocalisedText { ID = key });
@@ -390,8 +396,9 @@ public static class HudLayout
             hints[n] = hint;
         }
 
-        // The boss hint holds the fight while it is read, the arrow pointing at the countdown bar.
-        var arrow = Picture(engine, parent, "Tutorial4Arrow", 490, 430, 100, 100, "ui/up-arrow").gameObject;
+        // The boss hint holds the fight while it is read, the arrow pointing up at the countdown
+        // bar from the free row of the boss plate, clear of the boss.
+        var arrow = Picture(engine, parent, "Tutorial4Arrow", 470, 422, 72, 72, "ui/up-arrow").gameObject;
         arrow.SetActive(false);
         hints[4]!.AddComponent(new Tutorial1 { arrow = arrow });
         return hints;

@@ -20,9 +20,9 @@ public static class UiScaleLayout
     // The parts as built: the top cluster ends with the boss plate, the bottom bar starts at 1690.
     private const float TopBottom = 498, BarTop = 1690, MoneyBottom = 142;
 
-    private static readonly string[] Top = { "MoneyPlate", "LandIcon", "RankIcon", "WorldTitle", "EnemyPlate", "BossPlate", "Tutorial4", "Tutorial4Arrow" };
+    private static readonly string[] Top = { "MoneyPlate", "LandIcon", "RankIcon", "WorldTitle", "EnemyPlate", "BossPlate", "Tutorial4Arrow" };
     private static readonly string[] Bar = { "BottomBar", "ButtonMap", "ButtonHeroes", "IconNewHeroes", "MagicButtonLight", "ButtonMagic", "ButtonSettings" };
-    private static readonly string[] OverBar = { "Tutorial1", "Tutorial3" };
+    private static readonly string[] OverBar = { "Tutorial0", "Tutorial1", "Tutorial3", "Tutorial4" };
     private static readonly string[] Wave = { "Wave", "Fights", "BossLabel", "ButtonFight" };
 
     /// <summary>Gives every scaled part of the HUD its rule (the options apply them).</summary>
@@ -39,7 +39,6 @@ public static class UiScaleLayout
             else if (Array.IndexOf(OverBar, name) >= 0) Rule(g, OverBarRule);
             else if (Array.IndexOf(Wave, name) >= 0) Rule(g, WaveRule);
             else if (name == "BoostersPlate") Rule(g, BoostersRule);
-            else if (name == "Tutorial0") Rule(g, TapHintRule);
             else if (g.GetComponent<PanelAnimation>() != null) Rule(g, PanelRule(rect));
             else if (IsFullScreen(rect) && g.GetComponent<Image>()?.raycastTarget == true && name != "Shutter")
             {
@@ -94,15 +93,6 @@ public static class UiScaleLayout
     // The wave counter and the fight button stand on the bar.
     public static UiPlace WaveRule(float s) =>
         UiPlace.About(W / 2, BarTop, s, s, s, 0, BarTopAt(s) - BarTop);
-
-    // The tap hint keeps its gap over the wave counter.
-    public static UiPlace TapHintRule(float s)
-    {
-        const float hintBottom = 1330, waveTop = 1436;
-        float waveTopAt = BarTopAt(s) - (BarTop - waveTop) * s;
-        float bottomAt = waveTopAt - (waveTop - hintBottom) * s;
-        return UiPlace.About(W / 2, hintBottom, MathF.Min(s, FitAcross(90, 990, W / 2)), s, s, 0, bottomAt - hintBottom);
-    }
 
     // The spell buttons hang at the right edge, under the enemy plates.
     public static UiPlace BoostersRule(float s) =>

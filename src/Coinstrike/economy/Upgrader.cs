@@ -439,6 +439,7 @@ public sealed class Upgrader : Component, IUpgradeRow
                 r.SetHired(id, true);
                 Statistics.HeroHired();
                 Universe.instance?.AddHero(id);
+                TutorialManager.instance?.Done(1);
             }
             s++;
             r.SetStep(id, s);

@@ -34,5 +34,31 @@ public abstract class DialogCountdown : Component
 
     protected virtual void OnStep() { }
 
+    /// <summary>
+    /// A text of the table with its counts put in place of "{0}" and "{1}", written into the label
+    /// without a string: the dialogs count every second.
+    /// </summary>
+    public static void ShowCounted(Label? label, string key, int first, int second = 0)
+    {
+        if (label == null) return;
+        var form = Localisation.LocalisationManager.GetValue(key).AsSpan();
+        var text = new TextBuffer(stackalloc char[256]);
+        while (form.Length > 0)
+        {
+            int at = form.IndexOf('{');
+            if (at < 0 || at + 2 >= form.Length || form[at + 2] != '}' || (form[at + 1] != '0' && form[at + 1] != '1'))
+            {
+                int upTo = at < 0 ? form.Length : at + 1;
+                text.Add(form[..upTo]);
+                form = form[upTo..];
+                continue;
+            }
+            text.Add(form[..at]);
+            text.Add(form[at + 1] == '0' ? first : second);
+            form = form[(at + 3)..];
+        }
+        label.SetText(text.Text);
+    }
+
     protected abstract void OnCountdownEnd();
 }

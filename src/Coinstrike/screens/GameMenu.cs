@@ -65,6 +65,9 @@ public sealed class GameMenu : Component
         if (world == null || Heroes.instance == null) return;
         if (shownLang != LocalisationManager.curLang) Relabel();
         CheckBoosters(world);
+        // Offered only when a press would start a fight: never in the boss fight it started, nor
+        // while the field has no living enemy to leave for the boss.
+        buttonFight?.SetActive(world.CanFightBoss);
         if (world.isBoss)
         {
             plateBoss?.SetActive(true);
@@ -76,10 +79,30 @@ public sealed class GameMenu : Component
         {
             plateBoss?.SetActive(false);
             plateEnemy?.SetActive(true);
-            buttonFight?.SetActive(world.isLose);
             wave?.SetActive(!world.isLose);
             fights?.gameObject.SetActive(true);
             boss?.gameObject.SetActive(false);
+        }
+        ShowDefeated(world);
+    }
+
+    // The enemy on the plates has fallen: its health reads so in words, not as "0 HP".
+    private bool shownDefeated;
+
+    private void ShowDefeated(Universe world)
+    {
+        bool defeated = world.CurrentEnemyComponent is { isDead: true };
+        if (defeated == shownDefeated) return;
+        shownDefeated = defeated;
+        if (defeated)
+        {
+            string text = LocalisationManager.GetValue("enemy_defeated");
+            if (bossHP != null) bossHP.text = text;
+            if (enemyHP != null) enemyHP.text = text;
+        }
+        else if (shownHP is double hp)
+        {
+            HPUpdate(hp);
         }
     }
 
@@ -104,6 +127,7 @@ public sealed class GameMenu : Component
         if (shownNameKey != null) NameUpdateCurrent(shownNameKey);
         UpdateWorld(true);
         ShowMoney();
+        shownDefeated = false;
         if (shownHP is double hp) HPUpdate(hp);
     }
 
@@ -157,14 +181,9 @@ public sealed class GameMenu : Component
 
     public void UpdateLand()
     {
-        int w = Roster.LevelEnemy / Roster.countStages;
-        if (w == 0)
-        {
-            landIcon?.gameObject.SetActive(false);
-            return;
-        }
+        // The world the party is in, counted from 1 as the statistics and the new-world dialog count it.
         landIcon?.gameObject.SetActive(true);
-        Tools.ShowCount(landText, w);
+        Tools.ShowCount(landText, Statistics.WorldOf(Roster));
     }
 
     public void UpdateWorld(bool current)
@@ -188,6 +207,8 @@ public sealed class GameMenu : Component
     public void HPUpdate(double hp)
     {
         shownHP = hp;
+        if (shownDefeated && hp <= 0) return;
+        shownDefeated = false;
         // Changes with every hit: written into the labels' own buffers, not made a string each time.
         var (before, after) = LabelText.Around(LabelText.HealthKey);
         Tools.ShowCoins(bossHP, before, hp, after);
@@ -270,8 +291,18 @@ public sealed class GameMenu : Component
     public GameMenu() => canClick = CanClick;
 
     public void BT_Map() => TogglePanel(map, heroes, magic, settings);
-    public void BT_Heroes() => TogglePanel(heroes, magic, settings, map);
-    public void BT_Magic() => TogglePanel(magic, heroes, settings, map);
+    // The hire and spell hints point at these panels: opening one is what they ask.
+    public void BT_Heroes()
+    {
+        TogglePanel(heroes, magic, settings, map);
+        if (heroes is { activeSelf: true }) TutorialManager.instance?.Done(1);
+    }
+
+    public void BT_Magic()
+    {
+        TogglePanel(magic, heroes, settings, map);
+        if (magic is { activeSelf: true }) TutorialManager.instance?.Done(3);
+    }
     public void BT_Settings() => TogglePanel(settings, heroes, magic, map);
 
     private static void TogglePanel(GameObject? own, GameObject? a, GameObject? b, GameObject? c)
@@ -298,6 +329,7 @@ public sealed class GameMenu : Component
 
     public void BT_FightBoss()
     {
+        if (Universe.instance?.CanFightBoss != true) return;
         SoundManager.Click();
         Universe.instance?.FightBoss();
         engine.services.Haptics.Pulse(HapticKind.LightImpact);

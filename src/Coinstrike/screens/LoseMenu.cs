@@ -35,10 +35,8 @@ public sealed class LoseMenu : DialogCountdown
 
     protected override void OnStep() => ShowCount();
 
-    private void ShowCount()
-    {
-        Tools.ShowCount(count, second);
-    }
+    // Says what comes: the wave again, with the boss a press of its button away.
+    private void ShowCount() => ShowCounted(count, "lose_count", second);
 
     public void BT_OK()
     {

@@ -20,14 +20,9 @@ public sealed class NewRankMenu : DialogCountdown
         int n = roster.countStages;
         int level = roster.LevelEnemy;
         int k = level - n * (level / n);
-        if (rank != null)
-        {
-            var text = new TextBuffer(stackalloc char[32]);
-            text.Add(k);
-            text.Add("/");
-            text.Add(n);
-            rank.SetText(text.Text);
-        }
+        // The rank is the level the badge shows; under it, how far the world's bosses are beaten.
+        ShowCounted(rank, "rank_number", level);
+        ShowCounted(counLands, "rank_world_bosses", k, n);
         var badge = roster.GetRank(false);
         if (rankIcon != null) rankIcon.sprite = badge;
         GameMenu.instance?.gameObject.SendMessage("UpdateRank");

@@ -15,15 +15,33 @@ public sealed class ReturnMenu : Component
     // Paid (or being paid) in this opening: a second press pays nothing.
     private bool settled;
 
+    // The sum the label shows; Collect and Double pay the sum the game manager holds, so the two
+    // are kept the same whenever that one changes while the dialog is up.
+    private double shownSum = double.NaN;
+
     protected internal override void OnEnable()
     {
         settled = false;
-        if (money != null) money.text = Tools.ConvertCoins(GameManager.instance?.moneyToAdd ?? 0);
+        shownSum = double.NaN;
+        ShowSum();
+    }
+
+    /// <summary>Shows the sum on offer now (a new offer may come while the dialog is up).</summary>
+    public void ShowSum()
+    {
+        double sum = GameManager.instance?.moneyToAdd ?? 0;
+        if (sum.Equals(shownSum)) return;
+        shownSum = sum;
+        string text = Tools.ConvertCoins(sum);
+        if (money != null) money.text = text;
+        // Says in the log what the player reads, beside what the buttons then pay (the save's money).
+        Log.Info("Return dialog: offers " + text + " (" + sum.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + " coins)");
     }
 
     protected internal override void LateUpdate()
     {
         if (ads != null) ads.interactable = AdsManager.instance?.IsRewardedVideoReady() ?? false;
+        ShowSum();
     }
 
     public void BT_Collect()

@@ -16,12 +16,14 @@ public sealed class WinMenu : DialogCountdown
     {
         var roster = Heroes.instance!;
         StartCountdown(3);
-        Tools.ShowCount(countText, roster.LevelEnemy / roster.countStages);
-        if (winText != null) winText.text = roster.GetPrefixedLand(Universe.instance?.currentLand ?? "", true);
+        // The world the party moves on to, numbered as the castle badge and the statistics count:
+        // the dialog stays up while its scenery comes in. The land prefix moves on here, once, and
+        // the title takes it when that world has loaded.
+        ShowCounted(countText, "win_world", Statistics.WorldOf(roster));
+        string land = Universe.instance?.LandOfLevel() ?? "";
+        if (winText != null) winText.text = roster.GetPrefixedLand(land, false);
         GameMenu.instance?.gameObject.SendMessage("UpdateLand");
     }
-
-    protected internal override void OnDisable() => GameMenu.instance?.gameObject.SendMessage("UpdateWorld", false);
 
     public void BT_Close() => gameObject.SetActive(false);
 

@@ -99,7 +99,8 @@ public sealed class Bot
         if (world.isLose && !world.isBoss)
         {
             if (double.IsNaN(lostAt)) lostAt = now;
-            if (now - lostAt >= retryAfter)
+            // The button is offered only while a press starts the fight (not while an enemy falls).
+            if (now - lostAt >= retryAfter && world.CanFightBoss)
             {
                 lostAt = double.NaN;
                 engine.Input.Press("ButtonFight");

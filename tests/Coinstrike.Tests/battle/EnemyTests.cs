@@ -83,7 +83,7 @@ public class EnemyTests
         g.World.CPU_Click(5000);
         g.Tap();
         Assert.Equal(0, e.currHealth);
-        Assert.Equal("0 HP", g.Text("EnemyHP"));
+        Assert.Equal(Coinstrike.Localisation.LocalisationManager.GetValue("enemy_defeated"), g.Text("EnemyHP"));
         Assert.Equal(1, e.animator!.TriggerCount("Die"));
         g.Seconds(1.6);
         Assert.Equal(2, g.Roster.CountEnemy); // removed once, one enemy further
@@ -170,11 +170,15 @@ public class EnemyTests
     }
 
     [Fact]
-    public void A_tap_kill_ends_the_tap_hint_for_good()
+    public void The_first_tap_that_strikes_ends_the_tap_hint_for_good()
     {
         var g = new GameHarness();
         Assert.True(g.Tutorials.IsShown(0));
-        g.TapUntilDead();
+        // a hero's strike does not answer it
+        g.World.CPU_Click(1);
+        Assert.True(g.Tutorials.IsShown(0));
+        g.Tap();
+        Assert.False(g.Enemy!.isDead);
         Assert.False(g.Tutorials.IsShown(0));
         Assert.Equal(1, g.Prefs.GetInt("tut_0"));
         Assert.False(g.Restart().Tutorials.IsShown(0));
@@ -184,6 +188,7 @@ public class EnemyTests
     public void The_boss_hint_shows_at_three_quarters_health_on_level_0()
     {
         var g = GameHarness.At(level: 0, countEnemy: 10);
+        g.Tutorials.Done(0); // one hint at a time: the tap hint is answered first
         g.World.CPU_Click(900);
         Assert.False(g.Tutorials.IsShown(4));
         g.World.CPU_Click(100);

@@ -30,7 +30,7 @@ public class WaveAndBossTests
         Assert.False(first.isDead);
         g.Tap();
         Assert.True(first.isDead);
-        Assert.Equal("0 HP", g.Text("EnemyHP"));
+        Assert.Equal(LocalisationManager.GetValue("enemy_defeated"), g.Text("EnemyHP"));
         g.Seconds(1.5);
         Assert.NotSame(first, g.Enemy);
         Assert.True(first.gameObject.destroyed);
@@ -103,7 +103,7 @@ public class WaveAndBossTests
         var lose = g.Hud.loseMenu!;
         Assert.True(lose.activeSelf);
         Assert.Equal(0f, g.Engine.Time.timeScale);
-        Assert.Equal("3", g.Text("LoseCount"));
+        Assert.Equal("Back to battle in 3 s", g.Text("LoseCount"));
         var counts = new List<string>();
         for (int i = 0; i < 4 * 60 && lose.activeSelf; i++)
         {
@@ -111,7 +111,7 @@ public class WaveAndBossTests
             string c = g.Text("LoseCount");
             if (counts.Count == 0 || counts[^1] != c) counts.Add(c);
         }
-        Assert.Equal(new[] { "3", "2", "1", "0" }, counts);
+        Assert.Equal(new[] { "3", "2", "1", "0" }.Select(n => "Back to battle in " + n + " s"), counts);
         Assert.False(lose.activeSelf);
         Assert.Equal(1f, g.Engine.Time.timeScale);
         Assert.True(g.World.isLose);
@@ -217,7 +217,7 @@ public class WaveAndBossTests
         Assert.Equal((5, 0), (g.Roster.LevelEnemy, g.Roster.CountEnemy));
         Assert.True(g.Hud.winMenu!.activeSelf);
         Assert.Null(g.World.currentEnemy);
-        Assert.Equal("1", g.Text("CountText"));
+        Assert.Equal("World 2", g.Text("CountText"));
         g.World.Click(); // no enemy: nothing happens
         g.Seconds(2.1);
         Assert.Equal("land_desert", g.World.currentLand);
@@ -227,7 +227,7 @@ public class WaveAndBossTests
         Assert.NotNull(g.Enemy);
         Assert.False(g.Hud.newRankMenu!.activeSelf);
         Assert.True(g.Shown("LandIcon"));
-        Assert.Equal("1", g.Text("LandText"));
+        Assert.Equal("2", g.Text("LandText"));
         g.Seconds(1.5);
         Assert.False(g.Hud.winMenu.activeSelf); // its own 3 s countdown
     }
@@ -242,8 +242,9 @@ public class WaveAndBossTests
         Assert.Equal(g.Roster.GetPrefixLand(true) + " " + forest, g.Text("WorldTitle"));
         g.KillByStrike();
         Assert.True(g.Hud.winMenu!.activeSelf);
-        Assert.Equal(g.Roster.GetPrefixLand(true) + " " + forest, g.Text("WinText"));
-        int prefix = g.Prefs.GetInt("prefixLand");
+        // the dialog names the world entered, under the land prefix that moved on as it opened
+        int prefix = g.Prefs.GetInt("prefixLand") - 1;
+        Assert.Equal(g.Roster.GetPrefixLand(true) + " " + LocalisationManager.GetValue("land_desert"), g.Text("WinText"));
 
         if (early) g.Press("WinClose");
         g.Seconds(3.1);
@@ -262,7 +263,8 @@ public class WaveAndBossTests
         Assert.False(g.Hud.winMenu!.activeSelf);
         Assert.True(g.Hud.newRankMenu!.activeSelf);
         Assert.Equal((6, 1), (g.Roster.LevelEnemy, g.Roster.CountEnemy));
-        Assert.Equal("1/5", g.Text("NewRankText"));
+        Assert.Equal("Rank 6", g.Text("NewRankText"));
+        Assert.Equal("Bosses beaten in this world: 1 of 5", g.Text("NewRankWorld"));
         Assert.Equal(0f, g.Engine.Time.timeScale);
         g.Seconds(3.05);
         Assert.False(g.Hud.newRankMenu.activeSelf);

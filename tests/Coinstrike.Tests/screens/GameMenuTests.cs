@@ -56,32 +56,33 @@ public class GameMenuTests
     }
 
     [Fact]
-    public void Rank_and_land_badges_show_from_level_1_and_from_the_second_world()
+    public void The_rank_badge_shows_from_level_1_and_the_land_badge_from_the_start()
     {
         var start = new GameHarness();
         Assert.False(start.Shown("RankIcon"));
-        Assert.False(start.Shown("LandIcon"));
+        Assert.True(start.Shown("LandIcon"));
+        Assert.Equal("1", start.Text("LandText"));
 
         var g = GameHarness.At(level: 7, countEnemy: 3);
         Assert.True(g.Shown("RankIcon"));
         Assert.Equal("7", g.Text("RankText"));
         Assert.Equal(g.Roster.GetRank(true), g.Hud.rankIcon!.sprite);
         Assert.True(g.Shown("LandIcon"));
-        Assert.Equal("1", g.Text("LandText"));
+        Assert.Equal("2", g.Text("LandText"));
     }
 
     [Theory]
-    [InlineData(1, null)]
-    [InlineData(2, null)]
-    [InlineData(3, null)]
-    [InlineData(4, null)]
-    [InlineData(5, "1")]
-    [InlineData(12, "2")]
-    public void The_land_badge_shows_the_worlds_completed_from_the_second_world(int level, string? text)
+    [InlineData(0, "1")]
+    [InlineData(4, "1")]
+    [InlineData(5, "2")]
+    [InlineData(12, "3")]
+    public void The_land_badge_shows_the_world_the_party_is_in_as_the_statistics_count_it(int level, string text)
     {
         var g = GameHarness.At(level, countEnemy: 3);
-        Assert.Equal(text != null, g.Shown("LandIcon"));
-        if (text != null) Assert.Equal(text, g.Text("LandText"));
+        Assert.True(g.Shown("LandIcon"));
+        Assert.Equal(text, g.Text("LandText"));
+        g.Step();
+        Assert.Equal(text, Coinstrike.Economy.Statistics.instance!.topWorld.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
@@ -104,7 +105,8 @@ public class GameMenuTests
     {
         var g = GameHarness.At(level: 7, countEnemy: 1);
         Assert.True(g.Hud.newRankMenu!.activeSelf);
-        Assert.Equal("2/5", g.Text("NewRankText"));
+        Assert.Equal("Rank 7", g.Text("NewRankText"));
+        Assert.Equal("Bosses beaten in this world: 2 of 5", g.Text("NewRankWorld"));
         var badge = g.Engine.Find("NewRankIcon")!.GetComponent<Image>()!.sprite;
         Assert.Equal(badge, g.Hud.rankIcon!.sprite);
         Assert.Equal(1, g.Played("levelUp"));
@@ -158,6 +160,7 @@ public class GameMenuTests
     public void Money_counter_shows_the_coin_sprite_and_the_short_number()
     {
         var g = new GameHarness();
+        g.Tutorials.Done(0); // one hint at a time: the tap hint is answered first
         g.Roster.Money = 1500;
         g.Hud.gameObject.SendMessage("UpdateMoneyCount");
         Assert.Equal("<sprite=7=>" + Coinstrike.Economy.Tools.ConvertCoins(1500), g.Text("Money"));

@@ -157,6 +157,7 @@ public sealed class RewardDialogTests
     public void Closing_the_new_level_dialog_leaves_a_hint_that_holds_the_clock_holding_it()
     {
         var g = GameHarness.At(level: 0, countEnemy: 10);
+        g.Tutorials.Done(0); // one hint at a time: the tap hint is answered first
         g.World.CPU_Click((float)(g.Enemy!.health * 0.3));
         Assert.True(g.Tutorials.IsShown(4));
         g.Prefs.SetInt("countEnemiesToLevel", 10);

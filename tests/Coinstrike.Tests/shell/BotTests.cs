@@ -11,6 +11,7 @@ public sealed class BotTests
         // the bot as the window drives it: before every frame, with no headless runner around it
         var g = GameHarness.At(level: 0, countEnemy: 10);
         var bot = new Bot(g.Session, 5);
+        g.Tutorials.Done(0); // one hint at a time: the tap hint is answered first
         g.World.CPU_Click((float)(g.Enemy!.health * 0.3));
         Assert.True(g.Tutorials.IsShown(4));
         Assert.Equal(0f, g.Engine.Time.timeScale);
@@ -35,6 +36,22 @@ public sealed class BotTests
             bot.BeforeFrame(fromSeconds + frame * GameHarness.Frame);
             g.Step();
         }
+    }
+
+    [Fact]
+    public void The_bot_fights_the_boss_again_once_an_enemy_stands_when_the_retry_falls_on_a_falling_one()
+    {
+        var g = GameHarness.At(level: 1, countEnemy: 10);
+        g.Press("ButtonLeave");
+        g.Seconds(3.1);
+        Assert.True(g.World.isLose);
+        var bot = new Bot(g.Session, 0);
+        Play(g, bot, 0, 29.9);
+        Assert.False(g.World.isBoss);
+        // the enemy falls just before the 30 s are up: no fight to start until the next one stands
+        g.World.CPU_Click(float.MaxValue);
+        Play(g, bot, 29.9, 1.8);
+        Assert.True(g.World.isBoss, "the retry waited for the next enemy, not another 30 s");
     }
 
     [Fact]

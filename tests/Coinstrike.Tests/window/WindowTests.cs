@@ -196,7 +196,10 @@ public sealed class WindowTests(VirtualDisplay display) : WindowTest(display, "w
         float scale = Math.Min(size[0] / 1080f, size[1] / 1920f);
         int X(float cx) => (int)((size[0] - 1080 * scale) / 2 + cx * scale);
         int Y(float cy) => (int)((size[1] - 1920 * scale) / 2 + cy * scale);
-        int left = X(120), top = Y(1240), width = X(870) - left, height = Y(1290) - top;
+        // Its one line, centred on the plate, left of the close button.
+        var plate = Rect("Tutorial0");
+        float mid = plate.y + plate.height / 2;
+        int left = X(plate.x + 80), top = Y(mid - 25), width = X(plate.x + plate.width - 160) - left, height = Y(mid + 25) - top;
         var columns = display.Run("convert", $"{shot} -crop {width}x{height}+{left}+{top} +repage -colorspace Gray -threshold 80% -scale {width}x1! -depth 8 txt:-")
             .Split('\n').Skip(1).Where(l => l.Contains(':')).Select(l => !l.Contains("gray(0)") && !l.Contains("#000000")).ToList();
         int first = columns.IndexOf(true), last = columns.LastIndexOf(true);
