@@ -23,6 +23,22 @@ if (args.Length > 0 && args[0] == "alloc")
     AllocBench.Backup(hours);
     return;
 }
+if (args.Length > 0 && args[0] == "player")
+{
+    PlayerTable.Print(PlayerTable.Window(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5,
+        args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10));
+    return;
+}
+if (args.Length > 0 && args[0] == "playable")
+{
+    PlayerTable.Print(PlayerTable.Start(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3));
+    return;
+}
+if (args.Length > 0 && args[0] == "player-memory")
+{
+    PlayerTable.Print(PlayerTable.Memory(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10));
+    return;
+}
 if (args.Length > 0 && args[0] == "window-alloc")
 {
     WindowAllocBench.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 60,
