@@ -172,6 +172,14 @@ internal sealed unsafe class FontCache : IDisposable
             r.Free();
             throw new IOException($"font {relative} could not be loaded");
         }
+        // Each glyph's own picture is in the atlas now; drawing reads only the atlas and the
+        // glyphs' metrics, so the pictures go (for the CJK fonts most of the font's memory).
+        for (int i = 0; i < r.count; i++)
+        {
+            if (r.glyphs[i].Image.Data == null) continue;
+            Raylib.UnloadImage(r.glyphs[i].Image);
+            r.glyphs[i].Image.Data = null;
+        }
         Raylib.ImageMipmaps(ref r.atlas);
         return r;
     }
@@ -190,6 +198,16 @@ internal sealed unsafe class FontCache : IDisposable
         var font = new Font { BaseSize = AtlasSize, GlyphCount = r.count, GlyphPadding = Padding, Glyphs = r.glyphs, Recs = r.recs, Texture = texture };
         fonts[key] = font;
         return font;
+    }
+
+    /// <summary>Fonts uploaded and their atlases' bytes (grey and alpha, the chain included), then the bytes of those rasterised ahead and waiting.</summary>
+    public (int count, long bytes, long waiting) Held()
+    {
+        long bytes = 0, waiting = 0;
+        foreach (var f in fonts.Values) bytes += TextureCache.Bytes(f.Texture.Width, f.Texture.Height, f.Texture.Mipmaps) / 2;
+        foreach (var job in rasterising.Values)
+            if (job.IsCompletedSuccessfully) waiting += TextureCache.Bytes(job.Result.atlas.Width, job.Result.atlas.Height, job.Result.atlas.Mipmaps) / 2;
+        return (fonts.Count, bytes, waiting);
     }
 
     public bool Has(string relative) => fonts.ContainsKey(relative);

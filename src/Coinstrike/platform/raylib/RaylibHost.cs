@@ -123,6 +123,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     private (string bold, string regular) shownFonts;
     private WindowStartup? startup;
     private bool playing;
+    private bool trimmed;
 
     /// <summary>
     /// Opens the window; nothing is loaded yet, so the first frame can come as soon as the window is
@@ -397,7 +398,12 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
                 }
             }
             // Pictures loaded with the scene but not needed at once go up in the spare time.
-            if (playing) textures.UploadLater(Math.Min(0.004, start + period - clock.Elapsed.TotalSeconds - 0.002));
+            if (playing && !trimmed && !textures.UploadLater(Math.Min(0.004, start + period - clock.Elapsed.TotalSeconds - 0.002)))
+            {
+                // Every picture is up: what decoding them took goes back to the system.
+                trimmed = true;
+                NativeHeap.Trim();
+            }
             while (!quit && clock.Elapsed.TotalSeconds < start + period)
             {
                 Thread.Sleep(1);
@@ -413,7 +419,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         if (options.QuitAfter > 0) return 0;
         // Going away is going to the background: every component notes it, and what is pending is committed.
         if (playing) engine.SetAppPaused(true);
-        Log.Info("Window closed");
+        Log.Info("Window closed; held for drawing: " + MemoryReport());
         return 0;
     }
 
@@ -425,6 +431,19 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         foreach (var root in loadingEngine.Roots.ToArray()) loadingEngine.DestroyImmediate(root);
         Show(next);
         return true;
+    }
+
+    /// <summary>What the window holds for drawing, in megabytes by part, for the log (measured memory, see bench/README.md).</summary>
+    public string MemoryReport()
+    {
+        var (pictures, pictureBytes, picturesWaiting) = textures.Held();
+        var (fontCount, fontBytes, fontsWaiting) = fonts.Held();
+        var gc = GC.GetGCMemoryInfo();
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{pictures} pictures {pictureBytes / 1048576.0:0.0} MB (+{picturesWaiting / 1048576.0:0.0} decoded, waiting), " +
+            $"{fontCount} fonts {fontBytes / 1048576.0:0.0} MB (+{fontsWaiting / 1048576.0:0.0} rasterised ahead), " +
+            $"targets {renderer.TargetBytes() / 1048576.0:0.0} MB, managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB ({GC.GetTotalMemory(false) / 1048576.0:0.0} live), " +
+            $"compiled code {System.Runtime.JitInfo.GetCompiledMethodCount()} methods");
     }
 
     /// <summary>Frames a second for the screen as it is: lively or not, focused or not, and seconds since the last input.</summary>
@@ -442,7 +461,9 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         var want = currentFonts();
         if (want == shownFonts) return;
         shownFonts = want;
+        bool had = fonts.Has(want.bold) && fonts.Has(want.regular);
         text.SetFonts(fonts.Get(want.bold), fonts.Get(want.regular));
+        if (!had) NativeHeap.Trim();
         // The house ads' cards come in the new language: their texts are laid out before one shows.
         renderer.Overlay?.Prepare();
     }

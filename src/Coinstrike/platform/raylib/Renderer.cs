@@ -743,6 +743,11 @@ internal sealed class Renderer : IDisposable
         foreach (var g in forget) firstSeen.Remove(g);
     }
 
+    /// <summary>Bytes of the frame's and the HUD's own targets (colour and depth).</summary>
+    public long TargetBytes() =>
+        (target.Id != 0 ? (long)target.Texture.Width * target.Texture.Height * 8 : 0) +
+        (hudTarget.Id != 0 ? (long)hudTarget.Texture.Width * hudTarget.Texture.Height * 8 : 0);
+
     public void Dispose()
     {
         if (hudTarget.Id != 0) Raylib.UnloadRenderTexture(hudTarget);

@@ -168,6 +168,24 @@ internal sealed class TextureCache : IDisposable
         Uploads++;
     }
 
+    /// <summary>Pictures uploaded and their bytes as textures (the mipmap chain included), then those decoded and waiting.</summary>
+    public (int count, long bytes, long waiting) Held()
+    {
+        long bytes = 0, waiting = 0;
+        foreach (var t in textures.Values) bytes += Bytes(t.Width, t.Height, t.Mipmaps);
+        foreach (var t in remote.Values) bytes += Bytes(t.Width, t.Height, t.Mipmaps);
+        foreach (var i in decoded.Values) waiting += Bytes(i.Width, i.Height, i.Mipmaps);
+        return (textures.Count + remote.Count, bytes, waiting);
+    }
+
+    // RGBA, each level of the chain a quarter of the one above.
+    internal static long Bytes(int w, int h, int levels)
+    {
+        long b = 0;
+        for (int l = 0; l < Math.Max(1, levels); l++) b += (long)Math.Max(1, w >> l) * Math.Max(1, h >> l) * 4;
+        return b;
+    }
+
     /// <summary>Counts the pictures uploaded, so a drawing cached without one is redone once it is there.</summary>
     public int Uploads { get; private set; }
 
