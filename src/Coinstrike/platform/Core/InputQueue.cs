@@ -52,9 +52,21 @@ public sealed class InputQueue
     private readonly Queue<InputEvent> queue = new(64);
     private readonly List<int> keysThisFrame = new();
 
+    private long received;
+
     public void Enqueue(in InputEvent e)
     {
-        lock (queue) queue.Enqueue(e);
+        lock (queue)
+        {
+            queue.Enqueue(e);
+            received++;
+        }
+    }
+
+    /// <summary>Events queued so far, whoever sent them (the player's window, a bot, a script).</summary>
+    public long Received
+    {
+        get { lock (queue) return received; }
     }
 
     public void Tap(Vector2 point) => Enqueue(new InputEvent(InputKind.Tap, point));

@@ -295,7 +295,8 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     public int Run(WindowOptions options)
     {
         var clock = Stopwatch.StartNew();
-        double last = 0, played = 0, lastInput = 0, firstFrame = -1;
+        double last = 0, played = 0, firstFrame = -1;
+        var lastInput = new LastInput();
         long taps = 0;
         bool shot = false;
         quit = false;
@@ -333,6 +334,8 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
                     for (; taps < due; taps++) engine.Input.Press(options.PressName ?? "TapArea");
                 }
                 options.BeforeFrame?.Invoke(played);
+                // The bot's and the script's taps are input as a player's are: they keep the full rate.
+                lastInput.Look(engine.Input, start);
             }
             engine.Frame(dt);
             // The loading scene has just asked to go (faded to the game's own start cover) and the game
@@ -385,7 +388,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             // Full rate while the player acts; a quiet screen (only the figures' slow idle motion),
             // an unfocused window and one left to play by itself draw at lower rates, and input
             // wakes it at once. While loading, the frame's spare time goes to the load.
-            double rate = playing ? FrameRateFor(renderer.Lively, Raylib.IsWindowFocused(), start - lastInput) : FrameRate;
+            double rate = playing ? FrameRateFor(renderer.Lively, Raylib.IsWindowFocused(), lastInput.SecondsSince(start)) : FrameRate;
             double period = 1.0 / rate;
             if (!playing && startup != null)
             {
@@ -409,11 +412,10 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
                 Thread.Sleep(1);
                 Raylib.PollInputEvents();
                 Latch();
-                if (engine.Input.Pending > 0 || Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero)
-                {
-                    lastInput = clock.Elapsed.TotalSeconds;
-                    if (rate < FrameRate) break;
-                }
+                double now = clock.Elapsed.TotalSeconds;
+                bool moved = Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero;
+                if (moved) lastInput.Moved(now);
+                if ((lastInput.Look(engine.Input, now) || moved) && rate < FrameRate) break;
             }
         }
         if (options.QuitAfter > 0) return 0;
