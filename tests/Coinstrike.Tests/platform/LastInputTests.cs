@@ -46,3 +46,34 @@ public class LastInputTests
         Assert.Equal(0.5, last.SecondsSince(8.5));
     }
 }
+
+/// <summary>Input that waited (the loading screen's) reaches the scene shown next in its order.</summary>
+public class InputHandOverTests
+{
+    [Fact]
+    public void Waiting_input_moves_to_the_next_queue_in_order_and_counts_there()
+    {
+        var early = new InputQueue();
+        var game = new InputQueue();
+        game.Key(Keys.Digit1);
+        early.PointerDown(new System.Numerics.Vector2(1, 2));
+        early.PointerUp(new System.Numerics.Vector2(1, 2));
+        early.Key(Keys.Digit2);
+        long before = game.Received;
+        early.MoveTo(game);
+        Assert.Equal(0, early.Pending);
+        Assert.Equal(4, game.Pending);
+        Assert.Equal(before + 3, game.Received);
+        var keys = new List<int>();
+        var engine = new Engine(new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(1), new SystemWallClock()));
+        game.keyHandler = new KeyLog(keys);
+        game.Dispatch(engine);
+        Assert.Equal([Keys.Digit1, Keys.Digit2], keys);
+    }
+
+    private sealed class KeyLog(List<int> keys) : IKeyHandler
+    {
+        public void KeyDown(int key, KeyMods mods) => keys.Add(key);
+        public void KeyUp(int key) { }
+    }
+}

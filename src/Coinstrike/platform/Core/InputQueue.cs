@@ -78,6 +78,15 @@ public sealed class InputQueue
     public void Key(int key, KeyMods mods = KeyMods.None) => Enqueue(new InputEvent(InputKind.Key, Key: key, Mods: mods));
     public void KeyUp(int key) => Enqueue(new InputEvent(InputKind.KeyUp, Key: key));
 
+    /// <summary>Hands every waiting event, in order, to another queue (the scene shown next).</summary>
+    public void MoveTo(InputQueue other)
+    {
+        lock (queue)
+        {
+            while (queue.Count > 0) other.Enqueue(queue.Dequeue());
+        }
+    }
+
     /// <summary>Who gets the keys (the game's keyboard play); keys go nowhere while it is null.</summary>
     public IKeyHandler? keyHandler;
 

@@ -415,7 +415,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
                 double now = clock.Elapsed.TotalSeconds;
                 bool moved = Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero;
                 if (moved) lastInput.Moved(now);
-                if ((lastInput.Look(engine.Input, now) || moved) && rate < FrameRate) break;
+                if ((lastInput.Look(PlayerInput, now) || moved) && rate < FrameRate) break;
             }
         }
         if (options.QuitAfter > 0) return 0;
@@ -432,6 +432,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         var loadingEngine = engine;
         foreach (var root in loadingEngine.Roots.ToArray()) loadingEngine.DestroyImmediate(root);
         Show(next);
+        early.MoveTo(next.Input);
         return true;
     }
 
@@ -491,7 +492,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             }
         }
         // One source for the button, so a held press is never counted twice.
-        if (buttons != null && !buttons.Poll(engine.Input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), Raylib.GetTime()))
+        if (buttons != null && !buttons.Poll(PlayerInput, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), Raylib.GetTime()))
         {
             Log.Warn("Mouse buttons are polled from now on: the game's X window was not found, so a click pressed and released within one poll may be missed");
             buttons.Dispose();
@@ -499,8 +500,8 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         }
         if (buttons == null)
         {
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) engine.Input.PointerDown(Raylib.GetMousePosition());
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) engine.Input.PointerUp(Raylib.GetMousePosition());
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) PlayerInput.PointerDown(Raylib.GetMousePosition());
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) PlayerInput.PointerUp(Raylib.GetMousePosition());
         }
         int key;
         bool ctrlDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
@@ -518,8 +519,8 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             {
                 // The queue holds only real presses (the window layer turns auto-repeat into
                 // repeats, which it does not queue), so a second one means a release in between.
-                if (!heldKeys.Add(key)) engine.Input.KeyUp(key);
-                engine.Input.Key(key, ctrlPressed ? mods | KeyMods.Control : mods);
+                if (!heldKeys.Add(key)) PlayerInput.KeyUp(key);
+                PlayerInput.Key(key, ctrlPressed ? mods | KeyMods.Control : mods);
             }
         }
         if (!ctrlDown) ctrlPressed = false;
@@ -532,10 +533,18 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             foreach (int k in releasedKeys)
             {
                 heldKeys.Remove(k);
-                engine.Input.KeyUp(k);
+                PlayerInput.KeyUp(k);
             }
         }
     }
+
+    // What the player does while the loading screen shows waits here for the game's first frame:
+    // a key or click made as soon as the window is there acts once the game is (the loading
+    // scene itself takes no input).
+    private readonly InputQueue early = new();
+
+    /// <summary>Where the player's clicks and keys go now: the game's queue, or the waiting one while loading.</summary>
+    private InputQueue PlayerInput => playing || startup == null ? engine.Input : early;
 
     private readonly HashSet<int> heldKeys = new();
     private readonly List<int> releasedKeys = new();
