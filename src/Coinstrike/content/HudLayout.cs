@@ -229,7 +229,8 @@ public static class HudLayout
 
         hud.shutter = Node(engine, t, "Shutter", 0, 0, Width, Height);
         var cover = hud.shutter.AddComponent(new Image { color = Color.FromHex("#1B1030"), cornerRadius = 0 });
-        cover.raycastTarget = true;
+        // Only a look: the game under it already plays, so the first tap or key of a start counts.
+        cover.raycastTarget = false;
         var logo = Text(engine, hud.shutter.transform, "Logo", 0, 840, Width, 180, "COINSTRIKE", 130);
         logo.color = Gold;
         hud.shutter.AddComponent<ShutterFade>();

@@ -1,3 +1,4 @@
+using Coinstrike.Content;
 using Coinstrike.Platform;
 using Coinstrike.Tests.Harness;
 
@@ -171,6 +172,22 @@ public class GameMenuTests
         Assert.True(g.Shown("Shutter"));
         g.Seconds(0.7);
         Assert.False(g.Shown("Shutter"));
+    }
+
+    [Fact]
+    public void The_first_tap_and_key_of_a_start_count_while_the_cover_fades()
+    {
+        var g = new GameHarness();
+        Assert.True(g.Shown("Shutter"));
+        // A click where the enemy stands reaches the tap area, as it does once the cover is gone.
+        var hit = UiHitTest.HitTestRoots(g.Engine.Roots, new System.Numerics.Vector2(540, 1000));
+        Assert.Equal(GameScene.TapArea, hit.button?.gameObject.name);
+        var enemy = g.Enemy!;
+        double full = enemy.currHealth;
+        g.Key(Keys.Space);
+        g.Seconds(0.15);
+        Assert.True(g.Shown("Shutter"));
+        Assert.True(enemy.currHealth < full, "Space under the start cover did not strike");
     }
 }
 
