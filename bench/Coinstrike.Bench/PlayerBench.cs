@@ -269,6 +269,8 @@ static class PlayerBench
     {
         using var watch = new XWatch(Clock);
         watch.Watch(0);
+        // The screen settles first: the last program's window going away repaints what it covered.
+        Thread.Sleep(300);
         double t0 = Clock.Elapsed.TotalSeconds;
         using var p = Launch(file, args);
         DateTime started = p.StartTime;

@@ -8,7 +8,7 @@ static class PlayerTable
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private const string None = "-";
 
-    public static readonly double[] Delays = [0.3, 0.4, 0.5, 0.6, 0.8, 1.0, 1.2];
+    public static readonly double[] Delays = [0.15, 0.2, 0.25, 0.3, 0.4, 0.5, 0.7, 1.0];
 
     private static string Ms(double s) => string.Create(Inv, $"{s * 1000:0} ms");
     private static string Times(double r) => string.Create(Inv, $"{r:0.00}");
