@@ -72,7 +72,11 @@ internal static unsafe class NativeWarmup
         Raylib.EndScissorMode();
         Raylib.BeginMode3D(camera);
         Raylib.DrawPlane(Vector3.Zero, Vector2.Zero, none);
-        Raylib.DrawCylinder(Vector3.Zero, 0, 0, 0, 3, none);
+        // The figures' shadows, three vertices of nothing.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(0, 0, 0, 0);
+        for (int i = 0; i < 3; i++) Rlgl.Vertex3f(0, 0, 0);
+        Rlgl.End();
         Raylib.DrawBillboardPro(camera, default, empty, Vector3.Zero, Vector3.UnitY, Vector2.Zero, Vector2.Zero, 0, none);
         Raylib.EndMode3D();
         // The blend factors are set again by every pass that uses them.
