@@ -122,11 +122,14 @@ internal sealed unsafe class FontCache : IDisposable
                 var job = rasterising[file];
                 while (!job.IsCompleted) yield return LoadProgress.Wait(from + (to - from) * done / todo.Count);
                 var raster = job.GetAwaiter().GetResult();
-                // Made and checked; a font of another language goes up when it is first drawn.
-                if (uploadNow == null || uploadNow(file))
+                // Made and checked; a font of another language is made again when it is first drawn
+                // (a change of language): its atlas would hold tens of megabytes meanwhile.
+                rasterising.Remove(file);
+                if (uploadNow == null || uploadNow(file)) Upload(file, raster);
+                else
                 {
-                    rasterising.Remove(file);
-                    Upload(file, raster);
+                    raster.Free();
+                    onDemand[file] = (assetsDir, WithAscii(wanted.First(f => f.file == file).codepoints));
                 }
                 done++;
                 yield return new LoadProgress(from + (to - from) * done / todo.Count);
@@ -210,11 +213,21 @@ internal sealed unsafe class FontCache : IDisposable
         return (fonts.Count, bytes, waiting);
     }
 
+    // Fonts checked with the load but not kept, by file: where they are and their characters.
+    private readonly Dictionary<string, (string assetsDir, int[] codepoints)> onDemand = new();
+
     public bool Has(string relative) => fonts.ContainsKey(relative);
 
     public Font Get(string relative)
     {
         if (fonts.TryGetValue(relative, out var f)) return f;
+        if (onDemand.Remove(relative, out var wanted))
+        {
+            var made = System.Diagnostics.Stopwatch.StartNew();
+            var font = Upload(relative, Rasterise(wanted.assetsDir, relative, wanted.codepoints));
+            Log.Info($"Font {relative} made for the language shown in {made.ElapsedMilliseconds} ms");
+            return font;
+        }
         if (!rasterising.Remove(relative, out var job)) throw new InvalidOperationException($"font {relative} was not loaded");
         return Upload(relative, job.GetAwaiter().GetResult());
     }
