@@ -227,12 +227,19 @@ static class PlayerBench
 
     // ------------------------------------------------------------------ memory
 
-    /// <summary>Resident memory of the game over <paramref name="minutes"/> of play (--bot and 5 clicks a second) on a save of <paramref name="hours"/> hours.</summary>
-    public static List<(double minute, long rssKb)> Memory(double minutes, double hours = 10)
+    public sealed record MemoryRun(List<(double minute, long rssKb)> Samples, long AnonKb, long FileKb, string HeldForDrawing);
+
+    /// <summary>
+    /// Resident memory of the game over <paramref name="minutes"/> of play (--bot and 5 real clicks
+    /// a second) on a save of <paramref name="hours"/> hours; at the end, its anonymous and file-backed
+    /// parts and what the window itself says it holds for drawing (its log, when it closes).
+    /// </summary>
+    public static MemoryRun Memory(double minutes, double hours = 10)
     {
         string save = MakeSave(hours);
         string played = CopyOf(save);
         var samples = new List<(double, long)>();
+        long anon = 0, file = 0;
         using var p = Launch(GameProgram, ["--data-dir", played, "--bot"]);
         Process? clicker = null;
         try
@@ -241,23 +248,28 @@ static class PlayerBench
             double start = Clock.Elapsed.TotalSeconds;
             var (x, y) = Screen(Geometry(window), EnemyX, EnemyY);
             clicker = Launch("xdotool", ["mousemove", x.ToString(Inv), y.ToString(Inv), "click", "--repeat", ((int)(minutes * 60 * 5 + 20)).ToString(Inv), "--delay", "200", "1"]);
-            double every = Math.Min(30, minutes * 60 / 4);
+            double every = Math.Min(60, minutes * 60 / 4);
             for (double at = every; at <= minutes * 60 + 1e-6; at += every)
             {
                 while (Clock.Elapsed.TotalSeconds < start + at) Thread.Sleep(200);
                 samples.Add((at / 60, RssKb(p.Id)));
                 Console.WriteLine(string.Create(Inv, $"  {at / 60:0.0} min: {samples[^1].Item2 / 1024.0:0} MB resident"));
             }
-            Console.WriteLine(File.ReadAllText($"/proc/{p.Id}/smaps_rollup"));
+            anon = Status(p.Id, "RssAnon:");
+            file = Status(p.Id, "RssFile:");
         }
         finally
         {
             if (clicker != null) Quit(clicker);
-            Quit(p);
-            Remove(played);
-            Remove(save);
+            QuitGame(p);
         }
-        return samples;
+        string held = "";
+        string log = Path.Combine(played, "coinstrike.log");
+        if (File.Exists(log))
+            held = File.ReadLines(log).LastOrDefault(l => l.Contains("held for drawing: ", StringComparison.Ordinal))?.Split("held for drawing: ")[1] ?? "";
+        Remove(played);
+        Remove(save);
+        return new MemoryRun(samples, anon, file, held);
     }
 
     // ------------------------------------------------------------------ start and first input

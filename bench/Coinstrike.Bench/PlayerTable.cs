@@ -67,9 +67,26 @@ static class PlayerTable
     public static List<Row> Memory(double minutes)
     {
         var m = PlayerBench.Memory(minutes);
-        return [new(string.Create(Inv, $"memory, from outside: resident after {minutes:0.#} min on a 10-hour save (--bot, 5 real clicks/s)"),
-            string.Create(Inv, $"{m[^1].rssKb / 1024.0:0} MB"), None, None, "<= 250 MB",
-            string.Join(", ", m.Select(x => string.Create(Inv, $"{x.minute:0.#} min {x.rssKb / 1024.0:0}"))) + " MB")];
+        return
+        [
+            new(string.Create(Inv, $"memory, from outside: resident after {minutes:0.#} min on a 10-hour save (--bot, 5 real clicks/s)"),
+                string.Create(Inv, $"{m.Samples[^1].rssKb / 1024.0:0} MB ({m.AnonKb / 1024.0:0} MB anonymous, {m.FileKb / 1024.0:0} MB of files)"), None, None, "<= 250 MB",
+                string.Join(", ", m.Samples.Select(x => string.Create(Inv, $"{x.minute:0.#} min {x.rssKb / 1024.0:0}"))) + " MB"),
+            new("memory: what the window holds for drawing (its own account)", m.HeldForDrawing, None, None, None, None),
+        ];
+    }
+
+    /// <summary>Every figure measured from outside: the window's CPU and frames, the start and the first input, and memory.</summary>
+    public static List<Row> Outside(bool quick)
+    {
+        var rows = new List<Row>();
+        Console.WriteLine("== window, from outside");
+        rows.AddRange(Window(quick ? 3 : 5, quick ? 6 : 10));
+        Console.WriteLine("== start and first input, from outside");
+        rows.AddRange(Start(quick ? 1 : 3));
+        Console.WriteLine("== memory, from outside");
+        rows.AddRange(Memory(quick ? 2 : 10));
+        return rows;
     }
 
     public static void Print(List<Row> rows)
