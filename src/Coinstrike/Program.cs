@@ -65,8 +65,22 @@ public static class Program
             }
             if (held == null) return Fail($"--import: the game is running on {folder}; close it first (nothing was changed)");
         }
-        else held = SaveLock.Shared(folder);
+        // An export reads through SQLite, beside a running game too.
+        else if (o.Export != null) held = null;
+        else
+        {
+            // One game per save: a second one would write its session over the first one's.
+            held = SaveLock.ForGame(folder, o.Headless ? SaveOwner.Headless : SaveOwner.Window);
+            if (held == null)
+            {
+                int refused = FolderInUse.Refuse(folder, askWindow: !o.Headless && o.Screenshot == null, Console.Error);
+                Log.CloseFile();
+                return refused;
+            }
+        }
         using var hold = held;
+        // A shutdown, Ctrl+C or a closed terminal closes the game as the player would.
+        using var signals = saveCommand ? null : QuitSignals.Listen();
 
         if (!saveCommand) StartupJit.Use(folder, o.Headless ? "headless" : "window");
         // The window opens while the save is being opened (and backed up) and the tables read: a first frame as early as can be.
@@ -121,7 +135,7 @@ public static class Program
             }
             var ad = o.ShowAd == null ? null : new AdOnRequest(o.ShowAd == "rewarded");
             // The window opens on the loading screen and loads the game behind it.
-            if (host != null) return PlayInWindow(host, loading!.Services(), o, ad, loading);
+            if (host != null) return PlayInWindow(host, loading!.Services(), o, ad, loading, folder, signals!);
             var services = Services(o, folder, (backend, prefs, backups), () => running);
             // Headless play keeps the recorders of sound, ads, links and reminders.
             GameSession session;
@@ -137,8 +151,9 @@ public static class Program
             {
                 return Fail(e.Message);
             }
-            string summary = HeadlessRun.Play(session, o.RunSeconds, TapRate(o), o.Bot, o.ProgressEvery, Console.Error, ad == null ? null : ad.BeforeFrame);
-            Console.Out.WriteLine(summary);
+            string summary = HeadlessRun.Play(session, o.RunSeconds, TapRate(o), o.Bot, o.ProgressEvery, Console.Error, ad == null ? null : ad.BeforeFrame,
+                () => signals!.Requested);
+            HeadlessRun.PrintSummary(summary, Console.Out);
             code = HeadlessRun.FinishSave(services.Prefs, Console.Error);
         }
         Log.CloseFile();
@@ -224,8 +239,9 @@ public static class Program
     // The bot taps five times a second unless told otherwise.
     private static double TapRate(RunOptions o) => o.Bot && !o.TapsGiven ? 5 : o.TapsPerSecond;
 
-    private static int PlayInWindow(RaylibHost host, PlatformServices services, RunOptions o, AdOnRequest? ad, GameLoading loading)
+    private static int PlayInWindow(RaylibHost host, PlatformServices services, RunOptions o, AdOnRequest? ad, GameLoading loading, string folder, QuitSignals signals)
     {
+        var comeForward = new ComeForward(folder);
         using var reminders = services.Notifications as DesktopNotifier;
         var loadingServices = GameLoading.ForLoadingScene(services, ownStore: true);
         var loadingEngine = new Engine(loadingServices);
@@ -250,6 +266,8 @@ public static class Program
             int code = host.Run(new WindowOptions(o.Bot ? 0 : o.TapsPerSecond, o.Screenshot, o.After, GameScene.TapArea)
             {
                 FirstFramePath = o.FirstFrame,
+                QuitRequested = () => signals.Requested,
+                ComeForward = comeForward.Take,
                 BeforeFrame = !o.Bot && ad == null ? null : played =>
                 {
                     ad?.BeforeFrame();

@@ -81,12 +81,13 @@ public sealed class GameSession
 
     public void Frame(double realSeconds = FixedFrame) => Engine.Frame(realSeconds);
 
-    /// <summary>Runs fixed frames until <paramref name="realSeconds"/> of real time have passed.</summary>
-    public void Run(double realSeconds, Action<GameSession>? beforeEachFrame = null)
+    /// <summary>Runs fixed frames until <paramref name="realSeconds"/> of real time have passed, or until <paramref name="stop"/> says so before a frame.</summary>
+    public void Run(double realSeconds, Action<GameSession>? beforeEachFrame = null, Func<bool>? stop = null)
     {
         long frames = (long)Math.Round(realSeconds / FixedFrame);
         for (long i = 0; i < frames; i++)
         {
+            if (stop != null && stop()) return;
             beforeEachFrame?.Invoke(this);
             Engine.Frame(FixedFrame);
         }

@@ -13,8 +13,9 @@ public static class HeadlessRun
     /// <param name="bot">play as a steady player (taps, loot, shopping, retries) instead of tapping only</param>
     /// <param name="progressEvery">seconds between rows of the progression table (0: none)</param>
     /// <param name="progress">where the table goes</param>
+    /// <param name="stop">asked before every frame: true ends the run there, as a player leaving (a signal to close)</param>
     public static string Play(GameSession session, double seconds, double tapsPerSecond, bool bot = false,
-        double progressEvery = 0, TextWriter? progress = null, Action? beforeFrame = null)
+        double progressEvery = 0, TextWriter? progress = null, Action? beforeFrame = null, Func<bool>? stop = null)
     {
         long taps = 0;
         long frame = 0;
@@ -42,11 +43,28 @@ public static class HeadlessRun
             // Tap k falls at k / rate seconds; send every tap due by the end of this frame.
             long due = (long)Math.Floor(frame * tapsPerSecond / GameSession.FramesPerSecond + 1e-9);
             for (; taps < due; taps++) s.Engine.Input.Press(Content.GameScene.TapArea);
-        });
-        if (progressEvery > 0) progress?.WriteLine(Row(session, seconds));
+        }, stop);
+        if (progressEvery > 0) progress?.WriteLine(Row(session, (double)frame / GameSession.FramesPerSecond));
         // A run ends as a player leaves: the game goes to the background first and notes the time.
         session.Engine.SetAppPaused(true);
         return Summary(session, player?.Taps ?? taps);
+    }
+
+    /// <summary>
+    /// Prints the summary line. A terminal that went away (a run closed by SIGHUP) cannot take it, and
+    /// that must not keep the session from being saved after it.
+    /// </summary>
+    public static void PrintSummary(string summary, TextWriter output)
+    {
+        try
+        {
+            output.WriteLine(summary);
+            output.Flush();
+        }
+        catch (IOException e)
+        {
+            Log.Warn("The summary line could not be printed: " + e.Message);
+        }
     }
 
     /// <summary>The exit code of a run whose changes could not all be written.</summary>

@@ -41,7 +41,8 @@ internal static unsafe class NativeWarmup
         ["ImageFlipVertical"] = "a picture asked for", ["ExportImage"] = "a picture asked for",
         ["ExportImageToMemory"] = "a picture asked for", ["MemFree"] = "a picture asked for",
         ["ToggleBorderlessWindowed"] = "the full screen asked for", ["SetWindowSize"] = "start, and the window fitted",
-        ["SetWindowPosition"] = "start, and the window fitted", ["RestoreWindow"] = "a reminder clicked",
+        ["SetWindowPosition"] = "start, and the window fitted", ["RestoreWindow"] = "a reminder clicked, or another start on the folder",
+        ["SetWindowFocused"] = "another start on the folder",
         // The end.
         ["CloseWindow"] = "the end", ["CloseAudioDevice"] = "the end",
     };

@@ -20,6 +20,12 @@ public sealed record WindowOptions(double TapsPerSecond, string? ScreenshotPath,
 
     /// <summary>Called after every drawn frame with the real seconds it took.</summary>
     public Action<double>? OnFrame { get; init; }
+
+    /// <summary>Asked at every poll: true closes the window as Ctrl+Q does (a signal to close came).</summary>
+    public Func<bool>? QuitRequested { get; init; }
+
+    /// <summary>Asked at every poll: true once another start asked this window to come to the front.</summary>
+    public Func<bool>? ComeForward { get; init; }
 }
 
 /// <summary>
@@ -110,6 +116,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     private readonly TextDrawer text;
     private readonly Renderer renderer;
     private bool quit;
+    private WindowOptions? running;
     private bool minimised;
     private long framesAtMinimise;
     private long framesWhileMinimised;
@@ -300,6 +307,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         long taps = 0;
         bool shot = false;
         quit = false;
+        running = options;
         playing = startup == null;
         while (!quit)
         {
@@ -418,6 +426,10 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
                 if ((lastInput.Look(PlayerInput, now) || moved) && rate < FrameRate) break;
             }
         }
+        running = null;
+        // Closed by a signal before the picture a script asked for: that is no success.
+        if (options.ScreenshotPath != null && !shot && options.QuitRequested?.Invoke() == true)
+            ScreenshotFault ??= $"the game was asked to close before the screenshot {Path.GetFullPath(options.ScreenshotPath)} was taken";
         if (options.QuitAfter > 0) return 0;
         // Going away is going to the background: every component notes it, and what is pending is committed.
         if (playing) engine.SetAppPaused(true);
@@ -475,6 +487,13 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     private void Latch()
     {
         if (Raylib.WindowShouldClose()) quit = true;
+        if (running?.QuitRequested?.Invoke() == true) quit = true;
+        if (running?.ComeForward?.Invoke() == true)
+        {
+            Log.Info("Another start on this data folder asked for the window: it comes forward");
+            if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+            Raylib.SetWindowFocused();
+        }
         bool nowMinimised = Raylib.IsWindowMinimized();
         if (nowMinimised != minimised)
         {
