@@ -56,7 +56,7 @@ static class PlayerTable
         Add("later start", p.Later);
         void Input(string what, List<PlayerBench.Probe> probes) =>
             rows.Add(new($"playable, from outside: {what} opens the heroes panel from", PlayerBench.ActsFrom(probes), None, None, "<= 0.5 s",
-                "at 0.5 s: " + PlayerBench.ActedAt(probes, 0.5) + "; sent at " + string.Join(", ", Delays.Select(d => d.ToString("0.0", Inv))) + " s"));
+                "at 0.5 s: " + PlayerBench.ActedAt(probes, 0.5) + "; sent at " + string.Join(", ", Delays.Select(d => d.ToString("0.00", Inv))) + " s"));
         Input("first start, real key 2", p.FirstKeys);
         Input("later start, real key 2", p.LaterKeys);
         Input("first start, real click on Heroes", p.FirstClicks);

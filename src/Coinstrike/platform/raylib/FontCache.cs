@@ -5,8 +5,8 @@ namespace Coinstrike.Platform.RaylibBackend;
 
 /// <summary>
 /// The fonts of the HUD, loaded with exactly the characters they must draw. The glyphs are
-/// rasterised and packed into their atlas (with its mipmap chain) on worker threads; the atlas is
-/// uploaded on the GL thread. A font raylib cannot read stops the load naming it.
+/// rasterised and packed into their atlas on worker threads; the atlas is uploaded, and its
+/// mipmap chain made, on the GL thread. A font raylib cannot read stops the load naming it.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -183,7 +183,6 @@ internal sealed unsafe class FontCache : IDisposable
             Raylib.UnloadImage(r.glyphs[i].Image);
             r.glyphs[i].Image.Data = null;
         }
-        Raylib.ImageMipmaps(ref r.atlas);
         return r;
     }
 
@@ -197,6 +196,8 @@ internal sealed unsafe class FontCache : IDisposable
         }
         Raylib.UnloadImage(r.atlas);
         r.atlas = default;
+        // The chain made by the driver in its own texture (as the pictures' are).
+        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var font = new Font { BaseSize = AtlasSize, GlyphCount = r.count, GlyphPadding = Padding, Glyphs = r.glyphs, Recs = r.recs, Texture = texture };
         fonts[key] = font;

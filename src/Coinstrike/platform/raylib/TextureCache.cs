@@ -4,8 +4,8 @@ using RImage = Raylib_cs.Image;
 namespace Coinstrike.Platform.RaylibBackend;
 
 /// <summary>
-/// Pictures by asset id, from assets/art/&lt;id&gt;.png. Decoding and the mipmap chain are made on
-/// worker threads; only the upload runs on the GL thread.
+/// Pictures by asset id, from assets/art/&lt;id&gt;.png. Decoding is done on worker threads; the
+/// upload and the mipmap chain (made by the driver) run on the GL thread.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -133,7 +133,7 @@ internal sealed class TextureCache : IDisposable
         decoding.Clear();
     }
 
-    /// <summary>Reads, checks and decodes a picture with its mipmap chain; safe on any thread.</summary>
+    /// <summary>Reads, checks and decodes a picture; safe on any thread.</summary>
     private static RImage Decode(string assetsDir, string id)
     {
         string rel = AssetFiles.PicturePath(id);
@@ -153,8 +153,6 @@ internal sealed class TextureCache : IDisposable
         {
             if (image.Data == null) throw new IOException($"picture {rel} could not be loaded");
         }
-        // Pictures are drawn far smaller than they are (icons, distant figures): they need the chain.
-        Raylib.ImageMipmaps(ref image);
         return image;
     }
 
@@ -163,6 +161,10 @@ internal sealed class TextureCache : IDisposable
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (tex.Id == 0) throw new IOException($"picture {AssetFiles.PicturePath(id)} could not be loaded");
+        // Pictures are drawn far smaller than they are (icons, distant figures): they need the chain.
+        // The driver makes it in the texture it holds; a chain uploaded level by level cost software
+        // GL more than twice the picture's memory (about 130 MB for the game's pictures).
+        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         textures[id] = tex;
         Uploads++;
