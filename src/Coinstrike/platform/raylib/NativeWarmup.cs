@@ -31,8 +31,8 @@ internal static unsafe class NativeWarmup
         ["IsMouseButtonReleased"] = "every frame", ["IsKeyDown"] = "every frame", ["GetKeyPressed"] = "every frame",
         ["BeginTextureMode"] = "every frame", ["EndTextureMode"] = "every frame",
         // Pictures and fonts: loaded with the scene (the shown pictures go up before the first frame).
-        ["LoadImageFromMemory"] = "loading", ["ImageFormat"] = "loading", ["ImageMipmaps"] = "loading",
-        ["LoadTextureFromImage"] = "loading", ["GenTextureMipmaps"] = "loading", ["SetTextureFilter"] = "loading",
+        ["LoadImageFromMemory"] = "loading", ["ImageFormat"] = "loading",
+        ["LoadTextureFromImage"] = "loading, and a change of language", ["GenTextureMipmaps"] = "loading, and a change of language", ["SetTextureFilter"] = "loading",
         ["UnloadImage"] = "loading", ["LoadFontData"] = "loading, and a change of language",
         ["GenImageFontAtlas"] = "loading, and a change of language", ["UnloadFontData"] = "loading, and a change of language",
         ["UnloadFont"] = "a change of language, and the end",
