@@ -369,15 +369,34 @@ static class PlayerBench
     private static int Distance(uint a, uint b) =>
         Math.Max(Math.Abs((int)(a >> 16 & 255) - (int)(b >> 16 & 255)), Math.Max(Math.Abs((int)(a >> 8 & 255) - (int)(b >> 8 & 255)), Math.Abs((int)(a & 255) - (int)(b & 255))));
 
-    /// <summary>The window's place and the heroes panel's look, from one start that opens the panel late.</summary>
+    /// <summary>The window's place and the heroes panel's look, from one start that opens the panel late (tried again on a busy machine).</summary>
     public static ((int x, int y, int w, int h) geometry, Panel panel) Calibrate()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return CalibrateOnce();
+            }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+                Console.WriteLine("  the heroes panel was not told apart; once more");
+            }
+        }
+    }
+
+    private static ((int x, int y, int w, int h) geometry, Panel panel) CalibrateOnce()
     {
         string dir = TempDir("calibrate");
         using var p = Launch(GameProgram, ["--data-dir", dir]);
         try
         {
             var g = Geometry(WindowOf(p));
-            Thread.Sleep(2000);
+            // The game scene up and its start cover gone.
+            string log = Path.Combine(dir, "coinstrike.log");
+            double until = Clock.Elapsed.TotalSeconds + 15;
+            while (LogMoment(log, "Playing: first frame shown", p.StartTime) == null && Clock.Elapsed.TotalSeconds < until) Thread.Sleep(50);
+            Thread.Sleep(1500);
             // Plain stretches of the panel: its left and right margins beside the rows.
             var canvas = new List<(double, double)>();
             for (int i = 0; i < 8; i++) { canvas.Add((34, 640 + i * 130)); canvas.Add((1046, 640 + i * 130)); }
@@ -385,14 +404,19 @@ static class PlayerBench
             var (hx, hy) = Screen(g, HeroesX, HeroesY);
             Run("xdotool", "mousemove", hx.ToString(Inv), hy.ToString(Inv));
             Run("xdotool", "key", "2");
-            Thread.Sleep(1200);
             var points = new List<(int, int, uint)>();
-            for (int i = 0; i < canvas.Count; i++)
+            until = Clock.Elapsed.TotalSeconds + 5;
+            do
             {
-                var s = Screen(g, canvas[i].Item1, canvas[i].Item2);
-                uint open = XWatch.Pixel(s.x, s.y);
-                if (Distance(open, closed[i]) > 40) points.Add((s.x, s.y, open));
-            }
+                Thread.Sleep(600);
+                points.Clear();
+                for (int i = 0; i < canvas.Count; i++)
+                {
+                    var s = Screen(g, canvas[i].Item1, canvas[i].Item2);
+                    uint open = XWatch.Pixel(s.x, s.y);
+                    if (Distance(open, closed[i]) > 40) points.Add((s.x, s.y, open));
+                }
+            } while (points.Count < 3 && Clock.Elapsed.TotalSeconds < until);
             if (points.Count < 3) throw new InvalidOperationException("the heroes panel could not be told from the battle on the screen");
             return (g, new Panel(points));
         }
