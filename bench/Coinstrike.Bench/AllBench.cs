@@ -63,6 +63,14 @@ static class AllBench
         rows.Add(new("firstrun: records and their commit", string.Create(inv, $"{first.firstMs:0.0} ms"), none, none, "well under 50 ms"));
         rows.Add(new("firstrun: a later start's recount", string.Create(inv, $"{first.recountMs:0.00} ms"), none, none, none));
 
+        Section("ads");
+        foreach (var a in AdsBench.Run())
+        {
+            rows.Add(new("ads: automatic ones in 15 min of " + a.Play, string.Create(inv, $"{a.Auto}"), string.Create(inv, $"{a.AutoWithoutWaits} (an ad a minute, no waits)"), none, "<= 5"));
+            if (a.Asked + a.AskedWithoutWaits > 0)
+                rows.Add(new("ads: asked for by rewards in 15 min of " + a.Play, string.Create(inv, $"{a.Asked}"), string.Create(inv, $"{a.AskedWithoutWaits} (no waits)"), none, "as without the waits"));
+        }
+
         if (Display.Available(out string why))
         {
             // The window as the player has it, from outside; the in-process window benches are tools for finding causes.

@@ -19,6 +19,7 @@ using Coinstrike.Shell;
 // First run: dotnet run -c Release --project bench/Coinstrike.Bench -- firstrun [rounds]
 // Store rates: dotnet run -c Release --project bench/Coinstrike.Bench -- store-rate [rounds]
 // Whole processes: dotnet run -c Release --project bench/Coinstrike.Bench -- process [rounds] [game program]
+// Automatic ads in 15 minutes of play: dotnet run -c Release --project bench/Coinstrike.Bench -- ads
 if (args.Length > 0 && args[0] == "alloc")
 {
     double hours = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10;
@@ -102,6 +103,11 @@ if (args.Length > 0 && args[0] == "window-same")
 if (args.Length > 0 && args[0] == "window")
 {
     WindowBench.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+    return;
+}
+if (args.Length > 0 && args[0] == "ads")
+{
+    AdsBench.Run();
     return;
 }
 int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;

@@ -104,7 +104,11 @@ static class StartupBench
         {
             string log = Path.Combine(dir, "coinstrike.log");
             if (File.Exists(log)) File.Delete(log);
-            using var p = Process.Start(Info("dotnet", game, "--data-dir", dir, "--screenshot", Path.Combine(dir, "shot.png"), "--after", "1"))!;
+            // A release's own program starts itself; a build's dll goes through the dotnet host.
+            var psi = game.EndsWith(".dll", StringComparison.Ordinal)
+                ? Info("dotnet", game, "--data-dir", dir, "--screenshot", Path.Combine(dir, "shot.png"), "--after", "1")
+                : Info(game, "--data-dir", dir, "--screenshot", Path.Combine(dir, "shot.png"), "--after", "1");
+            using var p = Process.Start(psi)!;
             DateTime started = p.StartTime;
             p.StandardError.ReadToEnd();
             p.WaitForExit();

@@ -25,7 +25,22 @@ public static class Program
             Console.Out.Write(CommandLine.Help);
             return 0;
         }
+        if (options.ShowVersion) return PrintVersion();
         return Run(options);
+    }
+
+    /// <summary>The version of the installed game, from its build settings (the one place it is kept).</summary>
+    private static int PrintVersion()
+    {
+        try
+        {
+            Console.Out.WriteLine("Coinstrike " + BuildSettings.Load(PlatformServices.InstalledAssets).Version);
+            return 0;
+        }
+        catch (ContentError e)
+        {
+            return Fail(e.Message);
+        }
     }
 
     private static int Run(RunOptions o)
@@ -185,7 +200,9 @@ public static class Program
         // Links reach the desktop's browser only from the window.
         services.Urls = new DesktopUrlOpener();
         // A scripted screenshot is no one leaving.
-        if (o.Screenshot == null)
+        if (o.Screenshot == null && NoDesktopNotifier.Needed)
+            services.Notifications = new NoDesktopNotifier(NoDesktopNotifier.SystemName);
+        else if (o.Screenshot == null)
             services.Notifications = new DesktopNotifier(DesktopNotifier.SessionBus, services.Clock, Launcher(), Path.Combine(services.AssetsDir, ReminderIcon));
         services.Scenes = new SceneManager();
         return services;
@@ -308,6 +325,7 @@ public static class Program
             LocalisationManager.itemData = texts.Texts;
             LocalisationManager.CurLang = o.Lang != null ? Enum.Parse<LocalisationManager.Language>(o.Lang) : LocalisationManager.Language.EN;
             var (title, text) = LocalNotificationManager.Texts(table.Entries[reminder], table.UseLocalisation);
+            if (NoDesktopNotifier.Needed) return Fail($"reminder {reminder} was not shown: {NoDesktopNotifier.SystemName} has no D-Bus notifications", 5);
             using var notifier = new DesktopNotifier(DesktopNotifier.SessionBus, new SystemWallClock(), null, Path.Combine(assets, ReminderIcon));
             return notifier.ShowNow(title, text) ? 0 : Fail($"reminder {reminder} was not shown", 5);
         }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Coinstrike.Content;
+using Coinstrike.Platform;
 
 namespace Coinstrike.Ads;
 
@@ -10,6 +11,14 @@ namespace Coinstrike.Ads;
 /// </summary>
 public sealed record AdSettings(bool Enabled, string AppId, string AppKey, string RewardId, string InterstitialId, string BannerId)
 {
+    /// <summary>When the automatic ads keep away; the file's figures, none when switched off.</summary>
+    public AutoAdPacing Pacing { get; init; } = AutoAdPacing.None;
+
+    // Seconds each; an hour is already more than any session would wait for an ad.
+    public const string FirstAfterField = "autoFirstAfterSeconds", GapField = "autoGapSeconds", QuietField = "autoQuietAfterInputSeconds";
+    public const double MostSeconds = 3600;
+    private static readonly string[] PacingFields = [FirstAfterField, GapField, QuietField];
+
     public const string File = "settings/ads.json";
 
     /// <summary>No service at all: nothing is ever ready.</summary>
@@ -27,7 +36,7 @@ public sealed record AdSettings(bool Enabled, string AppId, string AppKey, strin
 
     internal static AdSettings Parse(JsonNode root)
     {
-        var known = IdFields.Append(KeyField).Append(EnabledField).ToHashSet(StringComparer.Ordinal);
+        var known = IdFields.Append(KeyField).Append(EnabledField).Concat(PacingFields).ToHashSet(StringComparer.Ordinal);
         foreach (var p in root.Properties())
             if (!known.Contains(p.Name))
                 throw new ContentError(File, $"field \"{p.Name}\" is not a setting of the ads (they are {string.Join(", ", known.Order(StringComparer.Ordinal))})");
@@ -45,7 +54,22 @@ public sealed record AdSettings(bool Enabled, string AppId, string AppKey, strin
             values[field] = text;
         }
         string V(string f) => values.GetValueOrDefault(f, "");
-        return new AdSettings(enabled, V("appId"), V(KeyField), V("rewardId"), V("interstitialId"), V("bannerId"));
+        double S(string f) => Seconds(root, f, enabled);
+        var pacing = new AutoAdPacing(S(FirstAfterField), S(GapField), S(QuietField));
+        return new AdSettings(enabled, V("appId"), V(KeyField), V("rewardId"), V("interstitialId"), V("bannerId")) { Pacing = pacing };
+    }
+
+    // Switched off, a wait may be left out (0); given, it is still checked.
+    private static double Seconds(JsonNode root, string field, bool required)
+    {
+        if (!root.Has(field))
+        {
+            if (required) throw root.Fault(field, "is missing");
+            return 0;
+        }
+        var v = root.Element(field);
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && d >= 0 && d <= MostSeconds) return d;
+        throw root.Fault(field, $"must be a number of seconds from 0 to 3600, found " + (v.ValueKind == JsonValueKind.Number ? v.GetRawText() : Kind(v)));
     }
 
     // Switched off, the ids may be left out; given, they are still checked.
@@ -67,6 +91,7 @@ public sealed record AdSettings(bool Enabled, string AppId, string AppKey, strin
         JsonValueKind.Number => "a number",
         JsonValueKind.True or JsonValueKind.False => "true or false",
         JsonValueKind.Null => "null",
+        JsonValueKind.String => "a string",
         JsonValueKind.Array => "a list",
         _ => "an object",
     };

@@ -8,7 +8,14 @@ public sealed class AdsMain : Component
 {
     public const float AutoAdPeriod = 60f;
 
-    protected internal override void Awake() => TpnAds.Init();
+    /// <summary>Whether a dialog, panel or hint is open: the automatic ad waits then.</summary>
+    public Func<bool>? covered;
+
+    protected internal override void Awake()
+    {
+        TpnAds.Init();
+        TpnAds.Covered = covered;
+    }
 
     // Game time: a minute of play, not of a dialog or of an ad that holds the clock.
     protected internal override void Start() => StartCoroutine(AutoAds());

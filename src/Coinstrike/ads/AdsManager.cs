@@ -6,8 +6,8 @@ using Coinstrike.Platform;
 namespace Coinstrike.Ads;
 
 /// <summary>
-/// What the screens ask for a reward. A gift is granted within the asking call, whether or not an
-/// ad could be shown: a rewarded button is always usable and the player never loses a reward to
+/// What the screens ask for a reward. A gift is granted once its ad has been watched, and at once
+/// when no ad is loaded: a rewarded button is always usable and the player never loses a reward to
 /// an ad that did not load.
 /// </summary>
 public sealed class AdsManager : Component
@@ -22,6 +22,12 @@ public sealed class AdsManager : Component
     /// <summary>The last gift asked for in this run; an interstitial grants it again.</summary>
     public string currentGift = "";
 
+    // The gift of the ad on screen, paid once when the service reports it watched.
+    private int watching = -1;
+    private readonly Action watched;
+
+    public AdsManager() => watched = Watched;
+
     protected internal override void Awake() => instance = this;
 
     protected internal override void OnDestroy()
@@ -33,9 +39,23 @@ public sealed class AdsManager : Component
     public void ShowRewardedVideo(string gift)
     {
         currentGift = gift;
-        // No reward callback: the gift below is the reward, watched to the end or not.
-        TpnAds.ShowRewardedAd(null);
+        if (rewardedItem.Length > 0)
+        {
+            watching = GetCurrentGift();
+            // The card names what will be paid: an unknown name pays the first entry's gift.
+            if (TpnAds.TryShowRewardedAd(watched, rewardedItem[watching].Name)) return;
+            watching = -1;
+        }
+        // Nothing loaded: the gift comes now all the same.
         GetGift();
+    }
+
+    // A service may report one video twice; its gift is paid once.
+    private void Watched()
+    {
+        int gift = watching;
+        watching = -1;
+        if (gift >= 0 && gift < rewardedItem.Length) rewardedItem[gift].giftEvent.Invoke();
     }
 
     public bool IsRewardedVideoReady() => true;

@@ -22,21 +22,51 @@ public static class HouseAds
 
     public const string BadgeKey = "house_ad_badge", RewardNoteKey = "house_ad_reward_note", RewardDoneKey = "house_ad_reward_done";
 
+    /// <summary>A rewarded ad that pays nothing (the automatic one) says so, before and after.</summary>
+    public const string FreeNoteKey = "house_ad_free_note", FreeDoneKey = "house_ad_free_done";
+
+    /// <summary>The gifts a rewarded ad can pay, each named on its card once watched (key <c>house_ad_gift_</c> + name).</summary>
+    public static readonly string[] Gifts = ["magic_0", "magic_1", "magic_2", "double", "win_double"];
+
+    public static string GiftKey(string gift) => "house_ad_gift_" + gift;
+
+    /// <summary>The gift of the rewarded ad shown next, or null when it pays nothing.</summary>
+    public static string? Gift;
+
     private static int next;
 
-    internal static void Reset() => next = 0;
+    internal static void Reset()
+    {
+        next = 0;
+        Gift = null;
+    }
+
+    // Per promoted thing: the card of a video paying nothing (also the interstitial's), then one per gift.
+    private static readonly int Kinds = 1 + Gifts.Length;
 
     // The cards of the language now chosen, made once: an ad a minute makes no card.
-    private static readonly HouseAdCard[] made = new HouseAdCard[Entries.Length];
+    private static readonly HouseAdCard[] made = new HouseAdCard[Entries.Length * Kinds];
     private static LocalisationManager.Language? madeIn;
     private static object? madeFrom;
 
-    /// <summary>The next card in turn, its texts in the language now chosen.</summary>
+    /// <summary>The next card in turn, its texts in the language now chosen, saying what the ad pays.</summary>
     public static HouseAdCard? Next(AdKind kind)
     {
-        var card = All()[next];
+        int reward = kind == AdKind.Rewarded && Gift != null ? Array.IndexOf(Gifts, Gift) + 1 : 0;
+        // A gift this table does not name still says that something was earned.
+        var card = reward == 0 && kind == AdKind.Rewarded && Gift != null
+            ? Generic(next)
+            : All()[next * Kinds + reward];
         next = (next + 1) % Entries.Length;
         return card;
+    }
+
+    private static readonly HouseAdCard?[] generic = new HouseAdCard?[Entries.Length];
+
+    private static HouseAdCard Generic(int entry)
+    {
+        All();
+        return generic[entry] ??= Card(Entries[entry], RewardNote, RewardDone);
     }
 
     /// <summary>Every card, in turn order, in the language now chosen.</summary>
@@ -44,16 +74,24 @@ public static class HouseAds
     {
         if (madeIn != LocalisationManager.CurLang || madeFrom != LocalisationManager.itemData)
         {
-            for (int i = 0; i < Entries.Length; i++) made[i] = Card(Entries[i]);
+            for (int i = 0; i < Entries.Length; i++)
+            {
+                made[i * Kinds] = Card(Entries[i], LocalisationManager.GetValue(FreeNoteKey), LocalisationManager.GetValue(FreeDoneKey));
+                for (int g = 0; g < Gifts.Length; g++)
+                    made[i * Kinds + 1 + g] = Card(Entries[i], RewardNote, LocalisationManager.GetValue(GiftKey(Gifts[g])));
+                generic[i] = null;
+            }
             madeIn = LocalisationManager.CurLang;
             madeFrom = LocalisationManager.itemData;
         }
         return made;
     }
 
-    public static HouseAdCard Card(Entry e) =>
+    public static HouseAdCard Card(Entry e) => Card(e, RewardNote, RewardDone);
+
+    private static HouseAdCard Card(Entry e, string note, string done) =>
         new(e.id, new Sprite(e.icon), LocalisationManager.GetValue(e.titleKey), LocalisationManager.GetValue(e.lineKey),
-            LocalisationManager.GetValue(e.buttonKey), e.accent, Badge, RewardNote, RewardDone);
+            LocalisationManager.GetValue(e.buttonKey), e.accent, Badge, note, done);
 
     /// <summary>The small texts of the overlay around the card.</summary>
     public static string Badge => LocalisationManager.GetValue(BadgeKey);

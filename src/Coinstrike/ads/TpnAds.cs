@@ -47,6 +47,7 @@ public static class TpnAds
         engine = gameEngine;
         settings = buildSettings;
         service = gameEngine.services.Ads;
+        service.AutoPacing = settings.Pacing;
         kinds = new SeededRandom(KindSeed);
         REWARD_IDS = [settings.RewardId];
         INTERSTITIAL_IDS = [settings.InterstitialId];
@@ -66,6 +67,8 @@ public static class TpnAds
             service.RewardEarned -= OnReward;
             if (service.Cards == HouseAds.Next) service.Cards = null;
             if (service.Deck == HouseAds.All) service.Deck = null;
+            service.Covered = null;
+            service.AutoPacing = AutoAdPacing.None;
         }
         service = null;
         engine = null;
@@ -94,13 +97,31 @@ public static class TpnAds
     // Every event runs the callback; it is kept for the next one.
     private static void OnReward() => rewardAction?.Invoke();
 
-    /// <summary>With even odds a rewarded ad without reward or an interstitial.</summary>
+    /// <summary>What tells the service that a dialog, panel or hint is open (the scene's HUD).</summary>
+    public static Func<bool>? Covered
+    {
+        set { if (service != null) service.Covered = value; }
+    }
+
+    /// <summary>
+    /// The automatic ad: with even odds a rewarded ad without reward or an interstitial, when the
+    /// service lets one come by itself now (see <see cref="IAdService.IsAutoReady"/>).
+    /// </summary>
     public static void ShowRandomAd()
     {
         if (engine == null) return;
         // A generator of its own: the battle's draws stay as they are, and every run shows the same kinds.
-        if (kinds.Range(0, 2) == 1) ShowRewardedAd(null);
-        else ShowInterstitialAd();
+        var kind = kinds.Range(0, 2) == 1 ? AdKind.Rewarded : AdKind.Interstitial;
+        var ads = Service;
+        var placement = kind == AdKind.Rewarded ? REWARD_ID : INTERSTITIAL_ID;
+        if (ads == null || !ads.IsAutoReady(kind, placement)) return;
+        if (kind == AdKind.Rewarded)
+        {
+            // It pays nothing, and its card says so.
+            rewardAction = null;
+            HouseAds.Gift = null;
+        }
+        ads.ShowAuto(kind, placement);
     }
 
     public static void ShowInterstitialAd()
@@ -110,12 +131,20 @@ public static class TpnAds
         ads.ShowInterstitial(INTERSTITIAL_ID);
     }
 
-    public static void ShowRewardedAd(Action? action)
+    public static void ShowRewardedAd(Action? action) => TryShowRewardedAd(action, null);
+
+    /// <summary>
+    /// Shows the rewarded ad when one is ready, its card naming <paramref name="gift"/> (none: it
+    /// says the video pays nothing); false when none was ready and nothing was shown.
+    /// </summary>
+    public static bool TryShowRewardedAd(Action? action, string? gift)
     {
         var ads = Service;
-        if (ads == null || !ads.IsRewardedReady(REWARD_ID)) return;
+        if (ads == null || !ads.IsRewardedReady(REWARD_ID)) return false;
         rewardAction = action;
+        HouseAds.Gift = action == null ? null : gift;
         ads.ShowRewarded(REWARD_ID);
+        return true;
     }
 
     public static void SetBannerAd(bool active)

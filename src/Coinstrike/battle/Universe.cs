@@ -277,7 +277,10 @@ public sealed class Universe : Component
         return money;
     }
 
-    public void Click()
+    public void Click() => Click(null);
+
+    /// <summary>A tap on the enemy; its flash shows where it struck (a canvas point), or about the enemy's head for a key.</summary>
+    public void Click(Vector2? canvasPoint)
     {
         var e = CurrentEnemyComponent;
         if (e == null || !e.isReady || e.isDead) return;
@@ -288,7 +291,11 @@ public sealed class Universe : Component
         float b = 1.5f + 0.0325f * GetCountHero();
         var at = e.coinsPos != null ? e.coinsPos.transform.position : e.transform.position;
         var fx = Instantiate(fx_hit, transform);
-        fx.transform.position = at + new Vector3(engine.Random.Range(-0.5f * b, 0.5f * b), engine.Random.Range(0f, 1.2f * b), 0f);
+        var cam = engine.MainCamera;
+        if (canvasPoint is { } p && cam != null)
+            fx.transform.position = cam.ViewportToPlane(new Vector2(p.X / Content.HudLayout.Width, p.Y / Content.HudLayout.Height), at.Z);
+        else
+            fx.transform.position = at + new Vector3(engine.Random.Range(-0.5f * b, 0.5f * b), engine.Random.Range(0f, 1.2f * b), 0f);
         fx.transform.localScale *= b;
         var particles = fx.GetComponent<ParticleSystem>();
         if (particles != null) particles.playbackSpeed = gameSpeed;
@@ -370,6 +377,25 @@ public sealed class Universe : Component
         isFlyinfMoneyOnScene = true;
     }
 
+    /// <summary>Half the coin's picture (its billboard is 0.7 across), in world units before the party's growth.</summary>
+    public const float CoinRadius = 0.35f;
+
+    /// <summary>Moves an object across its own depth until a circle of this radius about it shows whole, inside the screen's edges.</summary>
+    public void KeepOnScreen(Transform t, float radius)
+    {
+        var cam = engine.MainCamera;
+        if (cam == null) return;
+        var p = t.position;
+        var vp = cam.WorldToViewportPoint(p);
+        if (float.IsNaN(vp.X)) return;
+        float hw = MathF.Abs(cam.WorldToViewportPoint(p + new Vector3(radius, 0, 0)).X - vp.X);
+        float hh = MathF.Abs(cam.WorldToViewportPoint(p + new Vector3(0, radius, 0)).Y - vp.Y);
+        float mx = FieldArea.Gap / Content.HudLayout.Width, my = FieldArea.Gap / Content.HudLayout.Height;
+        var inside = new Vector2(Math.Clamp(vp.X, MathF.Min(0.5f, mx + hw), MathF.Max(0.5f, 1 - mx - hw)),
+            Math.Clamp(vp.Y, MathF.Min(0.5f, my + hh), MathF.Max(0.5f, 1 - my - hh)));
+        if (inside != vp) t.position = cam.ViewportToPlane(inside, p.Z);
+    }
+
     /// <summary>Spawns one coin that lies on the field until tapped or collected by itself.</summary>
     public void CreateCoin(double sum)
     {
@@ -382,6 +408,7 @@ public sealed class Universe : Component
         float z = engine.Random.Range(-3f * k, k);
         coin.transform.localPosition += new Vector3(x, y, z);
         coin.transform.localScale *= k;
+        KeepOnScreen(coin.transform, CoinRadius * k);
         var c = coin.GetComponent<Coins>();
         if (c != null && sum > 0) c.overMoney = sum / 10;
         Destroy(coin, 7f);

@@ -14,7 +14,8 @@ public static class AdsContent
         manager.returnMenu = hud.returnMenu?.GetComponent<ReturnMenu>();
         manager.newLevelMenu = newLevel;
         var ads = new GameObject(engine, "AdsManager");
-        ads.AddComponent<AdsMain>();
+        var keys = hud.GetComponent<KeyboardPlay>();
+        ads.AddComponent(new AdsMain { covered = keys == null ? null : keys.AnyLayerOpen });
         return ads.AddComponent(new AdsManager { rewardedItem = Gifts(manager, newLevel) });
     }
 

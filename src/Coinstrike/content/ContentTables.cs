@@ -110,6 +110,10 @@ public static class ContentTables
                     throw new ContentError(LocalisationFile, $"{where} must be one of {string.Join(", ", tags)}, found \"{tag}\"");
                 if (words.Skip(1).FirstOrDefault(w => w != Localisation.NameGrammar.AdjectiveFlag) is { } unknown)
                     throw new ContentError(LocalisationFile, $"{where} may only add \"{Localisation.NameGrammar.AdjectiveFlag}\" after the gender, found \"{unknown}\"");
+                string headField = code + "." + Localisation.NameGrammar.HeadField;
+                if (Fields(table, key).TryGetValue(headField, out var head) && table.Texts[key].TryGetValue(code, out var name)
+                    && !Localisation.NameGrammar.IsHeadOf(head, name))
+                    throw new ContentError(LocalisationFile, $"key \"{key}\": field \"{headField}\" must be the first words of \"{name}\", found \"{head}\"");
             }
             // A prefix always agrees; a sentence only where its language's verb does, and then in every form.
             foreach (var key in prefixes.Append(LoseSentenceKey))

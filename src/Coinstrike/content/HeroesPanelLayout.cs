@@ -110,7 +110,8 @@ public static class HeroesPanelLayout
         var shade = Node(engine, rt, n + "Shade", Left, y, 570, RowHeight - 10);
         shade.AddComponent(new Image { color = Color.black.WithAlpha(0.45f), outline = Color.clear, cornerRadius = 26 });
 
-        var group = Node(engine, rt, n + "Delay", 420, y + 8, 372, 124, active: false);
+        // Max stands over the portrait while the choices show: the name, the damage and ×10/×100 stay in view.
+        var group = Node(engine, rt, n + "Delay", Left + 4, y + 8, 792 - Left - 4, 124, active: false);
         var max = MaxButton(engine, group.transform, n + "Max", y + 8, out var maxCount, out var maxPrice);
         var x10 = BulkButton(engine, group.transform, n + "X10", "x10", y + 8, out var x10Price);
         var x100 = BulkButton(engine, group.transform, n + "X100", "x100", y + 74, out var x100Price);
@@ -186,13 +187,14 @@ public static class HeroesPanelLayout
     /// <summary>The Max choice, as tall as the ×10 and ×100 pair: its caption, how many levels, and their price.</summary>
     private static Button2 MaxButton(Engine engine, Transform parent, string name, float y, out Label count, out Label price)
     {
-        var g = Node(engine, parent, name, 422, y, 180, 124);
+        const float x = Left + 4, w = 176 - x;
+        var g = Node(engine, parent, name, x, y, w, 124);
         g.AddComponent(new Image { color = Color.FromHex("#AD1457"), outline = Gold.WithAlpha(0.7f), cornerRadius = 26 });
         var button = g.AddComponent<Button2>();
         g.AddComponent<Button2Sender>();
-        Caption(engine, g.transform, name + "Caption", 428, y + 4, 168, 40, "buy_max", 30);
-        count = Text(engine, g.transform, name + "Count", 428, y + 42, 168, 36, "", 28);
-        price = Text(engine, g.transform, name + "Price", 428, y + 78, 168, 42, "", 32);
+        Caption(engine, g.transform, name + "Caption", x + 4, y + 4, w - 8, 40, "buy_max", 30);
+        count = Text(engine, g.transform, name + "Count", x + 4, y + 42, w - 8, 36, "", 28);
+        price = Text(engine, g.transform, name + "Price", x + 4, y + 78, w - 8, 42, "", 32);
         price.color = Gold;
         return button;
     }

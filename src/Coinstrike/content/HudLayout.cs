@@ -147,6 +147,15 @@ public static class HudLayout
         hud.BT_magicButton = IconButton(engine, t, "ButtonMagic", 550, 1708, 240, 190, "ui/magic-wand", "magic", () => hud.BT_Magic());
         var settingsButton = IconButton(engine, t, "ButtonSettings", 810, 1708, 240, 190, "ui/gear", "settings", () => hud.BT_Settings());
         root.AddComponent(new KeyboardPlay { tapArea = tapButton, panelButtons = new[] { mapButton, heroesButton, hud.BT_magicButton, settingsButton } });
+        hud.tapArea = tapButton;
+        // Damage numbers keep to the field between the plates: never over the money, the enemy's
+        // health, the wave counter, the bar or the spell buttons.
+        root.AddComponent(new FieldArea
+        {
+            above = new[] { hud.plateMoney!, hud.landIcon!.gameObject, hud.rankIcon!.gameObject, hud.currentWorld!.gameObject, hud.plateEnemy!, hud.plateBoss! },
+            below = new[] { hud.wave!, hud.buttonFight!, bar.gameObject },
+            beside = new[] { hud.plateBoosters! },
+        });
 
         // Result dialogs: a dimmed screen and a card.
         hud.winMenu = Dialog(engine, t, "WinMenu", out var winCard);
@@ -213,11 +222,15 @@ public static class HudLayout
         root.AddComponent(new SaveNotice { notice = notice });
 
         // The credits, opened from the settings panel.
-        var credits = Dialog(engine, t, "Credits", out var creditsCard);
-        Caption(engine, creditsCard, "CreditsTitle", 160, 620, 760, 90, "credits", 64, Gold);
-        var creditsText = Text(engine, creditsCard, "CreditsText", 170, 720, 740, 440, CreditsText(engine), 30);
+        // A page of its own, nearly the whole screen: twenty lines at a size a player can read.
+        var credits = Node(engine, t, "Credits", 0, 0, Width, Height, active: false);
+        credits.AddComponent(new Image { color = Color.black.WithAlpha(0.62f), cornerRadius = 0, raycastTarget = true });
+        var creditsCard = Plate(engine, credits.transform, "CreditsCard", 60, 140, 960, 1640, Color.FromHex("#2B1D4A"), Color.white.WithAlpha(0.3f), 48).transform;
+        Caption(engine, creditsCard, "CreditsTitle", 100, 170, 880, 100, "credits", 64, Gold);
+        var creditsText = Text(engine, creditsCard, "CreditsText", 100, 290, 880, 1300, "", 42);
         creditsText.wrap = true;
-        Esc(credits, TextButton(engine, creditsCard, "CreditsClose", 390, 1190, 300, 100, "ok", Color.FromHex("#2E7D32"), () => credits.SetActive(false)));
+        creditsCard.gameObject.AddComponent(new Screens.CreditsPage { source = CreditsText(engine), label = creditsText });
+        Esc(credits, TextButton(engine, creditsCard, "CreditsClose", 390, 1630, 300, 110, "ok", Color.FromHex("#2E7D32"), () => credits.SetActive(false)));
         TextButton(engine, hud.settings.transform, "ButtonCredits", 60, 1400, 460, 100, "credits", Color.FromHex("#3A2A5C"), () =>
         {
             Audio.SoundManager.Click();
@@ -302,7 +315,8 @@ public static class HudLayout
     private static GameObject Panel(Engine engine, Transform parent, string name, string titleKey)
     {
         var panel = Node(engine, parent, name, 20, 520, Width - 40, 1180, active: false);
-        panel.AddComponent(new Image { color = Color.FromHex("#241742").WithAlpha(0.97f), outline = Color.white.WithAlpha(0.2f), cornerRadius = 40, raycastTarget = true });
+        // Opaque: at a large UI scale the panel grows over the plates and hints, which must not show through.
+        panel.AddComponent(new Image { color = Color.FromHex("#241742"), outline = Color.white.WithAlpha(0.2f), cornerRadius = 40, raycastTarget = true });
         panel.AddComponent<Animator>();
         panel.AddComponent<PanelAnimation>();
         Caption(engine, panel.transform, "Title", 60, 540, 860, 100, titleKey, 64, Gold);
@@ -368,6 +382,8 @@ public static class HudLayout
             var text = Text(engine, hint.transform, "Text", x + 28, y + 8, w - 150, h - 16, "", size);
             text.wrap = true;
             text.gameObject.AddComponent(new Localisation.LocalisedText { ID = key });
+            // How to strike depends on what is in the player's hands.
+            if (n == 0) text.gameObject.AddComponent(new Localisation.DeviceText { mouse = key, keyboard = key + "_keys", gamepad = key + "_pad" });
             int number = n;
             var close = ButtonAt(engine, hint.transform, "Tutorial" + n + "Close", x + w - 95, y + (h - 80) / 2, 80, 80, "ui/cross-mark", () => TutorialManager.instance?.DisableTutorial(number));
             hint.AddComponent(new KeyLayer { kind = KeyLayerKind.Hint, cancel = close });

@@ -75,16 +75,10 @@ public static class Templates
             sprite = new Sprite(row.Sprite),
             size = boss ? 1.9f : 3.1f,
             tint = Color.TryParseHex(row.Tint, out var tint) ? tint : Color.white,
+            // A crown on its head says boss before any plate does; worn by the body, it moves with it.
+            hat = boss ? new Sprite("ui/crown") : null,
+            hatSize = 0.22f,
         });
-        if (boss)
-        {
-            // A crown over its head says boss before any plate does.
-            var crown = new GameObject(engine, "Crown");
-            crown.transform.SetParent(root.transform);
-            crown.transform.localPosition = new Vector3(0, 1.95f, -0.05f);
-            crown.AddComponent<Animator>();
-            crown.AddComponent(new Billboard { sprite = new Sprite("ui/crown"), size = 0.55f, order = 1 });
-        }
         var anchor = new GameObject(engine, "CoinsPos");
         anchor.transform.SetParent(root.transform);
         anchor.transform.localPosition = new Vector3(0, 1.2f, -0.5f);
@@ -213,6 +207,9 @@ public static class Templates
         return g;
     }, pooled: true);
 
+    public const float DamageFontSize = 92;
+    public static readonly Color DamageFill = Color.FromHex("#FFE45C"), DamageRing = Color.FromHex("#2A1236");
+
     /// <summary>The tap's damage, floating up from the enemy.</summary>
     public static readonly Template DamageNumber = new("demage", e =>
     {
@@ -220,7 +217,8 @@ public static class Templates
         g.transform.localPosition = new Vector3(0, 0.2f, -0.5f);
         var value = new GameObject(e, "Value");
         value.transform.SetParent(g.transform);
-        var text = value.AddComponent(new Label { fontSize = 58, color = Color.FromHex("#FFF3E0") }.Reserve(32));
+        // Large, light gold in a dark ring: it reads on every land's sky and ground.
+        var text = value.AddComponent(new Label { fontSize = DamageFontSize, color = DamageFill, outlineWidth = 7, outlineColor = DamageRing }.Reserve(32));
         g.AddComponent(new FlyDemage { demage = text });
         g.AddComponent<Tween>();
         return g;

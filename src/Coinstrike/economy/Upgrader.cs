@@ -259,7 +259,7 @@ public sealed class Upgrader : Component, IUpgradeRow
             if (texts)
             {
                 SetText(buttonName, LocalisationManager.GetValue("hire"));
-                Tools.ShowCoins(heroDescription, Spaced(LocalisationManager.GetValue("dps3"), after: true), power, "");
+                Tools.ShowCoins(heroDescription, LabelText.Caption("dps"), power, "");
                 SetText(heroNextUpgrade, "");
             }
             inner0?.SetActive(false);
@@ -293,13 +293,13 @@ public sealed class Upgrader : Component, IUpgradeRow
         text.Add(" <b><size=130%><#1088FF>");
         text.Add(level);
         text.Add("\n</color></size></b>");
-        text.Add(LocalisationManager.GetValue(key));
-        text.Add(" <b><size=130%><#1088FF>");
+        text.Add(LabelText.Caption(key));
+        text.Add("<b><size=130%><#1088FF>");
         Tools.AddCoins(ref text, power);
         text.Add("</color></size></b>");
         if (text.Overflowed)
             label.text = LocalisationManager.GetValue("level") + " <b><size=130%><#1088FF>" + level.ToString(CultureInfo.InvariantCulture)
-                + "\n</color></size></b>" + LocalisationManager.GetValue(key) + " <b><size=130%><#1088FF>"
+                + "\n</color></size></b>" + LabelText.Caption(key) + "<b><size=130%><#1088FF>"
                 + Tools.ConvertCoins(power) + "</color></size></b>";
         else label.SetText(text.Text);
     }

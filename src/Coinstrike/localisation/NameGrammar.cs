@@ -10,12 +10,18 @@ namespace Coinstrike.Localisation;
 /// <c>"FR.tag": "f"</c> on a name, <c>"FR.f"</c>, <c>"FR.m.pl"</c>, <c>"FR.f.pl"</c> on a prefix
 /// (the plain <c>"FR"</c> text is the masculine singular), <c>"FR.pattern"</c> where one prefix
 /// stands elsewhere than the language's pattern (key <see cref="PatternKey"/>) puts it.
+/// A name with a complement carries its head noun in <c>"ES.head"</c> ("Hipopótamo" of "Hipopótamo
+/// del fango"): a prefix written after the name goes right after that noun, which it agrees with,
+/// and never after the complement, which it would seem to describe ("Hipopótamo poderoso del fango").
 /// </summary>
 public static class NameGrammar
 {
     public const string PatternKey = "name_pattern";
     public const string TagField = "tag";
     public const string PatternField = "pattern";
+    public const string HeadField = "head";
+    /// <summary>On a prefix: <c>"ES.place": "end"</c> keeps it after the whole name ("hambriento del fango" would read "hungry for mud").</summary>
+    public const string PlaceField = "place";
     public const string Masculine = "m";
     /// <summary>Marks a German name that opens with an adjective: after a prefix it is written small ("Wütende schwarze Katze").</summary>
     public const string AdjectiveFlag = "adj";
@@ -120,9 +126,20 @@ public static class NameGrammar
         {
             name = Lower(name);
         }
+        // After the name, the prefix stands next to its head noun: the complement follows it.
+        if (nameFirst && Raw(nameKey, HeadField) is { Length: > 0 } head && IsHeadOf(head, name) && Raw(prefixKey, PlaceField) != "end")
+        {
+            prefix += name[head.Length..];
+            name = name[..head.Length];
+        }
         string text = pattern.Replace("{prefix}", prefix, StringComparison.Ordinal).Replace("{name}", name, StringComparison.Ordinal);
         return SentenceCase(language) ? Upper(text) : text;
     }
+
+    /// <summary>Whether <paramref name="head"/> is the first words of <paramref name="name"/>, with more after it.</summary>
+    public static bool IsHeadOf(string head, string name) =>
+        name.Length > head.Length + 1 && name[head.Length] == ' '
+        && name.StartsWith(head, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
     /// A sentence about a named one ("{0} has defeated you!"), its verb agreeing with the name where

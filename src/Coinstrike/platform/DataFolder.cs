@@ -5,10 +5,25 @@ public static class DataFolder
 {
     public const string AppName = "Coinstrike";
 
-    /// <summary>The per-user folder, e.g. ~/.config/Coinstrike on Linux.</summary>
-    public static string Default()
+    /// <summary>The per-user folder by each system's convention: %APPDATA%\Coinstrike on Windows, ~/Library/Application Support/Coinstrike on macOS, ~/.config/Coinstrike on Linux.</summary>
+    public static string Default() => For(Current, folder => Environment.GetFolderPath(folder, Environment.SpecialFolderOption.Create));
+
+    public enum SystemKind { Linux, Windows, MacOS }
+
+    public static SystemKind Current =>
+        OperatingSystem.IsWindows() ? SystemKind.Windows : OperatingSystem.IsMacOS() ? SystemKind.MacOS : SystemKind.Linux;
+
+    /// <summary>The folder on <paramref name="system"/>, with the system's known folders from <paramref name="known"/>.</summary>
+    internal static string For(SystemKind system, Func<Environment.SpecialFolder, string> known)
     {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
+        string root;
+        if (system == SystemKind.MacOS)
+        {
+            // .NET's ApplicationData is ~/.config there too; Mac programs keep their data in Application Support.
+            string home = known(Environment.SpecialFolder.UserProfile);
+            root = string.IsNullOrEmpty(home) ? "" : Path.Combine(home, "Library", "Application Support");
+        }
+        else root = known(Environment.SpecialFolder.ApplicationData);
         // Without HOME this is empty, and a bare "Coinstrike" would land in whatever the working folder is.
         if (string.IsNullOrEmpty(root))
             throw new IOException("No per-user application data folder is known; pass a data folder explicitly.");

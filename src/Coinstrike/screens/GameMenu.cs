@@ -32,6 +32,9 @@ public sealed class GameMenu : Component
     public HeroesAvailability? heroesAvailabilty;
     public bool isCanClick;
 
+    /// <summary>The tap area's button: a click on it says where it struck.</summary>
+    public Button? tapArea;
+
     /// <summary>Where the money counter sits on screen (viewport units), the coin trails' goal.</summary>
     public Vector2 moneyCounterViewport = new(0.2f, 0.05f);
 
@@ -185,8 +188,9 @@ public sealed class GameMenu : Component
     {
         shownHP = hp;
         // Changes with every hit: written into the labels' own buffers, not made a string each time.
-        Tools.ShowCoins(bossHP, "", hp, " HP");
-        Tools.ShowCoins(enemyHP, "", hp, " HP");
+        var (before, after) = LabelText.Around(LabelText.HealthKey);
+        Tools.ShowCoins(bossHP, before, hp, after);
+        Tools.ShowCoins(enemyHP, before, hp, after);
     }
 
     /// <summary>A new enemy (its name's text key): the next name prefix goes with it.</summary>
@@ -255,7 +259,7 @@ public sealed class GameMenu : Component
         SoundManager.Click();
         isCanClick = false;
         Statistics.Tap();
-        Universe.instance?.Click();
+        Universe.instance?.Click(tapArea?.pressPoint);
         InvokeUnheld(canClick, 0.1f);
     }
 

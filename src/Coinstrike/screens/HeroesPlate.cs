@@ -15,8 +15,8 @@ public sealed class HeroesPlate : Component
     {
         var roster = Heroes.instance;
         if (roster == null || totalDPS == null) return;
-        // The localised caption carries its own separator. Built anew only when something changed.
-        string caption = LocalisationManager.GetValue("totalDps");
+        // Built anew only when something changed.
+        string caption = LabelText.Caption("totalDps");
         double power = roster.GetTotalPower();
         if (ReferenceEquals(caption, shownCaption) && power == shownPower) return;
         shownCaption = caption;

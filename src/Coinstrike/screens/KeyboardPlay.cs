@@ -10,8 +10,11 @@ namespace Coinstrike.Screens;
 /// the top dialog, panel or hint; Tab and the arrows move a focus ring over the buttons of the top
 /// panel or dialog (the battle screen when none is open), and Enter presses the focused one as a
 /// click would. A key counts once however long it is held.
+/// A gamepad plays the same way: A (south) is Enter, B (east) is Esc, the d-pad and left stick are
+/// the arrows, the shoulders step through the four panels and Start is 4. Held with no ring, A
+/// strikes again as soon as the tap guard lets it (an auto-tap); on the ring it presses once.
 /// </summary>
-public sealed class KeyboardPlay : Component, IKeyHandler
+public sealed class KeyboardPlay : Component, IKeyHandler, IPadHandler
 {
     public Button? tapArea;
 
@@ -26,15 +29,40 @@ public sealed class KeyboardPlay : Component, IKeyHandler
     // The layer the focus moves in: the top panel or dialog, or this HUD for the battle screen.
     private GameObject? scope;
     private Upgrader? revealed;
+    private readonly HashSet<PadButton> padHeld = new();
+    // A held A strikes on: set while A is down and its press went to the enemy.
+    private bool autoTap;
 
     /// <summary>The button the focus ring is on, or null.</summary>
     public Button? focused => focus;
 
-    protected internal override void Start() => engine.Input.keyHandler = this;
+    /// <summary>A dialog, panel or hint is open over the battle screen.</summary>
+    public bool AnyLayerOpen()
+    {
+        FindLayers(out var top, out _);
+        return top != null;
+    }
+
+    protected internal override void Start()
+    {
+        engine.Input.keyHandler = this;
+        engine.Input.padHandler = this;
+    }
 
     protected internal override void OnDestroy()
     {
         if (engine.Input.keyHandler == this) engine.Input.keyHandler = null;
+        if (engine.Input.padHandler == this) engine.Input.padHandler = null;
+    }
+
+    // Every frame A stays down, a tap goes to the tap area: the guard lets one through per tenth
+    // of a second of game time, the same limit as for clicks. An ad over the game stops it.
+    protected internal override void Update()
+    {
+        if (!autoTap) return;
+        // The ring taken up while A is held ends the auto-tap: A is then for the ringed button.
+        if (focus != null) autoTap = false;
+        else if (!engine.services.Ads.Showing) Tap();
     }
 
     // The focus follows the layers even between keys: a dialog that opens takes the ring away.
@@ -87,6 +115,53 @@ public sealed class KeyboardPlay : Component, IKeyHandler
 
     public void KeyUp(int key) => held.Remove(key);
 
+    public void PadDown(PadButton button)
+    {
+        if (!padHeld.Add(button)) return;
+        switch (button)
+        {
+            case PadButton.South:
+                Sync();
+                if (focus != null) Click(focus);
+                else
+                {
+                    Tap();
+                    autoTap = true;
+                }
+                break;
+            case PadButton.East:
+                Back();
+                break;
+            case PadButton.Start:
+                OpenPanel(3);
+                break;
+            case PadButton.LeftShoulder:
+                StepPanel(-1);
+                break;
+            case PadButton.RightShoulder:
+                StepPanel(1);
+                break;
+            case PadButton.Right:
+                Move(new Vector2(1, 0));
+                break;
+            case PadButton.Left:
+                Move(new Vector2(-1, 0));
+                break;
+            case PadButton.Down:
+                Move(new Vector2(0, 1));
+                break;
+            case PadButton.Up:
+                Move(new Vector2(0, -1));
+                break;
+        }
+    }
+
+    public void PadUp(PadButton button)
+    {
+        padHeld.Remove(button);
+        if (button == PadButton.South) autoTap = false;
+    }
+
     // ------------------------------------------------------------ the keys' actions
 
     /// <summary>A tap on the tap area, as the pointer gives it; under a dialog the tap area is out of reach.</summary>
@@ -102,6 +177,29 @@ public sealed class KeyboardPlay : Component, IKeyHandler
         FindLayers(out _, out var top);
         if (top != null && KindOf(top) == KeyLayerKind.Dialog) return;
         if (n < panelButtons.Length && panelButtons[n] is { } b && b.gameObject.activeInHierarchy) Click(b);
+    }
+
+    /// <summary>Opens the panel after (or before) the one that is open, round the four; with none open, the first (or last).</summary>
+    private void StepPanel(int delta)
+    {
+        var hud = GetComponent<GameMenu>();
+        if (hud == null || panelButtons.Length == 0) return;
+        GameObject?[] panels = { hud.map, hud.heroes, hud.magic, hud.settings };
+        int open = -1;
+        for (int i = 0; i < panels.Length; i++)
+            if (panels[i]?.GetComponent<KeyLayer>() is { isOpen: true }) open = i;
+        int n = panelButtons.Length;
+        int next = open < 0 ? (delta > 0 ? 0 : n - 1) : open + delta;
+        // A panel whose button is not shown yet (magic before it is learnt) is passed over.
+        for (int tries = 0; tries < n; tries++, next += delta)
+        {
+            int i = (next % n + n) % n;
+            if (i != open && panelButtons[i] is { interactable: true } b && b.gameObject.activeInHierarchy)
+            {
+                OpenPanel(i);
+                return;
+            }
+        }
     }
 
     private void Back()

@@ -42,7 +42,7 @@ public sealed class NewLevelMenu : Component
         var manager = GameManager.instance;
         if (manager != null && world != null) manager.moneyToAddLevel = 100 * world.GetEnemyMoney(world.isBoss);
         Tools.ShowCoins(money, "", manager?.moneyToAddLevel ?? 0, "");
-        // The ad choice is always offered: a gift comes whether or not an ad is ready.
+        // The ad choice is always offered: the gift comes whether or not an ad is ready.
         AdsManager.instance?.IsRewardedVideoReady();
         ads?.SetActive(true);
         noads?.SetActive(false);
@@ -57,7 +57,7 @@ public sealed class NewLevelMenu : Component
         settled = true;
         SoundManager.Click();
         AdsManager.instance?.ShowRewardedVideo("win_double");
-        // The gift is granted within that call; whatever it did, the dialog does not stay up holding the clock.
+        // The gift pays once the ad was watched (at once when none loaded); the dialog does not stay up holding the clock.
         if (gameObject.activeSelf) AdsNext();
     }
 

@@ -45,7 +45,7 @@ public sealed class ReturnMenu : Component
         if (!gameObject.activeSelf || settled) return;
         settled = true;
         AdsManager.instance?.ShowRewardedVideo("double");
-        // The gift came within that call; the dialog never stays up waiting for it.
+        // The gift pays once the ad was watched (at once when none loaded); the dialog does not stay up waiting for it.
         if (gameObject.activeSelf) gameObject.SetActive(false);
     }
 }

@@ -20,6 +20,8 @@ public sealed class ShutterFade : Component
     {
         double t = (engine.Time.unscaledTime - shownAt) / seconds;
         if (image != null) image.color = image.color.WithAlpha((float)Math.Clamp(1.4 - t * 1.4, 0, 1));
-        if (t >= 1) GameMenu.instance?.HideShutter();
+        if (t < 1) return;
+        Log.Info("Playing: the start cover has lifted");
+        GameMenu.instance?.HideShutter();
     }
 }

@@ -8,7 +8,11 @@ namespace Coinstrike.Shell;
 /// <summary>What the command line asked for, every value checked.</summary>
 public sealed record RunOptions(bool Headless, double RunSeconds, double TapsPerSecond, string? DataDir, string? Lang, int? Seed, string? AssetsDir, string? Screenshot, double After, bool Bot, double ProgressEvery, bool TapsGiven,
     DateTime? WallClock = null, double? Away = null, string? ShowAd = null, string? PromoFeed = null, int? NotifyNow = null,
-    bool Debug = false, string? FirstFrame = null, string? Export = null, string? Import = null, bool Force = false);
+    bool Debug = false, string? FirstFrame = null, string? Export = null, string? Import = null, bool Force = false)
+{
+    /// <summary>--version: print the game's version and exit.</summary>
+    public bool ShowVersion { get; init; }
+}
 
 /// <summary>A refused command line; the message names the option and the fault, on one line whatever the value held.</summary>
 public sealed class CommandLineError(string message) : Exception(new string(message.Select(c => char.IsControl(c) ? '?' : c).ToArray()));
@@ -54,6 +58,7 @@ public static class CommandLine
         new("--import", "FILE", "replace the save with a checked copy of FILE (the current save is backed up first), then exit (no window)"),
         new("--assets-dir", "DIR", "play with the tables, pictures and fonts of this folder instead of the installed ones"),
         new("--notify-now", "N", "show reminder N (from 0) of the reminder table now, on the desktop's notifications, and exit"),
+        new("--version", null, "print the game's version and exit"),
         new("--help", null, "list the options"),
     ];
 
@@ -77,6 +82,12 @@ public static class CommandLine
         if (args.Contains("--help")) return null;
         var given = Read(args);
         string? Text(string name) => given.TryGetValue(name, out var v) ? v : null;
+        if (given.ContainsKey("--version"))
+        {
+            foreach (var name in given.Keys)
+                if (name != "--version") throw new CommandLineError($"{name}: not with --version (it goes alone)");
+            return new RunOptions(false, 60, 0, null, null, null, null, null, 3, false, 0, false) { ShowVersion = true };
+        }
         bool headless = given.ContainsKey("--headless");
         string? screenshot = Text("--screenshot");
 

@@ -108,6 +108,7 @@ public static class HeadlessRun
         sb.Append(" seconds=").Append(session.Engine.Time.unscaledTime.ToString("0.##", inv));
         sb.Append(" offline=").Append(session.Scene.Manager.offeredAtStart.ToString("R", inv));
         sb.Append(" ads=").Append(session.Engine.services.Ads.Shown.ToString(inv));
+        sb.Append(" auto_ads=").Append(session.Engine.services.Ads.AutoShown.ToString(inv));
         var stats = session.Engine.FindComponent<Economy.Statistics>();
         sb.Append(" kills=").Append((stats?.runKills ?? 0).ToString(inv));
         sb.Append(" bosses=").Append((stats?.runBosses ?? 0).ToString(inv));

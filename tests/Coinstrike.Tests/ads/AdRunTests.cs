@@ -12,8 +12,8 @@ public class AdRunTests
     [InlineData("interstitial", "1")]
     public void The_summary_counts_the_ads_shown(string? kind, string shown)
     {
-        var data = Directory.CreateTempSubdirectory("coinstrike-ads-run-").FullName;
-        var args = new List<string> { "--headless", "--run-seconds", "10", "--data-dir", data };
+        using var data = new Coinstrike.Tests.Platform.TempDir();
+        var args = new List<string> { "--headless", "--run-seconds", "10", "--data-dir", data.Path };
         if (kind != null) args.AddRange(["--show-ad", kind]);
         var (code, stdout, _) = TestFiles.RunGame([.. args]);
         Assert.Equal(0, code);

@@ -4,15 +4,22 @@ using Coinstrike.Platform;
 
 namespace Coinstrike.Tests.Ads;
 
-public class AdSettingsTests
+public sealed class AdSettingsTests : IDisposable
 {
+    // Every folder a case makes lies in this one, which goes with the test.
+    private readonly Coinstrike.Tests.Platform.TempDir root = new();
+
+    public void Dispose() => root.Dispose();
+
+    private string NewFolder(string name) => Directory.CreateDirectory(root.File(name + "-" + Guid.NewGuid().ToString("N"))).FullName;
+
     // Made-up values of the right forms; the build's own are in its settings file only.
     private const string Id = "c0123456789abc";
     private const string Key = "00112233445566778899aabbccddeeff";
 
-    private static string Folder(string json)
+    private string Folder(string json)
     {
-        var dir = Directory.CreateTempSubdirectory("coinstrike-ads-").FullName;
+        var dir = NewFolder("ads");
         Directory.CreateDirectory(Path.Combine(dir, "settings"));
         File.WriteAllText(Path.Combine(dir, "settings", "ads.json"), json);
         return dir;
@@ -24,6 +31,7 @@ public class AdSettingsTests
         {
             ["appId"] = $"\"{Id}\"", ["appKey"] = $"\"{Key}\"", ["rewardId"] = $"\"{Id}\"",
             ["interstitialId"] = $"\"{Id}\"", ["bannerId"] = $"\"{Id}\"",
+            ["autoFirstAfterSeconds"] = "180", ["autoGapSeconds"] = "180", ["autoQuietAfterInputSeconds"] = "2",
         };
         if (valueJson == "") fields.Remove(field); else fields[field] = valueJson;
         return "{" + string.Join(",", fields.Select(f => $"\"{f.Key}\": {f.Value}")) + "}";
@@ -37,6 +45,31 @@ public class AdSettingsTests
         Assert.True(AdSettings.IsId(s.AppId) && AdSettings.IsId(s.RewardId) && AdSettings.IsId(s.InterstitialId) && AdSettings.IsId(s.BannerId));
         Assert.True(AdSettings.IsKey(s.AppKey));
         Assert.DoesNotContain(s.AppKey, s.ToString());
+        Assert.Equal(new AutoAdPacing(180, 180, 2), s.Pacing);
+    }
+
+    [Theory]
+    [InlineData("autoFirstAfterSeconds", "-1", "-1")]
+    [InlineData("autoGapSeconds", "3600.5", "3600.5")]
+    [InlineData("autoQuietAfterInputSeconds", "\"2\"", "a string")]
+    [InlineData("autoQuietAfterInputSeconds", "null", "null")]
+    [InlineData("autoGapSeconds", "", "is missing")]
+    public void A_bad_wait_between_automatic_ads_is_refused_naming_the_file_and_the_field(string field, string valueJson, string found)
+    {
+        var e = Assert.Throws<ContentError>(() => AdSettings.Load(Folder(Json(field, valueJson))));
+        Assert.StartsWith("settings/ads.json: ", e.Message);
+        Assert.Contains($"\"{field}\"", e.Message);
+        Assert.EndsWith(found, e.Message);
+        Assert.Single(e.Message.Split('\n'));
+    }
+
+    [Fact]
+    public void A_wait_may_have_decimals_and_switched_off_there_is_none()
+    {
+        var s = AdSettings.Load(Folder(Json("autoQuietAfterInputSeconds", "1.5")));
+        Assert.Equal(new AutoAdPacing(180, 180, 1.5), s.Pacing);
+        var off = AdSettings.Load(Folder("{\"enabled\": false}"));
+        Assert.Equal(AutoAdPacing.None, off.Pacing);
     }
 
     [Theory]
@@ -85,11 +118,11 @@ public class AdSettingsTests
     [Fact]
     public void A_bad_settings_file_stops_the_start_with_exit_2_and_one_line_without_the_key()
     {
-        var assets = Path.Combine(Directory.CreateTempSubdirectory("coinstrike-assets-").FullName, "assets");
+        var assets = Path.Combine(NewFolder("assets"), "assets");
         TestFiles.CopyDir(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
         string bad = Key.ToUpperInvariant();
         File.WriteAllText(Path.Combine(assets, "settings", "ads.json"), Json("appKey", $"\"{bad}\""));
-        var data = Directory.CreateTempSubdirectory("coinstrike-data-").FullName;
+        var data = NewFolder("data");
         var (code, stdout, stderr) = TestFiles.RunGame("--headless", "--run-seconds", "1", "--data-dir", data, "--assets-dir", assets);
         Assert.Equal(2, code);
         Assert.Equal("", stdout);

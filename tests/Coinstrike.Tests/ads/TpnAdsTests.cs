@@ -116,6 +116,9 @@ public class TpnAdsTests
     public void The_random_ad_shows_both_kinds_over_a_run()
     {
         var (g, ads) = Game();
+        // Without the waits between automatic ads: the kinds alone are looked at here.
+        ads.AutoPacing = AutoAdPacing.None;
+        ads.Covered = null;
         TpnAds.Init();
         for (int i = 0; i < 20; i++)
         {

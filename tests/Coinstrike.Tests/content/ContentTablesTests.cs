@@ -59,6 +59,7 @@ public sealed class ContentTablesTests : IDisposable
             "level", "power", "dps", "hire", "boss", "fight_boss", "leave", "map", "heroes", "magic", "settings", "close", "lose2", "save_set_aside",
             "require", "levelUp", "dpt", "dpt2", "dps3", "totalDps", "use", "speedUp", "reload", "ready", "active", "credits", "language",
             "sound", "music", "ok", "collect", "double", "new_world", "new_rank", "new_level", "welcome_back", "offline_earned", "window_unavailable",
+            "label_value_sep", "hp_value", "credits_art", "credits_made_with", "credits_fonts", "credits_rasterised",
         ];
         Assert.All(interfaceKeys, k => Assert.True(localisation.ContainsKey(k), $"no text for \"{k}\""));
 

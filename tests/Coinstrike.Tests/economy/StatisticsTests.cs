@@ -233,7 +233,7 @@ public sealed class StatisticsTests
         string line = HeadlessRun.Play(g.Session, 600, 5, bot: true);
         Assert.EndsWith(" kills=" + Stats.runKills + " bosses=" + Stats.runBosses, line);
         var pairs = Pairs(line);
-        Assert.Equal(new[] { "level", "enemy", "money", "created", "boss", "lost", "taps", "heroes", "power", "seconds", "offline", "ads", "kills", "bosses" }, pairs.Keys);
+        Assert.Equal(new[] { "level", "enemy", "money", "created", "boss", "lost", "taps", "heroes", "power", "seconds", "offline", "ads", "auto_ads", "kills", "bosses" }, pairs.Keys);
         int kills = int.Parse(pairs["kills"]), bosses = int.Parse(pairs["bosses"]);
         Assert.True(bosses >= 2 && kills > 20 + bosses, line);
         // a fresh save: every boss beaten raised the level once

@@ -35,7 +35,7 @@ public class UpgraderTests
         Assert.Equal("Hire", g.Text("Row1Caption"));
         Assert.True(g.Shown("Row1New"));
         Assert.True(g.Shown("Row1Shade"));
-        Assert.Equal("per second 78", g.Text("Row1Description"));
+        Assert.Equal("DPS: 78", g.Text("Row1Description"));
         int before = g.World.GetCountHero();
 
         g.Press("Row1Upgrade");
@@ -45,7 +45,7 @@ public class UpgraderTests
         Assert.Equal("Level up", g.Text("Row1Caption"));
         Assert.False(g.Shown("Row1New"));
         Assert.False(g.Shown("Row1Shade"));
-        Assert.Equal("Level <b><size=130%><#1088FF>1\n</color></size></b>DPS <b><size=130%><#1088FF>78</color></size></b>", g.Text("Row1Description"));
+        Assert.Equal("Level <b><size=130%><#1088FF>1\n</color></size></b>DPS: <b><size=130%><#1088FF>78</color></size></b>", g.Text("Row1Description"));
         Assert.Equal(1, g.Engine.Find("Row1")!.GetComponent<Animator>()!.TriggerCount("upgrade"));
         Assert.True(r.GetMoneyForHeroReached("1"));
         // The HUD heard of the purchase: the counter shows the new balance.

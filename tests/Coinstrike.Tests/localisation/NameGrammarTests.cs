@@ -46,6 +46,23 @@ public sealed class NameGrammarTests : IDisposable
         { Language.ES, "prefix_land_3", "land_ice", "Picos helados olvidados" },
         { Language.PT, "prefix_name_7", "enemy_squid", "Lula de gelo faminta" },
         { Language.PT, "prefix_land_1", "land_forest", "Antiga floresta sussurrante" },
+        // after the name, the prefix stands next to the head noun, before the complement
+        { Language.ES, "prefix_name_10", "boss_hippopotamus", "Hipopótamo poderoso del fango" },
+        { Language.ES, "prefix_land_0", "land_volcano", "Volcán brumoso de ceniza" },
+        { Language.ES, "prefix_name_5", "enemy_jack_o_lantern", "Cabeza astuta de calabaza" },
+        { Language.ES, "prefix_name_5", "enemy_snowman", "Muñeco de nieve astuto" },
+        { Language.ES, "prefix_name_7", "boss_hippopotamus", "Hipopótamo del fango hambriento" },
+        { Language.IT, "prefix_name_10", "boss_hippopotamus", "Ippopotamo possente del fango" },
+        { Language.IT, "prefix_name_5", "boss_troll", "Re astuto dei troll" },
+        { Language.IT, "prefix_land_2", "land_ice", "Picchi maledetti del gelo" },
+        { Language.IT, "prefix_name_7", "enemy_fire", "Spirito del fuoco affamato" },
+        { Language.PT, "prefix_name_10", "boss_hippopotamus", "Hipopótamo poderoso da lama" },
+        { Language.PT, "prefix_name_5", "enemy_eagle", "Águia astuta do deserto" },
+        { Language.PT, "prefix_land_1", "land_volcano", "Antigo vulcão de cinzas" },
+        { Language.FR, "prefix_name_5", "boss_hippopotamus", "Hippopotame rusé de boue" },
+        { Language.FR, "prefix_name_10", "boss_hippopotamus", "Puissant hippopotame de boue" },
+        { Language.FR, "prefix_land_0", "land_volcano", "Volcan brumeux de cendres" },
+        { Language.DE, "prefix_name_10", "boss_hippopotamus", "Mächtiges Schlammnilpferd" },
         // German after no article: strong endings, a name's own adjective written small
         { Language.DE, "prefix_name_0", "enemy_snake", "Wütende Viper" },
         { Language.DE, "prefix_name_0", "enemy_wolf", "Wütender Wolf" },
@@ -114,16 +131,16 @@ public sealed class NameGrammarTests : IDisposable
         string enemy = LocalisationManager.GetValue(g.Enemy!.enemy_name);
         Assert.EndsWith(" " + enemy, g.Text("EnemyName"));
         Assert.EndsWith("Flüsterwald", g.Text("WorldTitle"));
-        Assert.Equal("1,00K HP", g.Text("EnemyHP"));
+        Assert.Equal("1,00K LP", g.Text("EnemyHP"));
     }
 
     [Theory]
     [InlineData("de-DE", "EN", "1.00K HP")]
     [InlineData("tr-TR", "EN", "1.00K HP")]
-    [InlineData("en-US", "FR", "1,00K HP")]
-    [InlineData("en-US", "RU", "1,00K HP")]
-    [InlineData("de-DE", "JA", "1.00K HP")]
-    [InlineData("de-DE", "PT", "1,00K HP")]
+    [InlineData("en-US", "FR", "1,00K PV")]
+    [InlineData("en-US", "RU", "1,00K ОЗ")]
+    [InlineData("de-DE", "JA", "体力 1.00K")]
+    [InlineData("de-DE", "PT", "1,00K PV")]
     public void Numbers_are_written_in_the_games_language_not_the_machines(string machine, string language, string expected)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(machine);
@@ -159,6 +176,8 @@ public sealed class NameGrammarTests : IDisposable
         { "prefix_name_3", "DE.n", "", "key \"prefix_name_3\": field \"DE.n\" is missing" },
         { "prefix_land_2", "PT.f.pl", "", "key \"prefix_land_2\": field \"PT.f.pl\" is missing" },
         { "lose2", "RU.pl", "", "key \"lose2\": field \"RU.pl\" is missing" },
+        { "boss_hippopotamus", "ES.head", "Hipopótamo del fango", "key \"boss_hippopotamus\": field \"ES.head\" must be the first words of \"Hipopótamo del fango\", found \"Hipopótamo del fango\"" },
+        { "boss_hippopotamus", "IT.head", "Ippo", "key \"boss_hippopotamus\": field \"IT.head\" must be the first words of" },
     };
 
     [Theory]

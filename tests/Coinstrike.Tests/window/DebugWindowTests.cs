@@ -1,8 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
-
-using static Coinstrike.Tests.Window.WindowKit;
 
 namespace Coinstrike.Tests.Window;
 
@@ -10,86 +6,27 @@ namespace Coinstrike.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class DebugWindowTests(VirtualDisplay display) : WindowTest(display, "debugwin")
 {
-
-    private string Save => Path.Combine(dir, "save");
     private string Rendered => Path.Combine(Save, "Textures", "Rendered");
-
-    private Process StartGame(params string[] args)
-    {
-        return Launch(GameStart(display, Save, args));
-    }
-
-    private static void WaitUntil(Func<bool> done, string what, int seconds = 60)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException(what);
-            Thread.Sleep(100);
-        }
-    }
-
-
-    private string Log() => File.Exists(Path.Combine(Save, "coinstrike.log")) ? ReadShared(Path.Combine(Save, "coinstrike.log")) : "";
-
-    /// <summary>The game's own window (by its process), once it has drawn and the start cover has lifted.</summary>
-    private (string id, int x, int y, int w, int h) FindWindow(Process game)
-    {
-        WaitUntil(() => Log().Contains("Playing: first frame shown"), "the game drew no frame");
-        Thread.Sleep(1200);
-        return GameWindow(display, game.Id);
-    }
-
-    private void Click((string id, int x, int y, int w, int h) win, float canvasX, float canvasY)
-    {
-        float scale = Math.Min(win.w / 1080f, win.h / 1920f);
-        int x = win.x + (int)((win.w - 1080 * scale) / 2 + canvasX * scale);
-        int y = win.y + (int)((win.h - 1920 * scale) / 2 + canvasY * scale);
-        display.Run("xdotool", $"mousemove {x} {y} sleep 0.02 mousedown 1 sleep 0.05 mouseup 1");
-    }
-
-    private void Key((string id, int x, int y, int w, int h) win, string key) => display.Run("xdotool", $"key --window {win.id} {key}");
-
-    private double SavedMoney()
-    {
-        using var db = new SqliteConnection($"Data Source={Path.Combine(Save, "prefs.db")};Mode=ReadOnly;Pooling=False");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT value FROM prefs WHERE key = 'Money' AND type = 'float'";
-        return Convert.ToDouble(cmd.ExecuteScalar() ?? 0.0, CultureInfo.InvariantCulture);
-    }
-
-    private static void Quit(Process game, (string id, int x, int y, int w, int h) win, VirtualDisplay display)
-    {
-        display.Run("xdotool", $"key --window {win.id} ctrl+q");
-        if (!game.WaitForExit(30_000))
-        {
-            game.Kill(true);
-            throw new TimeoutException("the game did not exit");
-        }
-    }
 
     // The +1T button of the debug menu, in canvas units.
     private const float AddTrillionX = 870, AddTrillionY = 622;
 
     [SkippableFact]
-    public void With_debug_the_key_opens_the_menu_its_buttons_work_and_F9_writes_numbered_pictures()
+    public void With_debug_the_key_opens_the_menu_its_buttons_work_and_F9_writes_numbered_pictures() => Play(() =>
     {
-        Skip.If(display.Missing != null, display.Missing);
-        using var game = StartGame("--debug");
-        var win = FindWindow(game);
-        Key(win, "grave");
-        Thread.Sleep(500);
-        Click(win, AddTrillionX, AddTrillionY);
+        var game = Start("--debug").WaitForCoverLifted();
+        game.Press("grave");
+        // The menu's card darkens the sky behind it once it is open.
+        game.WaitForSettled(28, 1000, 8, 40, b => b < 0.3, "the debug key opened no menu");
+        game.Click(AddTrillionX, AddTrillionY);
         // A press outside the battle is committed at the end of its frame.
-        WaitUntil(() => File.Exists(Path.Combine(Save, "prefs.db")) && SavedMoney() >= 1e12, "the +1T button added nothing");
+        game.WaitFor(() => SavedReal("Money") >= 1e12, "the +1T button added nothing");
 
-        Key(win, "F9");
-        WaitUntil(() => Log().Contains("Screenshot saved to " + Path.Combine(Rendered, "image.png")), "F9 wrote no picture");
-        Key(win, "F9");
-        WaitUntil(() => Log().Contains("Screenshot saved to " + Path.Combine(Rendered, "image-2.png")), "a second F9 wrote no second picture");
-        Quit(game, win, display);
-        Assert.Equal(0, game.ExitCode);
+        game.Press("F9");
+        game.WaitForLog("Screenshot saved to " + Path.Combine(Rendered, "image.png"));
+        game.Press("F9");
+        game.WaitForLog("Screenshot saved to " + Path.Combine(Rendered, "image-2.png"));
+        Assert.Equal(0, game.Quit());
 
         foreach (var name in new[] { "image.png", "image-2.png" })
         {
@@ -100,20 +37,20 @@ public sealed class DebugWindowTests(VirtualDisplay display) : WindowTest(displa
             Assert.True(size[1] > size[0] && size[0] > 200, $"{name} is {size[0]}x{size[1]}");
         }
         Assert.Equal(2, Directory.GetFiles(Rendered).Length);
-    }
+    });
 
     [SkippableFact]
-    public void Without_debug_the_key_opens_nothing_and_the_same_click_only_strikes()
+    public void Without_debug_the_key_opens_nothing_and_the_same_click_only_strikes() => Play(() =>
     {
-        Skip.If(display.Missing != null, display.Missing);
-        using var game = StartGame();
-        var win = FindWindow(game);
-        Key(win, "grave");
-        Thread.Sleep(500);
-        Click(win, AddTrillionX, AddTrillionY);
-        Thread.Sleep(1500);
-        Quit(game, win, display);
-        Assert.Equal(0, game.ExitCode);
-        Assert.True(SavedMoney() < 1e12, $"money {SavedMoney()} after a click where the debug menu would be");
-    }
+        var game = Start().WaitForCoverLifted();
+        var bar = Rect("EnemyHealthBar");
+        double Bar() => game.Measure(bar.x, bar.y, bar.width, bar.height, "-fx \"r>0.7&&g<0.4&&b<0.4?1:0\" -format %[fx:mean]");
+        game.Press("grave");
+        double full = Bar();
+        game.Click(AddTrillionX, AddTrillionY);
+        // The click reached the battle (input is taken in order, after the key): nothing lay over it.
+        game.WaitFor(() => Bar() < full - 0.02, "the click where the debug menu would be did not strike");
+        Assert.Equal(0, game.Quit());
+        Assert.True(SavedReal("Money") < 1e12, $"money {SavedReal("Money")} after a click where the debug menu would be");
+    });
 }

@@ -1,7 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-
-using static Coinstrike.Tests.Window.WindowKit;
 
 namespace Coinstrike.Tests.Window;
 
@@ -9,21 +6,7 @@ namespace Coinstrike.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class LoadingWindowTests(VirtualDisplay display) : WindowTest(display, "loading")
 {
-    private readonly System.Text.StringBuilder errors = new();
-
-    private Process StartGame(params string[] args)
-    {
-        return Launch(GameStart(display, Path.Combine(dir, "save"), args), line => { lock (errors) errors.AppendLine(line); });
-    }
-
-    private static void WaitExit(Process p)
-    {
-        if (p.WaitForExit(60_000)) { p.WaitForExit(); return; }
-        p.Kill(true);
-        throw new TimeoutException("the game did not exit");
-    }
-
-    private string Log() => File.ReadAllText(Path.Combine(dir, "save", "coinstrike.log"));
+    private string Log() => File.ReadAllText(Path.Combine(Save, "coinstrike.log"));
 
     private int[] Size(string png) => display.Run("identify", $"-format %w,%h {png}").Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
 
@@ -48,13 +31,11 @@ public sealed class LoadingWindowTests(VirtualDisplay display) : WindowTest(disp
     private static bool NearCover((int r, int g, int b) c) => Math.Abs(c.r - 0x1B) <= 10 && Math.Abs(c.g - 0x10) <= 10 && Math.Abs(c.b - 0x30) <= 10;
 
     [SkippableFact]
-    public void The_first_frame_is_the_loading_screen_and_the_game_follows_it()
+    public void The_first_frame_is_the_loading_screen_and_the_game_follows_it() => Play(() =>
     {
-        Skip.If(display.Missing != null, display.Missing);
         string first = Path.Combine(dir, "first.png"), game = Path.Combine(dir, "game.png");
-        using var run = StartGame("--first-frame", first, "--screenshot", game, "--after", "1");
-        WaitExit(run);
-        Assert.True(run.ExitCode == 0, errors.ToString());
+        var run = Launch(["--first-frame", first, "--screenshot", game, "--after", "1"]);
+        Assert.Equal(0, run.WaitExit());
 
         string log = Log();
         int loading = log.IndexOf("Loading: first frame shown", StringComparison.Ordinal);
@@ -70,7 +51,7 @@ public sealed class LoadingWindowTests(VirtualDisplay display) : WindowTest(disp
         Assert.False(NearCover(sky), $"the game's sky is the cover's colour {sky}");
         Assert.True(sky.b > sky.r, $"no sky in the game's picture {sky}");
         Assert.True(GoldShare(game, 0.44, 0.53) < 0.05, "the title is still over the game");
-    }
+    });
 
     // A file of the installed assets, broken (null: deleted), and what the one line says.
     [SkippableTheory]
@@ -79,25 +60,21 @@ public sealed class LoadingWindowTests(VirtualDisplay display) : WindowTest(disp
     [InlineData("art/bosses/dragon.png", null, "missing")]
     [InlineData("fonts/NotoSansKR-Bold.subset.ttf", null, "missing")]                // a language not shown
     [InlineData("data/levels.json", "{", "not valid JSON")]                           // a table, read while the window opens
-    public void A_refused_file_ends_the_start_after_the_loading_screen_with_exit_2_naming_it(string file, string? content, string says)
+    public void A_refused_file_ends_the_start_after_the_loading_screen_with_exit_2_naming_it(string file, string? content, string says) => Play(() =>
     {
-        Skip.If(display.Missing != null, display.Missing);
         string assets = Path.Combine(dir, "assets");
         TestFiles.CopyDir(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
         Assert.True(File.Exists(Path.Combine(assets, file)), file);
         if (content == null) File.Delete(Path.Combine(assets, file));
         else File.WriteAllText(Path.Combine(assets, file), content);
         string first = Path.Combine(dir, "first.png");
-        using var run = StartGame("--assets-dir", assets, "--first-frame", first);
-        WaitExit(run);
-
-        Assert.Equal(2, run.ExitCode);
-        string[] ours;
-        lock (errors) ours = errors.ToString().Split('\n').Where(l => l.StartsWith("coinstrike:", StringComparison.Ordinal)).ToArray();
+        var run = Launch(["--assets-dir", assets, "--first-frame", first]);
+        Assert.Equal(2, run.WaitExit());
+        string[] ours = run.Errors.Where(l => l.StartsWith("coinstrike:", StringComparison.Ordinal)).ToArray();
         Assert.Single(ours);
         Assert.Contains(file, ours[0]);
         Assert.Contains(says, ours[0]);
         Assert.True(NearCover(Pixel(first, 0.05, 0.05)), "the loading screen was not shown first");
         Assert.DoesNotContain("Playing: first frame shown", Log());
-    }
+    });
 }

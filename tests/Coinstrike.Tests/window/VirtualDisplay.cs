@@ -53,20 +53,37 @@ public sealed class VirtualDisplay : IDisposable
 
     public string Name { get; } = "";
 
-    /// <summary>Starts openbox on the display, which minimising needs.</summary>
+    /// <summary>Whether a window manager runs on the display (started by <see cref="StartWindowManager"/>).</summary>
+    public bool HasWindowManager => windowManager != null;
+
+    /// <summary>Starts openbox on the display, which minimising needs, and waits until it manages windows.</summary>
     public void StartWindowManager()
     {
         if (windowManager != null) return;
         windowManager = Start("openbox", "", Name);
-        Thread.Sleep(500);
+        Until(ManagerAnswers, "openbox did not start managing the display");
     }
 
     /// <summary>Stops the window manager again: without one, nobody moves the focus on a click.</summary>
     public void StopWindowManager()
     {
+        if (windowManager == null) return;
         Stop(windowManager);
         windowManager = null;
-        Thread.Sleep(300);
+        Until(() => !ManagerAnswers(), "the window manager did not go");
+    }
+
+    // wmctrl -m names the manager only while one has claimed the display.
+    private bool ManagerAnswers() => RunQuiet("wmctrl", "-m").code == 0;
+
+    private static void Until(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException(what);
+            Thread.Sleep(50);
+        }
     }
 
     public Process Start(string file, string args, string? display = null)
@@ -86,8 +103,15 @@ public sealed class VirtualDisplay : IDisposable
         return p;
     }
 
-    /// <summary>Runs a tool against this display and returns what it printed.</summary>
-    public string Run(string file, string args, int timeoutMs = 20_000)
+    /// <summary>Runs a tool against this display and returns what it printed; a tool that fails throws, unless that is allowed.</summary>
+    public string Run(string file, string args, int timeoutMs = 20_000, bool allowFailure = false)
+    {
+        var (code, output, errors) = RunQuiet(file, args, timeoutMs);
+        if (code != 0 && !allowFailure) throw new InvalidOperationException($"{file} {args} failed ({code}): {errors}");
+        return output;
+    }
+
+    private (int code, string output, string errors) RunQuiet(string file, string args, int timeoutMs = 20_000)
     {
         var psi = new ProcessStartInfo(file, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.Environment["DISPLAY"] = Name;
@@ -99,8 +123,8 @@ public sealed class VirtualDisplay : IDisposable
             p.Kill(true);
             throw new TimeoutException($"{file} {args} did not finish");
         }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {args} failed ({p.ExitCode}): {errors.Result}");
-        return output.Result;
+        p.WaitForExit();
+        return (p.ExitCode, output.Result, errors.Result);
     }
 
     private static string? EnsurePrograms()

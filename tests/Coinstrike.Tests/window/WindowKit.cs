@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Coinstrike.Tests.Window;
 
-/// <summary>What every window test does with a running game: read its files while it writes them, and place points on its canvas.</summary>
+/// <summary>Reading a running game's files while it writes them, and placing points of its canvas in its window.</summary>
 internal static class WindowKit
 {
     /// <summary>A file the game may be writing at this moment (its log, its save); empty when it is not there yet.</summary>
@@ -27,34 +26,5 @@ internal static class WindowKit
         var info = display.Run("xwininfo", "-id " + id);
         int Field(string name) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(name)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
         return (id, Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
-    }
-
-    /// <summary>The window of the game with this process id, once it is mapped.</summary>
-    public static (string id, int x, int y, int w, int h) GameWindow(VirtualDisplay display, int pid) =>
-        Geometry(display, display.Run("xdotool", $"search --sync --onlyvisible --pid {pid}", 30_000).Split('\n')[0].Trim());
-
-    /// <summary>The game's program as a player starts it, on this display and save folder, with two software-GL threads.</summary>
-    public static ProcessStartInfo GameStart(VirtualDisplay display, string saveDir, IEnumerable<string> args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Coinstrike.dll"));
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(saveDir);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        // Software GL spreads over every core by default; two are plenty for a test.
-        psi.Environment["LP_NUM_THREADS"] = "2";
-        return psi;
-    }
-
-    /// <summary>Starts it with both of its outputs drained, so it never blocks on a full pipe; standard error goes to <paramref name="errorLine"/>.</summary>
-    public static Process Launch(ProcessStartInfo psi, Action<string>? errorLine = null)
-    {
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) errorLine?.Invoke(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
     }
 }

@@ -70,10 +70,33 @@ public abstract class AdService : IAdService
         return line;
     }
 
+    private readonly AutoAdGate gate = new();
+
+    public AutoAdPacing AutoPacing { get => gate.Pacing; set => gate.Pacing = value; }
+
+    public Func<bool>? Covered { get; set; }
+
+    public int AutoShown { get; private set; }
+
+    public bool IsAutoReady(AdKind kind, string placement) =>
+        (kind == AdKind.Rewarded ? IsRewardedReady(placement) : IsInterstitialReady(placement))
+        && gate.Allows(Now, Covered?.Invoke() == true);
+
+    public void ShowAuto(AdKind kind, string placement)
+    {
+        if (!IsAutoReady(kind, placement)) return;
+        AutoShown++;
+        gate.ShownAt(Now);
+        if (kind == AdKind.Rewarded) ShowRewarded(placement);
+        else ShowInterstitial(placement);
+    }
+
     public void Start(string appId, string appKey)
     {
         Starts++;
         Started = true;
+        // The session's first minutes count from here.
+        if (Starts == 1) gate.SessionStarted(Now);
         AppId = appId;
         this.appKey = appKey;
         if (DebugLogging) Log.Info($"Ads: started for app {appId}");
@@ -157,7 +180,15 @@ public abstract class AdService : IAdService
         if (realSeconds > 0 && !double.IsNaN(realSeconds)) Now += realSeconds;
     }
 
-    public abstract bool TakeInput(in InputEvent e);
+    /// <summary>Every input event but a key's release comes here first: a click or a key keeps the automatic ads away a while.</summary>
+    public bool TakeInput(in InputEvent e)
+    {
+        gate.InputAt(Now);
+        return Take(e);
+    }
+
+    /// <summary>Whether the service keeps the event from the game (an ad over it, a tap on the banner).</summary>
+    protected abstract bool Take(in InputEvent e);
 }
 
 /// <summary>
@@ -182,5 +213,5 @@ public sealed class RecordingAdService : AdService
     /// <summary>The service reporting a reward again (a service may report one video twice).</summary>
     public void ReportReward() => RaiseReward();
 
-    public override bool TakeInput(in InputEvent e) => false;
+    protected override bool Take(in InputEvent e) => false;
 }

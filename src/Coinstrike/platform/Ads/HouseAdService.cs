@@ -95,7 +95,7 @@ public sealed class HouseAdService : AdService
         }
     }
 
-    public override bool TakeInput(in InputEvent e)
+    protected override bool Take(in InputEvent e)
     {
         var ad = current;
         if (ad == null)

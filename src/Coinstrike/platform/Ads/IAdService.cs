@@ -54,6 +54,24 @@ public interface IAdService
     bool IsInterstitialReady(string placement);
     void ShowInterstitial(string placement);
 
+    /// <summary>When the ads that come by themselves keep away (see <see cref="AutoAdGate"/>).</summary>
+    AutoAdPacing AutoPacing { get; set; }
+
+    /// <summary>Whether a panel, dialog or hint is open over the battle: no automatic ad comes then.</summary>
+    Func<bool>? Covered { get; set; }
+
+    /// <summary>
+    /// Whether an ad of this kind may come by itself now: loaded, and none of the waits of
+    /// <see cref="AutoPacing"/> running. Ads the player asks for go by <see cref="IsRewardedReady"/> alone.
+    /// </summary>
+    bool IsAutoReady(AdKind kind, string placement);
+
+    /// <summary>Shows an ad that came by itself, when <see cref="IsAutoReady"/>; the waits start again.</summary>
+    void ShowAuto(AdKind kind, string placement);
+
+    /// <summary>Ads shown by themselves so far in this run (part of <see cref="Shown"/>).</summary>
+    int AutoShown { get; }
+
     void LoadBanner(string placement, IReadOnlyDictionary<string, object> extras);
     void ShowBanner(string placement, BannerPosition position);
     void HideBanner(string placement);

@@ -18,6 +18,10 @@ public enum InputKind
     Key,
     /// <summary>A key that went down was released.</summary>
     KeyUp,
+    /// <summary>A gamepad button went down (<see cref="PadButton"/> in <see cref="InputEvent.Key"/>).</summary>
+    PadDown,
+    /// <summary>A gamepad button that went down was released.</summary>
+    PadUp,
 }
 
 public readonly record struct InputEvent(InputKind Kind, Vector2 Point = default, string? Name = null, int Key = 0, GameObject? Target = null, KeyMods Mods = KeyMods.None);
@@ -77,6 +81,14 @@ public sealed class InputQueue
     public void TapObject(GameObject target) => Enqueue(new InputEvent(InputKind.TapObject, Target: target));
     public void Key(int key, KeyMods mods = KeyMods.None) => Enqueue(new InputEvent(InputKind.Key, Key: key, Mods: mods));
     public void KeyUp(int key) => Enqueue(new InputEvent(InputKind.KeyUp, Key: key));
+    public void PadDown(PadButton button) => Enqueue(new InputEvent(InputKind.PadDown, Key: (int)button));
+    public void PadUp(PadButton button) => Enqueue(new InputEvent(InputKind.PadUp, Key: (int)button));
+
+    /// <summary>Who gets the gamepad buttons; they go nowhere while it is null.</summary>
+    public IPadHandler? padHandler;
+
+    /// <summary>The device of the player's latest input (a pointer, a key or a gamepad button); a new game starts on the mouse.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Mouse;
 
     /// <summary>Hands every waiting event, in order, to another queue (the scene shown next).</summary>
     public void MoveTo(InputQueue other)
@@ -115,6 +127,14 @@ public sealed class InputQueue
                 keyHandler?.KeyUp(e.Key);
                 continue;
             }
+            if (e.Kind == InputKind.PadUp)
+            {
+                padHandler?.PadUp((PadButton)e.Key);
+                continue;
+            }
+            if (e.Kind is InputKind.Tap or InputKind.PointerDown) LastDevice = InputDevice.Mouse;
+            else if (e.Kind == InputKind.Key) LastDevice = InputDevice.Keyboard;
+            else if (e.Kind == InputKind.PadDown) LastDevice = InputDevice.Gamepad;
             // An ad over the game takes what is meant for it first.
             if (engine.services.Ads.TakeInput(e)) continue;
             switch (e.Kind)
@@ -141,6 +161,9 @@ public sealed class InputQueue
                 case InputKind.Key:
                     keysThisFrame.Add(e.Key);
                     keyHandler?.KeyDown(e.Key, e.Mods);
+                    break;
+                case InputKind.PadDown:
+                    padHandler?.PadDown((PadButton)e.Key);
                     break;
             }
         }

@@ -74,3 +74,22 @@ public sealed class RecordingNotifier(IWallClock clock) : INotifier
         pending.Clear();
     }
 }
+
+/// <summary>
+/// Reminders on a desktop without D-Bus notifications (Windows, macOS): none are scheduled or
+/// shown, and the log says so once, when the game makes it.
+/// </summary>
+public sealed class NoDesktopNotifier : INotifier
+{
+    public NoDesktopNotifier(string system) => Log.Info($"Reminders are off: desktop notifications go through D-Bus, which {system} does not have");
+
+    /// <summary>Whether this system's desktop has D-Bus notifications (Linux and the BSDs do).</summary>
+    public static bool Needed => !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD());
+
+    public static string SystemName => OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+
+    public void Schedule(Reminder reminder) { }
+    public void CancelAll() { }
+    public void Pump() { }
+    public void HandOver() { }
+}

@@ -18,6 +18,15 @@ public sealed class Billboard : Component
 
     /// <summary>Keeps the size it shows at this distance from the camera, however near it comes (0: off).</summary>
     public float screenSizeAt;
+
+    /// <summary>
+    /// A picture worn on top (a boss's crown): drawn with the figure, moving as it moves, sitting on
+    /// the top of the figure's picture over its middle (its head, not a raised arm).
+    /// </summary>
+    public Sprite? hat;
+
+    /// <summary>The hat's height, as a share of the figure's.</summary>
+    public float hatSize = 0.3f;
 }
 
 /// <summary>A UI element's place on the portrait reference canvas (1080 × 1920), in canvas pixels.</summary>

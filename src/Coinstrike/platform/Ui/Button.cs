@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Coinstrike.Platform;
 
 /// <summary>The tints of a button in its states, a multiplier and the time a change of tint takes.</summary>
@@ -19,6 +21,12 @@ public class Button : Component
 
     /// <summary>A tap on this button also reaches the field under it (the battle's tap area).</summary>
     public bool passTapsToField;
+
+    /// <summary>
+    /// While the click's handlers run: the canvas point the pointer clicked at, or null for a
+    /// press without a point (a key, a press by name).
+    /// </summary>
+    public Vector2? pressPoint { get; internal set; }
 
     /// <summary>Real seconds of the last accepted click, for the renderer's press feedback.</summary>
     public double lastPressTime { get; private set; } = double.NegativeInfinity;
@@ -49,9 +57,20 @@ public class Button : Component
     /// <summary>A click by the player; ignored when not interactable or inactive.</summary>
     public virtual bool Press()
     {
-        if (!interactable || !isActiveAndEnabled) return false;
+        if (!interactable || !isActiveAndEnabled)
+        {
+            pressPoint = null;
+            return false;
+        }
         lastPressTime = engine.Time.unscaledTime;
-        onClick.Invoke();
+        try
+        {
+            onClick.Invoke();
+        }
+        finally
+        {
+            pressPoint = null;
+        }
         // What the player chose (a dialog, a setting, a purchase) is committed at the end of this
         // frame; taps on the battle ride with the next grouped commit.
         if (!passTapsToField) engine.Prefs.CommitSoon();

@@ -44,6 +44,39 @@ public sealed class Camera : Component
         return eye + forward * distance + right * ((viewport.X * 2 - 1) * halfW) + up * ((1 - viewport.Y * 2) * halfH);
     }
 
+    /// <summary>
+    /// The viewport point (0,0 top left, 1,1 bottom right) a world point shows at, as the window's
+    /// perspective draws it; what lies behind the camera gives NaN.
+    /// </summary>
+    public Vector2 WorldToViewportPoint(Vector3 world)
+    {
+        Basis(out var eye, out var forward, out var right, out var up);
+        var v = world - eye;
+        float depth = Vector3.Dot(v, forward);
+        if (depth <= 0) return new Vector2(float.NaN);
+        float halfH = MathF.Tan(fieldOfView * MathF.PI / 360f) * depth;
+        float halfW = halfH * aspect;
+        return new Vector2((Vector3.Dot(v, right) / halfW + 1) / 2, (1 - Vector3.Dot(v, up) / halfH) / 2);
+    }
+
+    /// <summary>The world point of the plane z = <paramref name="planeZ"/> that shows at the viewport point.</summary>
+    public Vector3 ViewportToPlane(Vector2 viewport, float planeZ)
+    {
+        var eye = transform.position;
+        var dir = ViewportToWorldPoint(viewport, 1) - eye;
+        if (MathF.Abs(dir.Z) < 1e-6f) return new Vector3(eye.X + dir.X, eye.Y + dir.Y, planeZ);
+        float t = (planeZ - eye.Z) / dir.Z;
+        return eye + dir * t;
+    }
+
+    private void Basis(out Vector3 eye, out Vector3 forward, out Vector3 right, out Vector3 up)
+    {
+        eye = transform.position;
+        forward = Vector3.Normalize(target - eye);
+        right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
+        up = Vector3.Cross(right, forward);
+    }
+
     protected internal override void Awake()
     {
         engine.MainCamera ??= this;

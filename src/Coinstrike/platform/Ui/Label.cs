@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Coinstrike.Platform;
 
 public enum TextAlign { Left, Center, Right }
@@ -55,6 +57,17 @@ public sealed class Label : Component
     public float fontSize = 36f;
     public Color color = Color.white;
     public TextAlign align = TextAlign.Center;
+
+    /// <summary>A solid ring of this width (canvas units) around every glyph, in place of the soft shadow; 0 for none.</summary>
+    public float outlineWidth;
+    public Color outlineColor = Color.black;
+
+    /// <summary>
+    /// The box a label of the field is drawn in: centred across its point, standing on it. Room for
+    /// a number of eight characters at its size with its outline.
+    /// </summary>
+    public static Vector2 FieldBox(float fontSize, float outlineWidth = 0) =>
+        new(MathF.Max(320, fontSize * 4.6f + 2 * outlineWidth), MathF.Max(70, fontSize * 1.25f + 2 * outlineWidth));
 
     /// <summary>Pictures that &lt;sprite=N&gt; in the text shows, by index.</summary>
     public Sprite?[]? spriteSheet;

@@ -81,8 +81,8 @@ public sealed class TextLayoutResult
 }
 
 /// <summary>
-/// Word-wraps runs into lines: at spaces, and between any two characters of Chinese, Japanese and
-/// Korean text; a word wider than the line is broken where it must.
+/// Word-wraps runs into lines: at spaces, and in Chinese, Japanese and Korean text where
+/// <see cref="LineBreaks"/> allows; a word wider than the line is broken where it must.
 /// </summary>
 public static class TextLayout
 {
@@ -165,7 +165,8 @@ public static class TextLayout
         public Kind kind;
         public int run, start, length;
         public float width, size;
-        public bool breakBefore;
+        // A line may end before it; or, when what it belongs to is wider than a line, may still.
+        public bool breakBefore, breakBeforeWhenNeeded;
     }
 
     private static void LayoutAt(LineBuilder builder, ImmutableArray<TextRun> runs, IFontMetrics metrics, float size, float maxWidth)
@@ -210,13 +211,39 @@ public static class TextLayout
             }
             else
             {
-                for (int k = i; k < end; k++) PlaceBreaking(builder, tokens[k], maxWidth);
+                PlaceTooWide(builder, tokens, i, end, size, maxWidth);
             }
             builder.afterBreak = false;
             i = end;
         }
         if (!builder.IsEmpty || builder.afterBreak)
             builder.EndLine(size, dropSpaces: true);
+    }
+
+    /// <summary>A group wider than the line: broken where kinsoku allows, each part wrapped as a group is.</summary>
+    private static void PlaceTooWide(LineBuilder b, List<Token> tokens, int from, int to, float size, float maxWidth)
+    {
+        int k = from;
+        while (k < to)
+        {
+            int end = k + 1;
+            float width = tokens[k].width;
+            while (end < to && !tokens[end].breakBeforeWhenNeeded)
+            {
+                width += tokens[end].width;
+                end++;
+            }
+            if (!b.IsEmpty && b.x + width > maxWidth + Epsilon) b.EndLine(size, dropSpaces: true);
+            if (b.x + width <= maxWidth + Epsilon)
+            {
+                for (int m = k; m < end; m++) b.Place(tokens[m]);
+            }
+            else
+            {
+                for (int m = k; m < end; m++) PlaceBreaking(b, tokens[m], maxWidth);
+            }
+            k = end;
+        }
     }
 
     /// <summary>Places a token of a group too wide for any line, breaking words between characters.</summary>
@@ -233,16 +260,21 @@ public static class TextLayout
         while (start < end)
         {
             // Longest prefix, in whole text elements, that still fits on this line.
-            int cut = start, next = start;
-            float cutWidth = 0;
+            int cut = start, next = start, before = start;
+            float cutWidth = 0, beforeWidth = 0;
             while (next < end)
             {
                 next += StringInfo.GetNextTextElementLength(run.text.Span.Slice(next, end - next));
                 float w = b.metrics.Measure(run.text.Span.Slice(start, next - start), t.size, run.bold);
                 if (b.x + w > maxWidth + Epsilon) break;
+                (before, beforeWidth) = (cut, cutWidth);
                 cut = next;
                 cutWidth = w;
             }
+            // A closing mark does not start the next line, nor an opening one end this: one character less.
+            if (cut < end && cut > start && before > start
+                && (!LineBreaks.MayStartLine(CodePoint(run.text.Span, cut, out _)) || !LineBreaks.MayEndLine(LastCodePoint(run.text.Span, start, cut))))
+                (cut, cutWidth) = (before, beforeWidth);
             if (cut == start)
             {
                 if (!b.IsEmpty)
@@ -263,7 +295,19 @@ public static class TextLayout
     private static void Tokenize(List<Token> tokens, ImmutableArray<TextRun> runs, IFontMetrics metrics, float baseSize)
     {
         tokens.Clear();
+        bool japanese = HasKana(runs);
         int prevChar = -1; // -1: nothing before that a break could depend on
+        // The hiragana that end at prevChar, and what came before them (Japanese compound words).
+        int kanaRun = 0, beforeKana = -1;
+        void After(int c)
+        {
+            if (LineBreaks.IsHiragana(c))
+            {
+                if (kanaRun++ == 0) beforeKana = prevChar;
+            }
+            else kanaRun = 0;
+            prevChar = c;
+        }
         for (int r = 0; r < runs.Length; r++)
         {
             var run = runs[r];
@@ -272,12 +316,14 @@ public static class TextLayout
             {
                 tokens.Add(new Token { kind = Kind.Break, run = r, size = size });
                 prevChar = -1;
+                kanaRun = 0;
                 continue;
             }
             if (run.isSprite)
             {
-                tokens.Add(new Token { kind = Kind.Sprite, run = r, size = size, width = metrics.SpriteWidth(size), breakBefore = prevChar >= 0 && IsCjk(prevChar) });
-                prevChar = 'x';
+                bool afterCjk = prevChar >= 0 && LineBreaks.IsCjk(prevChar) && LineBreaks.MayEndLine(prevChar);
+                tokens.Add(new Token { kind = Kind.Sprite, run = r, size = size, width = metrics.SpriteWidth(size), breakBefore = afterCjk, breakBeforeWhenNeeded = afterCjk });
+                After('x');
                 continue;
             }
             var s = run.text.Span;
@@ -290,13 +336,15 @@ public static class TextLayout
                     int j = i;
                     while (j < s.Length && IsSpace(s[j])) j++;
                     tokens.Add(new Token { kind = Kind.Space, run = r, start = i, length = j - i, size = size, width = metrics.Measure(s.Slice(i, j - i), size, run.bold) });
-                    prevChar = ' ';
+                    After(' ');
                     i = j;
                     continue;
                 }
-                bool breakBefore = prevChar >= 0 && prevChar != ' ' && CanBreakBetween(prevChar, cp);
+                bool joined = prevChar >= 0 && prevChar != ' ';
+                bool breakBefore = joined && LineBreaks.CanBreakBetween(prevChar, cp, japanese, kanaRun, beforeKana);
+                bool breakWhenNeeded = joined && LineBreaks.CanBreakWhenNeeded(prevChar, cp);
                 int endWord;
-                if (IsCjk(cp))
+                if (LineBreaks.IsCjk(cp))
                 {
                     // Each ideograph stands alone; its accents (if any) stay with it.
                     endWord = i + StringInfo.GetNextTextElementLength(s.Slice(i));
@@ -304,21 +352,19 @@ public static class TextLayout
                 else
                 {
                     endWord = i;
-                    int last = cp;
                     while (endWord < s.Length)
                     {
                         int c = CodePoint(s, endWord, out int len);
-                        if (IsSpace(c) || (endWord > i && CanBreakBetween(last, c))) break;
-                        last = c;
+                        if (IsSpace(c) || LineBreaks.IsCjk(c)) break;
                         endWord += len;
                     }
                 }
                 int lastStart = endWord - 1;
                 if (lastStart > i && char.IsLowSurrogate(s[lastStart])) lastStart--;
-                prevChar = CodePoint(s, lastStart, out _);
+                After(CodePoint(s, lastStart, out _));
                 tokens.Add(new Token
                 {
-                    kind = Kind.Word, run = r, start = i, length = endWord - i, size = size, breakBefore = breakBefore,
+                    kind = Kind.Word, run = r, start = i, length = endWord - i, size = size, breakBefore = breakBefore, breakBeforeWhenNeeded = breakWhenNeeded,
                     width = metrics.Measure(s.Slice(i, endWord - i), size, run.bold),
                 });
                 i = endWord;
@@ -339,30 +385,20 @@ public static class TextLayout
 
     private static bool IsSpace(int c) => c is ' ' or '\t' or '\u3000';
 
-    /// <summary>Chinese, Japanese and Korean characters, which break between any two.</summary>
-    internal static bool IsCjk(int c) =>
-        c is >= 0x1100 and <= 0x11FF      // Hangul jamo
-        or >= 0x2E80 and <= 0x2FDF        // radicals
-        or >= 0x3000 and <= 0x303F        // CJK punctuation
-        or >= 0x3040 and <= 0x30FF        // kana
-        or >= 0x3100 and <= 0x31FF        // bopomofo, compatibility jamo, kana extensions
-        or >= 0x3400 and <= 0x4DBF
-        or >= 0x4E00 and <= 0x9FFF
-        or >= 0xAC00 and <= 0xD7AF        // Hangul syllables
-        or >= 0xF900 and <= 0xFAFF
-        or >= 0xFF00 and <= 0xFFEF        // full-width forms
-        or >= 0x20000 and <= 0x3FFFF;
-
-    // Closing marks stay on the line of what they close; opening marks stay with what follows.
-    private const string NoBreakBefore = "、。，．：；！？）」』】〉》〕・ーゃゅょっぁぃぅぇぉャュョッァィゥェォ々,.:;!?)%";
-    private const string NoBreakAfter = "（「『【〈《〔([";
-
-    private static bool CanBreakBetween(int a, int b)
+    private static int LastCodePoint(ReadOnlySpan<char> s, int start, int end)
     {
-        if (!IsCjk(a) && !IsCjk(b)) return false;
-        if (b < 0x10000 && NoBreakBefore.Contains((char)b)) return false;
-        if (a < 0x10000 && NoBreakAfter.Contains((char)a)) return false;
-        return true;
+        int at = end - 1;
+        if (at > start && char.IsLowSurrogate(s[at])) at--;
+        return CodePoint(s, at, out _);
+    }
+
+    /// <summary>A text with kana is Japanese: it breaks by phrases, not between any two characters.</summary>
+    private static bool HasKana(ImmutableArray<TextRun> runs)
+    {
+        foreach (var run in runs)
+            foreach (char c in run.text.Span)
+                if (LineBreaks.IsKana(c)) return true;
+        return false;
     }
 
     private sealed class LineBuilder

@@ -51,15 +51,21 @@ public sealed class UiTapRouter(Func<CanvasScaler> scaler, Func<Vector2, bool>? 
         pressed = null;
         if (button == null) return;
         // Asked again: a window resized in between still maps right.
-        if (Hit(engine, point, out var hit) && hit.button == button) button.Press();
+        if (Hit(engine, point, out var hit, out var at) && hit.button == button)
+        {
+            button.pressPoint = at;
+            button.Press();
+        }
         button.PointerUp();
     }
 
-    private bool Hit(Engine engine, Vector2 point, out UiHit hit)
+    private bool Hit(Engine engine, Vector2 point, out UiHit hit) => Hit(engine, point, out hit, out _);
+
+    private bool Hit(Engine engine, Vector2 point, out UiHit hit, out Vector2 canvasPoint)
     {
         // Asked on every event, so a resized window maps right away.
         var s = scaler();
-        if (!s.TryWindowToCanvas(point, out var canvasPoint))
+        if (!s.TryWindowToCanvas(point, out canvasPoint))
         {
             hit = UiHit.None;
             return false;

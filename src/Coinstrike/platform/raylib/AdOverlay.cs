@@ -65,7 +65,7 @@ internal sealed class AdOverlay
         if (!cards.TryGetValue(card, out var t))
         {
             // Cards of languages left behind go.
-            if (cards.Count >= 32) cards.Clear();
+            if (cards.Count >= 128) cards.Clear();
             cards[card] = t = new CardTexts(card);
         }
         return t;

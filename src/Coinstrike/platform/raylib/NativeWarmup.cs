@@ -29,7 +29,9 @@ internal static unsafe class NativeWarmup
         ["GetScreenWidth"] = "every frame", ["GetScreenHeight"] = "every frame", ["GetTime"] = "every frame",
         ["GetMousePosition"] = "every frame", ["GetMouseDelta"] = "every frame", ["IsMouseButtonPressed"] = "every frame",
         ["IsMouseButtonReleased"] = "every frame", ["IsKeyDown"] = "every frame", ["GetKeyPressed"] = "every frame",
-        ["BeginTextureMode"] = "every frame", ["EndTextureMode"] = "every frame",
+        ["BeginTextureMode"] = "every frame", ["EndTextureMode"] = "every frame", ["IsGamepadAvailable"] = "every frame",
+        // A gamepad plugged in: read from then on, every frame.
+        ["GetGamepadName_"] = "a gamepad connected", ["IsGamepadButtonDown"] = "a gamepad connected", ["GetGamepadAxisMovement"] = "a gamepad connected",
         // Pictures and fonts: loaded with the scene (the shown pictures go up before the first frame).
         ["LoadImageFromMemory"] = "loading", ["ImageFormat"] = "loading",
         ["LoadTextureFromImage"] = "loading, and a change of language", ["GenTextureMipmaps"] = "loading, and a change of language", ["SetTextureFilter"] = "loading",
@@ -79,6 +81,9 @@ internal static unsafe class NativeWarmup
         for (int i = 0; i < 3; i++) Rlgl.Vertex3f(0, 0, 0);
         Rlgl.End();
         Raylib.DrawBillboardPro(camera, default, empty, Vector3.Zero, Vector3.UnitY, Vector2.Zero, Vector2.Zero, 0, none);
+        // The field's pictures are drawn without writing depth.
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         // The blend factors are set again by every pass that uses them.
         Rlgl.SetBlendFactors(1, 0, 0x8006);

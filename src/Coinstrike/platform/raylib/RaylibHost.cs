@@ -543,6 +543,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             }
         }
         if (!ctrlDown) ctrlPressed = false;
+        gamepads.Poll(engine.Input);
         // Releases: a key pressed and let go within one poll is up again already.
         if (heldKeys.Count > 0)
         {
@@ -566,6 +567,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     private InputQueue PlayerInput => playing || startup == null ? engine.Input : early;
 
     private readonly HashSet<int> heldKeys = new();
+    private readonly Gamepads gamepads = new();
     private readonly List<int> releasedKeys = new();
 
     // The window's back buffer can't be read back reliably on every driver; the frame's own target can.

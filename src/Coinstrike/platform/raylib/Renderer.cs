@@ -217,7 +217,14 @@ internal sealed class Renderer : IDisposable
                     billboards.Add((b, Vector3.DistanceSquared(b.transform.position, camera.Position) - b.order * 0.01f));
         }
         billboards.Sort(FarFirst);
+        // Drawn far to near over the ground's depth without writing their own: a picture's clear
+        // corners would otherwise cut a box out of whatever is drawn after it behind them (a cloud
+        // behind the anger mark of a spell).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         foreach (var (b, _) in billboards) DrawBillboard(b, fog, density);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     private double Age(GameObject g)
@@ -267,6 +274,16 @@ internal sealed class Renderer : IDisposable
             DrawShadow(pos + new Vector3(0, 0.02f, 0), width * 0.38f, shadow);
         }
         Raylib.DrawBillboardPro(camera, tex, src, centre, Vector3.UnitY, dims, dims / 2, rotation, tint.ToRaylib());
+        if (b.hat != null && textures.TryGet(b.hat, out var hatTex) && hatTex.Id != 0)
+        {
+            // On the head as the picture has it, a quarter of the hat over it, moving with the figure.
+            float hh = size * b.hatSize, hw = hh * hatTex.Width / Math.Max(1, hatTex.Height);
+            float headTop = size / 2 - textures.TopOf(b.sprite) * size;
+            var at = centre + new Vector3(0, headTop + hh * 0.25f, -0.01f);
+            var hatTint = Convert.Lerp(Color.white, fog, fogK).WithAlpha(alpha);
+            Raylib.DrawBillboardPro(camera, hatTex, new Rectangle(0, 0, hatTex.Width, hatTex.Height), at, Vector3.UnitY,
+                new Vector2(hw, hh), new Vector2(hw, hh) / 2, rotation, hatTint.ToRaylib());
+        }
         if (flash > 0.01f && !reducedMotion)
         {
             Raylib.BeginBlendMode(BlendMode.Additive);
@@ -296,8 +313,7 @@ internal sealed class Renderer : IDisposable
         Rlgl.End();
     }
 
-    // The box a label of the field is drawn in, over its point.
-    private const float WorldLabelW = 320, WorldLabelH = 70;
+    // The box a label of the field is drawn in, over its point: Label.FieldBox by its size.
 
     /// <summary>Labels that live in the field (reward numbers on coin trails), drawn at their screen point.</summary>
     private void DrawWorldLabels(Engine engine)
@@ -313,7 +329,8 @@ internal sealed class Renderer : IDisposable
             {
                 if (l.textSpan.IsEmpty) continue;
                 var p = Raylib.GetWorldToScreenEx(l.transform.position, camera, targetW, targetH) / Scale;
-                text.Draw(l, p.X - WorldLabelW / 2, p.Y - WorldLabelH, WorldLabelW, WorldLabelH, Scale, 1f);
+                var box = Label.FieldBox(l.fontSize, l.outlineWidth);
+                text.Draw(l, p.X - box.X / 2, p.Y - box.Y, box.X, box.Y, Scale, 1f);
             }
         }
     }
@@ -646,7 +663,11 @@ internal sealed class Renderer : IDisposable
     {
         pooledLabels.Clear();
         root.GetComponentsInChildren(pooledLabels, includeInactive: true);
-        foreach (var l in pooledLabels) TextLayout.Prepare(l, WorldLabelW, WorldLabelH, text.Metrics, 1f, "0");
+        foreach (var l in pooledLabels)
+        {
+            var box = Label.FieldBox(l.fontSize, l.outlineWidth);
+            TextLayout.Prepare(l, box.X, box.Y, text.Metrics, 1f, "0");
+        }
         pooledLabels.Clear();
     }
 

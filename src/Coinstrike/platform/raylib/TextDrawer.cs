@@ -66,12 +66,29 @@ internal sealed unsafe class TextDrawer : IFontMetrics
                 var c = (piece.color ?? baseColor);
                 c = c.WithAlpha(c.a * alpha);
                 var font = piece.bold ? bold : regular;
-                float o = MathF.Max(1, size * 0.06f);
-                Text(font, piece.text.Span, new Vector2(x + o * 0.6f, y + o), size, new Raylib_cs.Color(25, 12, 38, (int)(190 * c.a)));
+                if (label.outlineWidth > 0)
+                {
+                    // Eight copies around the glyphs make a ring that reads on any ground.
+                    float r = MathF.Max(1, label.outlineWidth * scale * textScale);
+                    var ring = label.outlineColor.WithAlpha(label.outlineColor.a * c.a).ToRaylib();
+                    for (int k = 0; k < 8; k++)
+                        Text(font, piece.text.Span, new Vector2(x + r * Ring[k].X, y + r * Ring[k].Y), size, ring);
+                }
+                else
+                {
+                    float o = MathF.Max(1, size * 0.06f);
+                    Text(font, piece.text.Span, new Vector2(x + o * 0.6f, y + o), size, new Raylib_cs.Color(25, 12, 38, (int)(190 * c.a)));
+                }
                 Text(font, piece.text.Span, new Vector2(x, y), size, c.ToRaylib());
             }
         }
     }
+
+    private static readonly Vector2[] Ring =
+    [
+        new(1, 0), new(0.7071f, 0.7071f), new(0, 1), new(-0.7071f, 0.7071f),
+        new(-1, 0), new(-0.7071f, -0.7071f), new(0, -1), new(0.7071f, -0.7071f),
+    ];
 
     private void Text(Font font, ReadOnlySpan<char> text, Vector2 at, float size, Raylib_cs.Color color)
     {

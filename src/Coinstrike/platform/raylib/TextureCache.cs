@@ -14,6 +14,11 @@ internal sealed class TextureCache : IDisposable
     // Downloaded pictures, uploaded on first draw (always on the main thread) and let go once released.
     private readonly Dictionary<RemotePicture, Texture2D> remote = new(ReferenceEqualityComparer.Instance);
     private readonly List<RemotePicture> releasedRemote = new();
+    // Where each picture's top is over its middle third, as a share of its height: noted at its upload.
+    private readonly Dictionary<string, float> tops = new(StringComparer.Ordinal);
+
+    /// <summary>The share of a picture's height above its first opaque row over its middle third (0 before it is uploaded).</summary>
+    public float TopOf(Sprite? sprite) => sprite != null && tops.TryGetValue(sprite.id, out var t) ? t : 0;
 
     public TextureCache(string assetsDir) => this.assetsDir = assetsDir;
 
@@ -156,8 +161,22 @@ internal sealed class TextureCache : IDisposable
         return image;
     }
 
+    // From the top down, stopping at the first row with an opaque pixel in the middle third.
+    private static unsafe float Top(RImage image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width <= 0 || image.Height <= 0) return 0;
+        var px = (byte*)image.Data;
+        int from = image.Width / 3, to = image.Width - image.Width / 3;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = from; x < to; x++)
+                if (px[(y * image.Width + x) * 4 + 3] > 128) return (float)y / image.Height;
+        return 0;
+    }
+
     private void Upload(string id, RImage image)
     {
+        // Before the pixels go: usually a few rows are read.
+        tops[id] = Top(image);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (tex.Id == 0) throw new IOException($"picture {AssetFiles.PicturePath(id)} could not be loaded");

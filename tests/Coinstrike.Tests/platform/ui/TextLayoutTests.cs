@@ -53,6 +53,37 @@ public class TextLayoutTests
         Assert.All(r.lines, l => Assert.True(l.width <= maxWidth));
     }
 
+    // Each character is 10 wide at size 20.
+    [Theory]
+    // Japanese breaks where a phrase ends: a verb keeps its ending, a word its particle.
+    [InlineData("力が強くなります。", 80, new[] { "力が", "強くなります。" })]
+    [InlineData("宝箱を開きましょう。", 70, new[] { "宝箱を", "開きましょう。" })]
+    [InlineData("レベルが上がります", 60, new[] { "レベルが", "上がります" })]
+    [InlineData("ボスに挑もう！次の世界へ", 80, new[] { "ボスに挑もう！", "次の世界へ" })]
+    [InlineData("「ボス」に挑む", 40, new[] { "「ボス」", "に挑む" })]
+    // A lone kana between ideographs is inside a compound word, unless it is a particle.
+    [InlineData("報酬を受け取る", 50, new[] { "報酬を", "受け取る" })]
+    [InlineData("敵を倒す", 20, new[] { "敵を", "倒す" })]
+    // A phrase wider than the line breaks where kinsoku allows: no small kana or closing mark first.
+    [InlineData("ありがとうございます。", 40, new[] { "ありがと", "うござい", "ます。" })]
+    [InlineData("キャッチ", 30, new[] { "キャッ", "チ" })]
+    [InlineData("ゲームをプレイ", 20, new[] { "ゲー", "ムを", "プレ", "イ" })]
+    // Chinese breaks between ideographs, never before a closing mark or after an opening one.
+    [InlineData("每次点击伤害：340.52T", 80, new[] { "每次点击伤害：", "340.52T" })]
+    [InlineData("你好，世界！", 20, new[] { "你", "好，", "世", "界！" })]
+    [InlineData("点击「开始」吧", 30, new[] { "点击", "「开", "始」吧" })]
+    [InlineData("等待……然后", 40, new[] { "等待……", "然后" })]
+    // Korean breaks at spaces; a word is broken only when it is wider than the line.
+    [InlineData("보스를 물리치세요", 50, new[] { "보스를", "물리치세요" })]
+    [InlineData("탭당 피해: 340.52T", 70, new[] { "탭당 피해:", "340.52T" })]
+    [InlineData("영웅을고용할수있어요", 50, new[] { "영웅을고용", "할수있어요" })]
+    public void Chinese_japanese_and_korean_break_by_their_own_rules(string text, float maxWidth, string[] expected)
+    {
+        var r = Lay(text, maxWidth);
+        Assert.Equal(expected, Lines(r));
+        Assert.All(r.lines, l => Assert.True(l.width <= maxWidth));
+    }
+
     [Fact]
     public void Lines_stack_and_a_wrapped_line_starts_at_its_first_word()
     {

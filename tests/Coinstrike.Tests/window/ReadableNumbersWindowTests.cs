@@ -1,0 +1,55 @@
+namespace Coinstrike.Tests.Window;
+
+/// <summary>Numbers and panels a player can read in the real window.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ReadableNumbersWindowTests(VirtualDisplay display) : WindowTest(display, "readable")
+{
+    // The tap damage's light gold fill (Templates.DamageFill), and what share of a canvas rectangle shows it.
+    private const string DamageFill = "#FFE45C";
+
+    private static double Share(GameDriver game, float x, float y, float w, float h) =>
+        game.Measure(x, y, w, h, $"-alpha off -fuzz 8% -fill black +opaque {DamageFill} -fill white -opaque {DamageFill} -colorspace Gray -format %[fx:mean]");
+
+    [SkippableFact]
+    public void A_taps_damage_shows_large_over_the_tap_and_under_the_enemys_plate_when_tapped_just_below_it() => Play(() =>
+    {
+        Prepare("('tut_0', 'int', 1)");
+        var game = Start().WaitForCoverLifted();
+        // In the open field: the number stands just over the tap, in its light gold.
+        game.WaitFor(() =>
+        {
+            game.Click(300, 900);
+            return Share(game, 60, 600, 480, 300) > 0.004;
+        }, "no damage number over a tap in the field", 30);
+        // Far from that tap, none.
+        Assert.True(Share(game, 620, 1100, 400, 300) < 0.0005, "a damage number far from the tap");
+        // Tapped just under the health plate, the number shows under it, where it can be read,
+        // not behind it; the plate keeps its dark face.
+        var plate = Rect("EnemyPlate");
+        game.WaitFor(() =>
+        {
+            game.Click(540, plate.y + plate.height + 30);
+            return Share(game, plate.x, plate.y + plate.height, plate.width, 320) > 0.004;
+        }, "no damage number under the enemy's plate after a tap just below it", 30);
+        Assert.True(game.Brightness(plate.x + 20, plate.y + 20, 60, 20) < 0.35, "the plate was drawn over");
+        Assert.Equal(0, game.Quit());
+    });
+
+    [SkippableFact]
+    public void At_130_percent_the_settings_panel_hides_the_battle_under_it() => Play(() =>
+    {
+        Prepare("('tut_0', 'int', 1), ('opt_ui_scale', 'int', 130)");
+        var game = Start().WaitForCoverLifted();
+        // The settings button where the bar is drawn at 130 %.
+        game.Click(540 + (930 - 540) * 1.0431f, 1920 - (1920 - 1803) * 1.3f);
+        // A bare strip of the panel at its left, over the sky and the field: only the panel's own colour.
+        game.WaitForSettled(20, 560, 16, 16, b => b < 0.2, "the settings panel did not open");
+        foreach (var y in new[] { 420f, 700f, 980f })
+        {
+            var (r, g, b) = game.Pixel(26, y);
+            Assert.True(Math.Abs(r - 0x24) <= 2 && Math.Abs(g - 0x17) <= 2 && Math.Abs(b - 0x42) <= 2,
+                $"the panel at (26, {y}) shows {r},{g},{b}: what is under it shows through");
+        }
+        Assert.Equal(0, game.Quit());
+    });
+}
