@@ -37,22 +37,30 @@ if (!(hours > 0 && hours <= 48) || seeds.Length == 0)
 Log.ConsoleEnabled = false;
 var rows = new List<BalanceRow>();
 var runs = new List<RunSummary>();
+var longRows = new List<LongRow>();
+var longRuns = new List<LongSummary>();
+var marks = new List<RebirthMark>();
 foreach (int seed in seeds)
 {
-    var (r, s) = Simulation.Run(seed, hours, assets);
+    var (r, s, lr, ls, m) = Simulation.Run(seed, hours, assets);
     rows.AddRange(r);
     runs.Add(s);
-    Console.WriteLine(string.Create(inv, $"seed {seed}: level {s.EndLevel}, {s.EndHeroes} heroes; longest wait {s.LongestWaitEarly:0} s in the first 2 h (minute {s.LongestWaitEarlyAt / 60:0}), {s.LongestWait:0} s in the run (minute {s.LongestWaitAt / 60:0}); longest at one enemy level {s.LongestLevelGap / 60:0.0} min (minute {s.LongestLevelGapAt / 60:0})"));
+    longRows.AddRange(lr);
+    longRuns.Add(ls);
+    marks.AddRange(m);
+    Console.WriteLine(string.Create(inv, $"seed {seed}: best level {ls.Best}, {ls.Rebirths} rebirths (first at {ls.FirstRebirth / 3600:0.00} h); level {s.EndLevel}, {s.EndHeroes} heroes; longest wait {s.LongestWaitEarly:0} s in the first 2 h (minute {s.LongestWaitEarlyAt / 60:0}), {s.LongestWait:0} s in the run (minute {s.LongestWaitAt / 60:0}); longest at one enemy level {s.LongestLevelGap / 60:0.0} min (minute {s.LongestLevelGapAt / 60:0})"));
 }
 
 Directory.CreateDirectory(docs);
 File.WriteAllText(Path.Combine(docs, "balance.csv"), BalanceTable.ToCsv(rows));
-Chart.Save(rows, Path.Combine(docs, "balance.png"));
+File.WriteAllText(Path.Combine(docs, "balance-long.csv"), LongGameTable.ToCsv(longRows));
+Chart.Save(rows, Path.Combine(docs, "balance.png"), longRows, marks);
 string md = Path.Combine(docs, "balance.md");
 string block = $"""
     ![Enemy level, heroes hired and log10 of money against minutes of play, one line per seed](balance.png)
 
     {BalanceTable.Summaries(runs)}
+    {LongGameTable.Markdown(longRuns)}
     {BalanceTable.Markdown(rows, 60)}
     """;
 Docs.Fill(md, block);
@@ -62,7 +70,7 @@ return 0;
 /// <summary>One seed's run: the bot plays, sampled every second of play.</summary>
 static class Simulation
 {
-    public static (List<BalanceRow> rows, RunSummary summary) Run(int seed, double hours, string? assets)
+    public static (List<BalanceRow> rows, RunSummary summary, List<LongRow> longRows, LongSummary longSummary, List<RebirthMark> marks) Run(int seed, double hours, string? assets)
     {
         GameSession? running = null;
         var zone = TimeZoneInfo.Utc;
@@ -76,12 +84,16 @@ static class Simulation
         // second (4 to 6), its shopping and loot pace and now and then its choice of row.
         var rhythm = new SeededRandom(unchecked(seed * 7919 + 17));
         double taps = rhythm.Range(4f, 6f);
-        var bot = new Bot(session, taps, rhythm);
+        var bot = new Bot(session, taps, rhythm, longGame: true);
         var rows = new List<BalanceRow>();
         var actions = new List<double>();
         var levels = new List<double>();
         long frames = (long)Math.Round(hours * 3600 * GameSession.FramesPerSecond);
-        int lastActions = 0, lastLevel = 0;
+        int lastActions = 0, lastLevel = 0, lastRebirths = 0, best = 0;
+        var longRows = new List<LongRow>();
+        var marks = new List<RebirthMark>();
+        var quiet = new List<double>();
+        var newLevels = new List<(double, int)>();
         for (long f = 1; f <= frames; f++)
         {
             bot.BeforeFrame((double)f / GameSession.FramesPerSecond);
@@ -94,21 +106,39 @@ static class Simulation
             }
             if (f % GameSession.FramesPerSecond != 0) continue;
             double second = (double)f / GameSession.FramesPerSecond;
-            var roster = Heroes.instance!;
+            // Just after a rebirth the new scene's roster starts in the next frame.
+            if (Heroes.instance is not { } roster) continue;
             int now = Actions();
+            int rebirths = Relics.instance?.Rebirths ?? 0;
+            bool reborn = rebirths != lastRebirths;
+            if (reborn)
+            {
+                marks.Add(new RebirthMark(seed, second, lastLevel));
+                lastRebirths = rebirths;
+                lastLevel = 0;
+            }
             if (now != lastActions) actions.Add(second);
+            if (now != lastActions || reborn || roster.LevelEnemy > lastLevel) quiet.Add(second);
             lastActions = now;
-            if (roster.LevelEnemy > lastLevel) levels.Add(second);
+            if (roster.LevelEnemy > lastLevel) { levels.Add(second); newLevels.Add((second, roster.LevelEnemy)); }
             lastLevel = roster.LevelEnemy;
-            if (f % (60L * GameSession.FramesPerSecond) == 0) rows.Add(Row(seed, (int)(second / 60), now));
+            best = Math.Max(best, lastLevel);
+            if (f % (60L * GameSession.FramesPerSecond) == 0)
+            {
+                rows.Add(Row(seed, (int)(second / 60), now));
+                longRows.Add(new LongRow(seed, (int)(second / 60), best, rebirths));
+            }
         }
         double end = frames / (double)GameSession.FramesPerSecond;
         var early = BalanceTable.LongestGap(actions, Math.Min(7200, end), Math.Min(7200, end));
         var all = BalanceTable.LongestGap(actions, end, end);
         var level = BalanceTable.LongestGap(levels, end, end);
         var last = rows[^1];
+        var calm = BalanceTable.LongestGap(quiet, end, end);
+        var longSummary = new LongSummary(seed, marks.Count > 0 ? marks[0].Second : double.NaN, marks.Count,
+            LongGameTable.PassTimes(marks, newLevels), LongGameTable.ReachTimes(marks, newLevels), calm.wait, calm.at, best);
         session.Engine.Unload();
-        return (rows, new RunSummary(seed, early.wait, early.at, all.wait, all.at, level.wait, level.at, last.EnemyLevel, last.Heroes));
+        return (rows, new RunSummary(seed, early.wait, early.at, all.wait, all.at, level.wait, level.at, last.EnemyLevel, last.Heroes), longRows, longSummary, marks);
     }
 
     // Purchases (a level of any row, a hire included) and player levels taken, counted from the save.

@@ -55,14 +55,16 @@ public sealed class AdsManager : Component
     {
         int gift = watching;
         watching = -1;
-        if (gift >= 0 && gift < rewardedItem.Length) rewardedItem[gift].giftEvent.Invoke();
+        if (gift < 0) return;
+        Economy.Statistics.AdWatched();
+        if (gift < rewardedItem.Length) rewardedItem[gift].giftEvent.Invoke();
     }
 
     public bool IsRewardedVideoReady() => true;
 
     public void ShowInterstitial(StateAfterAd _state)
     {
-        TpnAds.ShowInterstitialAd();
+        if (TpnAds.TryShowInterstitialAd()) Economy.Statistics.AdWatched();
         GetGift();
     }
 

@@ -124,11 +124,15 @@ public static class TpnAds
         ads.ShowAuto(kind, placement);
     }
 
-    public static void ShowInterstitialAd()
+    public static void ShowInterstitialAd() => TryShowInterstitialAd();
+
+    /// <summary>Shows the interstitial when one is ready; false when none was and nothing was shown.</summary>
+    public static bool TryShowInterstitialAd()
     {
         var ads = Service;
-        if (ads == null || !ads.IsInterstitialReady(INTERSTITIAL_ID)) return;
+        if (ads == null || !ads.IsInterstitialReady(INTERSTITIAL_ID)) return false;
         ads.ShowInterstitial(INTERSTITIAL_ID);
+        return true;
     }
 
     public static void ShowRewardedAd(Action? action) => TryShowRewardedAd(action, null);

@@ -91,7 +91,7 @@ public sealed class Enemy : Component
         isHit = true;
         var world = World;
         SoundManager.PlaySfx(HitSound[GameManager.instance?.GetRND(1, 3, "hit") ?? 1], 0.8f, "sound", false, 1);
-        double d = demage == 0 ? Roster.GetPower("click") * world.magicAttackCoef : world.magicAttackCoef * demage;
+        double d = demage == 0 ? Roster.GetPower("click") * Economy.Boosts.Tap * world.magicAttackCoef : world.magicAttackCoef * demage;
         currHealth = Math.Max(currHealth - d, 0);
         HealthUpdate(Fraction());
         if (currHealth > 0)

@@ -167,7 +167,7 @@ public sealed class GameManager : Component
         var roster = Heroes.instance;
         var enemy = Universe.instance?.CurrentEnemyComponent;
         if (roster == null || enemy == null) return 0;
-        double power = roster.GetTotalPower();
+        double power = roster.GetTotalPower() * Economy.Boosts.HeroDamage * Economy.Boosts.Offline;
         double health = enemy.GetHealth();
         double time = Math.Min(seconds, MaxAwaySeconds);
         double beaten = Math.Truncate(power * time / health);

@@ -95,7 +95,7 @@ public sealed class Hero : Component
         if (enemy == null || enemy.isDead) return;
         var roster = Heroes.instance!;
         double c = roster.GetClickPerSeconds(id);
-        world.CPU_Click(roster.GetPower(id) * world.magicAttackCoef * c);
+        world.CPU_Click(roster.GetPower(id) * Economy.Boosts.HeroDamage * world.magicAttackCoef * c);
         if (world.isFlyFX || fx_hit == null) return;
         float b = 1f + 0.0325f * world.GetCountHero();
         var at = enemy.coinsPos != null ? enemy.coinsPos.transform.position : enemy.transform.position;

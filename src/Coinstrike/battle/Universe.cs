@@ -191,7 +191,7 @@ public sealed class Universe : Component
         {
             SoundManager.instance?.PlayMusic("musicBoss1", true, 1f);
             isBoss = true;
-            bossTime = time = 20f;
+            bossTime = time = (float)(20f * Economy.Boosts.BossTime);
             template = roster.bosses[roster.LevelEnemy % 20];
             k = 2f + 0.0325f * n;
         }
@@ -274,7 +274,7 @@ public sealed class Universe : Component
         double money = b ? 35 : 22;
         int level = Roster.LevelEnemy;
         for (int i = 1; i < level; i++) money *= Q;
-        return money;
+        return money * Economy.Boosts.Coins;
     }
 
     public void Click() => Click(null);
@@ -446,7 +446,7 @@ public sealed class Universe : Component
     public double BossMagicDamage()
     {
         var roster = Roster;
-        double power = roster.GetTotalPower() + roster.GetPower("click");
+        double power = roster.GetTotalPower() * Economy.Boosts.HeroDamage + roster.GetPower("click") * Economy.Boosts.Tap;
         return power * (roster.LevelEnemy <= 2 ? 100 : 20);
     }
 
@@ -461,7 +461,7 @@ public sealed class Universe : Component
     public void StartCoinsMagicTimer()
     {
         s_timeCoinsMagic = 1f;
-        t_timeCoinsMagic = timeCoinsMagic = SpellLength;
+        t_timeCoinsMagic = timeCoinsMagic = (float)(SpellLength * Economy.Boosts.Spells);
         timer_coinsMagic = true;
         coinsTick.Start(this);
     }
@@ -504,7 +504,7 @@ public sealed class Universe : Component
     public void StartAttackMagicTimer()
     {
         s_timeAttackMagic = 1f;
-        t_timeAttackMagic = timeAttackMagic = SpellLength;
+        t_timeAttackMagic = timeAttackMagic = (float)(SpellLength * Economy.Boosts.Spells);
         timer_attackMagic = true;
         attackTick.Start(this);
     }

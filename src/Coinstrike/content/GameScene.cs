@@ -57,6 +57,11 @@ public static class GameScene
         var loc = new GameObject(engine, "LocalisationManager").AddComponent(new LocalisationManager { table = texts.Texts, grammarTable = texts.Grammar });
         var manager = new GameObject(engine, "GameManager").AddComponent(new GameManager { version = options.Build.Version });
         new GameObject(engine, "Statistics").AddComponent<Economy.Statistics>();
+        var longGame = LongGameTable.Load(engine.services.AssetsDir);
+        var longGameObject = new GameObject(engine, "LongGame");
+        longGameObject.AddComponent(new Relics { rules = longGame });
+        longGameObject.AddComponent(new Achievements { rules = longGame });
+        longGameObject.AddComponent(new Rebirth { rules = longGame });
         new GameObject(engine, "GameOptions").AddComponent<GameOptions>();
         new GameObject(engine, "LevelData").AddComponent<ReadJson>();
         new GameObject(engine, "TimerManager").AddComponent(new TimerManager { timers = TimerTable.Entries(engine, TimerTable.Load(engine.services.AssetsDir)) });
@@ -67,9 +72,11 @@ public static class GameScene
         var tutorials = hud.gameObject.AddComponent(new TutorialManager { tutorials = HudLayout.BuildHints(engine, hud.transform) });
         PromoLayout.Build(engine, hud.transform, hud.winMenu, promo);
         LinksLayout.Build(engine, hud, links);
+        LongGameLayout.Build(engine, hud);
+        LongGameLayout.ShowRelicPictures(engine, longGame);
         UiScaleLayout.Attach(hud.gameObject);
         // Hints lie over the battle screen but under panels and dialogs, which the player opened on top.
-        foreach (var name in new[] { "MapPanel", "HeroesPanel", "MagicPanel", "SettingsPanel", PromoLayout.BootUp, "WinMenu", "LoseMenu", "NewRankMenu", "ReturnMenu", "NewLevelMenu", "Credits", "Backups", LinksLayout.LegalDialog, "OptionsMenu", "StatisticsMenu", "Notice", "Shutter" })
+        foreach (var name in new[] { "MapPanel", "HeroesPanel", "MagicPanel", "SettingsPanel", PromoLayout.BootUp, "WinMenu", "LoseMenu", "NewRankMenu", "ReturnMenu", "NewLevelMenu", "Credits", "Backups", LinksLayout.LegalDialog, "OptionsMenu", "StatisticsMenu", LongGameLayout.RebirthDialog, LongGameLayout.RelicsDialog, LongGameLayout.AchievementsDialog, LongGameLayout.Card, "Notice", "Shutter" })
             hud.transform.Find(name)?.SetAsLastSibling();
         AdsContent.Build(engine, manager, hud);
         DebugMenuLayout.Build(engine, hud, options);
@@ -79,6 +86,8 @@ public static class GameScene
             ("OptionsMenu", "OptionsClose", KeyLayerKind.Dialog), ("StatisticsMenu", "StatisticsClose", KeyLayerKind.Dialog),
             (LinksLayout.LegalDialog, "LinksLegalClose", KeyLayerKind.Dialog), (PromoLayout.BootUpPanel, PromoLayout.BootUpClose, KeyLayerKind.Dialog),
             ("Backups", "BackupsClose", KeyLayerKind.Dialog), ("DebugMenu", "DebugClose", KeyLayerKind.Panel),
+            (LongGameLayout.RebirthDialog, "RebirthClose", KeyLayerKind.Dialog), (LongGameLayout.RelicsDialog, "RelicsClose", KeyLayerKind.Dialog),
+            (LongGameLayout.AchievementsDialog, "AchievementsClose", KeyLayerKind.Dialog),
         })
         {
             var g = hud.gameObject.FindDeep(layer);

@@ -23,11 +23,12 @@ public static class PreloaderScene
     private static readonly Color Gold = Color.FromHex("#FFD54F");
 
     /// <summary>Every character the loading scene writes, so its font is loaded with these alone.</summary>
-    public static string Characters(string rightsHolder) => Title + "© 0123456789" + rightsHolder;
+    public static string Characters(string notice) => Title + notice;
 
-    public static Preloader Build(Engine engine) => engine.Build(() => BuildTree(engine));
+    /// <summary>The loading scene, its notice from the build's settings (none when they could not be read).</summary>
+    public static Preloader Build(Engine engine, BuildSettings? build) => engine.Build(() => BuildTree(engine, build?.Notice ?? ""));
 
-    private static Preloader BuildTree(Engine engine)
+    private static Preloader BuildTree(Engine engine, string rights)
     {
         var root = new GameObject(engine, Preloader.SceneName);
         root.AddComponent(new UiRect { width = HudLayout.Width, height = HudLayout.Height });
@@ -59,11 +60,12 @@ public static class PreloaderScene
         notice.color = Color.white.WithAlpha(0.45f);
 
         root.AddComponent<Animator>();
-        var preloader = root.AddComponent(new Preloader { sceneToLoad = GameScene, text = notice });
+        var preloader = root.AddComponent(new Preloader { sceneToLoad = GameScene, text = notice, notice = rights });
         root.AddComponent(new PreloaderSplash
         {
             preloader = preloader,
             bar = bar,
+            barParts = new[] { back, bar },
             // What the game's own start cover does not have goes before the hand-over.
             fadeImages = extras.Concat(new[] { coin, back, bar }).ToArray(),
             fadeLabels = new[] { notice },

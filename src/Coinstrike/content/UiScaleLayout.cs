@@ -47,7 +47,7 @@ public static class UiScaleLayout
                 foreach (var card in child.children)
                     if (card.gameObject.GetComponent<UiRect>() is { } cr) Rule(card.gameObject, CardRule(cr));
             }
-            else if (name == "Notice") Rule(g, CardRule(rect));
+            else if (name == "Notice" || name == LongGameLayout.Card) Rule(g, CardRule(rect));
         }
     }
 

@@ -24,12 +24,19 @@ public sealed class Statistics : Component
     public const string HiredKey = "stat_heroes_hired";
     public const string SpellsKey = "stat_spells";
     public const string OfflineKey = "stat_offline_collected";
+    public const string HeroLevelsKey = "stat_hero_levels";
+    public const string AdsKey = "stat_ads_watched";
 
     /// <summary>The largest amount kept, as for money.</summary>
     public const double MaxAmount = Heroes.MaxAmount;
 
     public double playSeconds, awaySeconds, moneyEarned, offlineCollected;
     public int taps, kills, bosses, bossesLost, topLevel, topWorld, heroesHired, spells;
+
+    /// <summary>Hero levels bought in all runs (a save from before this count starts from the levels its heroes hold); ads watched.</summary>
+    public int heroLevels, adsWatched;
+
+    private bool heroLevelsSeeded;
 
     /// <summary>Enemies (bosses included) and bosses beaten since this scene started.</summary>
     public int runKills, runBosses;
@@ -53,6 +60,9 @@ public sealed class Statistics : Component
         topWorld = ReadCount(p, TopWorldKey);
         heroesHired = ReadCount(p, HiredKey);
         spells = ReadCount(p, SpellsKey);
+        heroLevelsSeeded = p.HasKey(HeroLevelsKey);
+        heroLevels = ReadCount(p, HeroLevelsKey);
+        adsWatched = ReadCount(p, AdsKey);
     }
 
     private bool levelNoted;
@@ -71,7 +81,7 @@ public sealed class Statistics : Component
     protected internal override void Update()
     {
         // The roster starts after this manager; its level is first read here.
-        if (!levelNoted) { levelNoted = true; NoteLevel(); }
+        if (!levelNoted) { levelNoted = true; NoteLevel(); SeedHeroLevels(); }
         // Frames run only while the game is in the foreground: this is live play.
         playSeconds = Math.Min(MaxAmount, playSeconds + engine.Time.unscaledDeltaTime);
         dirty = true;
@@ -103,6 +113,20 @@ public sealed class Statistics : Component
         p.SetInt(TopWorldKey, topWorld);
         p.SetInt(HiredKey, heroesHired);
         p.SetInt(SpellsKey, spells);
+        if (heroLevelsSeeded) p.SetInt(HeroLevelsKey, heroLevels);
+        p.SetInt(AdsKey, adsWatched);
+    }
+
+    // A save from before this count holds its heroes' levels: they count as bought.
+    private void SeedHeroLevels()
+    {
+        if (heroLevelsSeeded || Heroes.instance is not { } roster) return;
+        long sum = 0;
+        foreach (var h in roster.heroes)
+            if (h.id != "click") sum += roster.GetStep(h.id);
+        heroLevels = (int)Math.Min(int.MaxValue, heroLevels + sum);
+        heroLevelsSeeded = true;
+        dirty = true;
     }
 
     // The hooks the game calls; each is safe without a scene (tests of single parts).
@@ -140,6 +164,22 @@ public sealed class Statistics : Component
     {
         if (instance is not { } s) return;
         Add(ref s.heroesHired);
+        s.dirty = true;
+    }
+
+    /// <summary>One level of a hero bought (a hire is its first).</summary>
+    public static void HeroLevel()
+    {
+        if (instance is not { } s) return;
+        s.SeedHeroLevels();
+        Add(ref s.heroLevels);
+        s.dirty = true;
+    }
+
+    public static void AdWatched()
+    {
+        if (instance is not { } s) return;
+        Add(ref s.adsWatched);
         s.dirty = true;
     }
 

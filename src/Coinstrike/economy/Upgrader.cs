@@ -145,6 +145,14 @@ public sealed class Upgrader : Component, IUpgradeRow
     /// </summary>
     public double GetPrice(int n)
     {
+        double price = BasePrice(n);
+        // The key relics lower every price; one that outgrew the double stays unpayable.
+        double f = Boosts.Price;
+        return f == 1 || price >= Heroes.UnreachablePrice ? price : price * f;
+    }
+
+    private double BasePrice(int n)
+    {
         var r = Roster;
         int s = r.GetStep(id);
         double p = r.GetStartPrice(id), k = r.GetCoefPrice(id);
@@ -434,6 +442,7 @@ public sealed class Upgrader : Component, IUpgradeRow
             }
             s++;
             r.SetStep(id, s);
+            Statistics.HeroLevel();
             // Heroes that outgrow the tap pull it up, level by level.
             if (r.GetPower("click") < r.GetTotalPower() / 5)
                 r.SetPower("click", r.GetPower("click") * r.GetClickCoefUpgrade(id));

@@ -26,7 +26,7 @@ public sealed class FlyDemage : Component
         var world = Universe.instance;
         float h = world?.HeroFactor() ?? 1f;
         float speed = world?.gameSpeed ?? 1f;
-        double power = (Heroes.instance?.GetPower("click") ?? 0) * (world?.magicAttackCoef ?? 1f);
+        double power = (Heroes.instance?.GetPower("click") ?? 0) * Boosts.Tap * (world?.magicAttackCoef ?? 1f);
         if (demage != null)
         {
             Tools.ShowCoins(demage, "", power, "");

@@ -170,7 +170,8 @@ public sealed class GameMenu : Component
     public void UpdateWorld(bool current)
     {
         string land = Universe.instance?.currentLand ?? "";
-        if (currentWorld != null) currentWorld.text = Roster.GetPrefixedLand(land, current);
+        // The win card closing as the scene ends (a rebirth, a restored backup) may outlive the roster.
+        if (currentWorld != null && Heroes.instance is { } roster) currentWorld.text = roster.GetPrefixedLand(land, current);
     }
 
     public void ScaleUpdate(float f)

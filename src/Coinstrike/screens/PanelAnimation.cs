@@ -24,6 +24,7 @@ public sealed class PanelAnimation : Component
         closing?.Cancel();
         closing = null;
         GetComponent<Animator>()?.Play("open");
+        Log.Info(opened);
     }
 
     // A panel closes at every toggle: its call record and action are used again.
@@ -49,5 +50,11 @@ public sealed class PanelAnimation : Component
     {
         closing = null;
         gameObject.SetActive(false);
+        Log.Info(closed);
     }
+
+    // Made once: a panel opens and closes many times a session.
+    private string opened => openedLine ??= "Panel opened: " + gameObject.name;
+    private string closed => closedLine ??= "Panel closed: " + gameObject.name;
+    private string? openedLine, closedLine;
 }

@@ -4,9 +4,10 @@ namespace Coinstrike.Screens;
 
 /// <summary>
 /// A list taller than its panel: shows a window of its slots and moves them into place, paged by
-/// two buttons. A slot counts while its first child (the row) is shown.
+/// two buttons, and moved a row at a time by the wheel or by dragging. A slot counts while its
+/// first child (the row) is shown.
 /// </summary>
-public sealed class ScrollList : Component
+public sealed class ScrollList : Component, IScrollable
 {
     public GameObject[] slots = Array.Empty<GameObject>();
     public float top;
@@ -44,6 +45,16 @@ public sealed class ScrollList : Component
     public void BT_Down()
     {
         first = Math.Min(maxFirst, first + step);
+        Layout();
+    }
+
+    public int scrollFirst => first;
+
+    public float scrollRowHeight => rowHeight;
+
+    public void ScrollFirstTo(int row)
+    {
+        first = Math.Clamp(row, 0, maxFirst);
         Layout();
     }
 

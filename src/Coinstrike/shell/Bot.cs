@@ -10,11 +10,21 @@ namespace Coinstrike.Shell;
 /// cheapest affordable row once a second, fights the boss again a while after a loss, takes
 /// every level-up and collects what the dialogs offer. It acts between frames, through the same
 /// input and handlers a player reaches.
+/// The long game, when asked for (tools/balance does; the command line's bot keeps to one run): it spends the rebirth currency on the cheapest next relic level (none of time
+/// away: it never leaves), and rebirths once the climb stalls (<see cref="StallSeconds"/> at one
+/// enemy level past the minimum) if that would add at least <see cref="StalledShare"/> of the
+/// currency it ever earned.
 /// </summary>
 public sealed class Bot
 {
     /// <summary>How long the bot keeps gathering money after a lost boss fight before fighting again.</summary>
     public const double RetryAfter = 30;
+
+    /// <summary>Time at one enemy level after which the bot counts the climb as stalled.</summary>
+    public const double StallSeconds = 180;
+
+    /// <summary>Share of the currency ever earned that a rebirth after a stall must add.</summary>
+    public const double StalledShare = 0.5;
 
     private readonly GameSession session;
     private readonly double tapsPerSecond;
@@ -25,13 +35,16 @@ public sealed class Bot
     private double lastShop = double.NegativeInfinity, lostAt = double.NaN, lastCoinSweep;
     private double shopEvery = 1, sweepEvery = 0.25, retryAfter = RetryAfter;
     private long taps;
+    private readonly bool longGame;
     // Set, the bot is a different steady player for each seed: its shopping, loot and retry
     // rhythms vary around the usual ones, so seeded runs spread as players do.
     private readonly IRandom? jitter;
 
     /// <param name="jitter">varies the bot's rhythms by up to a quarter; null keeps them fixed</param>
-    public Bot(GameSession session, double tapsPerSecond, IRandom? jitter = null)
+    /// <param name="longGame">also rebirths and buys relics</param>
+    public Bot(GameSession session, double tapsPerSecond, IRandom? jitter = null, bool longGame = false)
     {
+        this.longGame = longGame;
         this.session = session;
         this.tapsPerSecond = tapsPerSecond;
         this.jitter = jitter;
@@ -80,6 +93,7 @@ public sealed class Bot
             // Found once; again after the scene was built afresh.
             if (levelUp == null || !levelUp.gameObject.Alive()) levelUp = engine.FindComponent<NextLevelUpgrader>();
             if (levelUp != null && levelUp.ready) levelUp.BT_Click();
+            if (longGame) TendLongGame(now, roster);
         }
 
         if (world.isLose && !world.isBoss)
@@ -177,6 +191,43 @@ public sealed class Bot
     }
 
     private bool panelOpenedByBot;
+
+    private int levelSeen = -1;
+    private double levelSeenAt;
+
+    private void TendLongGame(double now, Heroes roster)
+    {
+        if (roster.LevelEnemy != levelSeen) { levelSeen = roster.LevelEnemy; levelSeenAt = now; }
+        var relics = Relics.instance;
+        var rebirth = Rebirth.instance;
+        if (relics == null || rebirth == null) return;
+        BuyRelics(relics);
+        if (!rebirth.Allowed || rebirth.pending) return;
+        double reward = rebirth.Reward, earned = relics.Earned;
+        bool stalled = now - levelSeenAt >= StallSeconds;
+        if (stalled && reward >= StalledShare * earned)
+        {
+            rebirth.Begin();
+            levelSeen = -1;
+        }
+    }
+
+    /// <summary>The cheapest next relic level, again and again while the currency lasts.</summary>
+    private static void BuyRelics(Relics relics)
+    {
+        for (int n = 0; n < 1000; n++)
+        {
+            RelicRule? pick = null;
+            double cheapest = double.MaxValue;
+            foreach (var r in relics.rules.Relics)
+            {
+                if (r.Effect == RelicEffect.Offline || relics.Level(r) >= r.MaxLevel) continue;
+                double price = r.PriceOf(relics.Level(r));
+                if (price < cheapest) { cheapest = price; pick = r; }
+            }
+            if (pick == null || !relics.Buy(pick)) return;
+        }
+    }
 
     private void TapLoot(Engine engine)
     {

@@ -18,6 +18,25 @@ public sealed partial record BuildSettings(string Version, string Rights, bool D
 
     private static readonly string[] Fields = ["version", "rights", "debug"];
 
+    /// <summary>The rights notice as the loading screen shows it; the settings panel's version line starts with the same.</summary>
+    public string Notice => Rights.Length == 0 ? "" : "© " + Rights;
+
+    /// <summary>
+    /// The settings for the loading screen, which shows before the tables are read: a file that
+    /// cannot be read gives none (the tables' load then stops with its fault).
+    /// </summary>
+    public static BuildSettings? TryLoad(string assetsDir)
+    {
+        try
+        {
+            return Load(assetsDir);
+        }
+        catch (ContentError)
+        {
+            return null;
+        }
+    }
+
     public static BuildSettings Load(string assetsDir) => ContentTables.Read(assetsDir, File, Parse);
 
     internal static BuildSettings Parse(JsonNode root)

@@ -43,7 +43,7 @@ public sealed class GameLoading
         var loading = new GameLoading { debug = debug };
         services.Scenes.Register(PreloaderScene.GameScene, () => loading.HeadlessSteps(services, built));
         var engine = new Engine(ForLoadingScene(services));
-        PreloaderScene.Build(engine);
+        PreloaderScene.Build(engine, BuildSettings.TryLoad(services.AssetsDir));
         // The loading scene ends itself within a few frames of a finished load; a bound keeps a fault from hanging the run.
         for (int frame = 0; !services.Scenes.UnloadRequested(Preloader.SceneName); frame++)
         {
@@ -89,7 +89,9 @@ public sealed class GameLoading
     private void Begin(Task<PlatformServices> services, Task<StartTables> tables, string assetsDir, Action<GameSession> built)
     {
         this.services = services;
-        title = EarlyTitle.Start(assetsDir, FontSet.NunitoBlack, PreloaderScene.Characters(Preloader.Owner), PreloaderScene.PictureIds);
+        // A few bytes read first: the loading screen's notice is the build's, and its font is made with it.
+        build = BuildSettings.TryLoad(assetsDir);
+        title = EarlyTitle.Start(assetsDir, FontSet.NunitoBlack, PreloaderScene.Characters(build?.Notice ?? ""), PreloaderScene.PictureIds);
         early = Task.Run(async () =>
         {
             var (t, fonts) = await tables;
@@ -135,6 +137,7 @@ public sealed class GameLoading
     }
 
     private Task? begun;
+    private BuildSettings? build;
     private Task<PlatformServices>? services;
     private EarlyTitle? title;
     private Task<StartTables>? tables;
@@ -151,8 +154,8 @@ public sealed class GameLoading
     {
         begun!.GetAwaiter().GetResult();
         services.Scenes.Register(PreloaderScene.GameScene, () => WindowSteps(host, shown));
-        var preloader = PreloaderScene.Build(loadingEngine);
-        string characters = PreloaderScene.Characters(preloader.rightsHolder);
+        var preloader = PreloaderScene.Build(loadingEngine, build);
+        string characters = PreloaderScene.Characters(preloader.notice);
         if (title != null && title.Characters == characters) host.UseTitle(title);
         else
         {

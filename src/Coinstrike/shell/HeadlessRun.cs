@@ -112,6 +112,9 @@ public static class HeadlessRun
         var stats = session.Engine.FindComponent<Economy.Statistics>();
         sb.Append(" kills=").Append((stats?.runKills ?? 0).ToString(inv));
         sb.Append(" bosses=").Append((stats?.runBosses ?? 0).ToString(inv));
+        sb.Append(" best=").Append(Math.Max(stats?.topLevel ?? 0, roster.LevelEnemy).ToString(inv));
+        sb.Append(" rebirths=").Append((Economy.Relics.instance?.Rebirths ?? 0).ToString(inv));
+        sb.Append(" achievements=").Append((Economy.Achievements.instance?.TiersReached ?? 0).ToString(inv));
         return sb.ToString();
     }
 }

@@ -18,10 +18,8 @@ public sealed class Preloader : Component
     public string sceneToLoad = "";
     public Label? text;
 
-    /// <summary>The owner named after the year in the rights notice.</summary>
-    public string rightsHolder = Owner;
-
-    public const string Owner = "Coinstrike";
+    /// <summary>The build's rights notice (<see cref="BuildSettings.Notice"/>), the one the settings panel shows too.</summary>
+    public string notice = "";
 
     private SceneLoad? loading;
 
@@ -36,10 +34,8 @@ public sealed class Preloader : Component
 
     protected internal override void Start()
     {
-        if (text != null) text.text = RightsNotice(engine.services.Clock.Now.Year, rightsHolder);
+        if (text != null) text.text = notice;
     }
-
-    public static string RightsNotice(int year, string holder) => $"© {year} {holder}";
 
     public void Load()
     {

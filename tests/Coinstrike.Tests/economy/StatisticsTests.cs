@@ -227,13 +227,18 @@ public sealed class StatisticsTests
         line.Trim().Split(' ').Select(kv => kv.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]);
 
     [Fact]
-    public void A_headless_bot_run_reports_kills_and_bosses_last_and_they_match_the_store()
+    public void A_headless_bot_run_reports_kills_and_bosses_after_the_older_keys_and_they_match_the_store()
     {
         var g = new GameHarness();
         string line = HeadlessRun.Play(g.Session, 600, 5, bot: true);
-        Assert.EndsWith(" kills=" + Stats.runKills + " bosses=" + Stats.runBosses, line);
+        Assert.Contains(" kills=" + Stats.runKills + " bosses=" + Stats.runBosses + " best=", line);
         var pairs = Pairs(line);
-        Assert.Equal(new[] { "level", "enemy", "money", "created", "boss", "lost", "taps", "heroes", "power", "seconds", "offline", "ads", "auto_ads", "kills", "bosses" }, pairs.Keys);
+        // Older keys keep their places; the long game's come last.
+        Assert.Equal(new[] { "level", "enemy", "money", "created", "boss", "lost", "taps", "heroes", "power", "seconds", "offline", "ads", "auto_ads", "kills", "bosses", "best", "rebirths", "achievements" }, pairs.Keys);
+        Assert.Equal(pairs["level"], pairs["best"]);
+        Assert.Equal("0", pairs["rebirths"]);
+        Assert.Equal(Achievements.instance!.TiersReached.ToString(System.Globalization.CultureInfo.InvariantCulture), pairs["achievements"]);
+        Assert.True(int.Parse(pairs["achievements"]) > 0, line);
         int kills = int.Parse(pairs["kills"]), bosses = int.Parse(pairs["bosses"]);
         Assert.True(bosses >= 2 && kills > 20 + bosses, line);
         // a fresh save: every boss beaten raised the level once

@@ -1,3 +1,4 @@
+using Coinstrike.Platform;
 using Coinstrike.Platform.RaylibBackend;
 using Raylib_cs;
 
@@ -75,5 +76,83 @@ public class Utf8ScratchTests
         var bytes = new Utf8Scratch().Encode(text);
         Assert.Equal(drawn, System.Text.Encoding.UTF8.GetString(bytes[..^1]));
         Assert.Equal(0, bytes[^1]);
+    }
+}
+
+/// <summary>
+/// The cached HUD redraws a tile only when the hash of what is drawn there changes, so two labels
+/// that draw differently in one box must never hash alike.
+/// </summary>
+public class HudLabelHashTests
+{
+    private static ulong Hash(Label l)
+    {
+        ulong h = 0;
+        Renderer.MixLabel(ref h, l);
+        return h;
+    }
+
+    [Fact]
+    public void A_step_of_the_heroes_list_changes_the_hash_of_every_box_whose_text_changes()
+    {
+        var g = new Coinstrike.Tests.Harness.GameHarness();
+        g.Roster.AdsLevel = 1000;
+        g.Roster.Money = 1e30;
+        g.Press("ButtonHeroes");
+        g.Hud.UpdateMoneyCount();
+        g.Seconds(0.5);
+        var list = g.Hud.heroes!.GetComponent<Coinstrike.Screens.ScrollList>()!;
+        Assert.True(list.maxFirst > 0, "the list needs a second page");
+
+        var before = Drawn(g);
+        g.Press("HeroesDown");
+        g.Seconds(0.5);
+        Assert.True(list.first > 0);
+        var after = Drawn(g);
+
+        int changed = 0;
+        foreach (var (box, now) in after)
+        {
+            if (!before.TryGetValue(box, out var was) || was.text == now.text) continue;
+            changed++;
+            Assert.True(was.hash != now.hash, $"\"{was.text}\" and \"{now.text}\" hash alike in the box {box}");
+        }
+        // Names, levels and prices of other heroes came into the same boxes.
+        Assert.True(changed >= 6, $"only {changed} boxes changed their text");
+    }
+
+    // The labels shown in the list's view, by their box on the canvas.
+    private static Dictionary<(float, float, float, float), (string text, ulong hash)> Drawn(Coinstrike.Tests.Harness.GameHarness g)
+    {
+        var labels = new List<Label>();
+        g.Hud.heroes!.GetComponentsInChildren(labels);
+        var drawn = new Dictionary<(float, float, float, float), (string, ulong)>();
+        foreach (var l in labels)
+        {
+            if (l.textSpan.IsEmpty || l.GetComponent<UiRect>() is not { } r) continue;
+            drawn[(r.x, r.y, r.width, r.height)] = (l.text, Hash(l));
+        }
+        return drawn;
+    }
+
+    [Theory]
+    // How the two labels come by their texts, and whether they must hash alike.
+    [InlineData("Builder", "Soldier", false)]
+    [InlineData("405", "406", false)]
+    [InlineData("500.57T", "500.51T", false)]
+    [InlineData("Elf Archer", "Elf Archer", true)]
+    public void Labels_hash_by_what_they_say_not_by_how_often_they_changed(string first, string second, bool alike)
+    {
+        // Equal versions, the fault's case: each label was given one text.
+        var a = new Label { text = first };
+        var b = new Label { text = second };
+        Assert.Equal(a.version, b.version);
+        Assert.Equal(alike, Hash(a) == Hash(b));
+        // A text written from a buffer, after other texts, hashes as the same text given as a string.
+        var c = new Label { text = "x" };
+        c.SetText("yy".AsSpan());
+        c.SetText(second.AsSpan());
+        Assert.NotEqual(b.version, c.version);
+        Assert.Equal(Hash(b), Hash(c));
     }
 }

@@ -98,4 +98,30 @@ public sealed class BotTests
         public bool IsReady() => ready;
         public void Show(string gift) => gifts.Add(gift);
     }
+
+    [Fact]
+    public void The_long_game_bot_rebirths_once_the_climb_stalls_past_the_minimum_and_spends_its_feathers_on_relics_the_plain_bot_does_not()
+    {
+        static (int rebirths, int relics, double held) Play(bool longGame, double seconds = Bot.StallSeconds + 3)
+        {
+            var g = Coinstrike.Tests.Harness.GameHarness.At(level: 150, countEnemy: 1);
+            var bot = new Bot(g.Session, 5, longGame: longGame);
+            // A fresh party at level 150 beats nothing: the climb stalls, and then the bot rebirths.
+            for (int f = 1; f <= (int)(seconds * 60); f++)
+            {
+                bot.BeforeFrame(f / 60.0);
+                g.Step();
+            }
+            var relics = Coinstrike.Economy.Relics.instance!;
+            return (relics.Rebirths, relics.TotalLevels, relics.Currency);
+        }
+        Assert.Equal((0, 0, 0.0), Play(longGame: false));
+        Assert.Equal(0, Play(longGame: true, Bot.StallSeconds - 3).rebirths);
+        var (rebirths, levels, held) = Play(longGame: true);
+        Assert.Equal(1, rebirths);
+        Assert.True(levels > 0, "relics bought with the first feathers");
+        // What is left is less than the cheapest next level of a relic the bot buys.
+        var r = Coinstrike.Economy.Relics.instance!;
+        Assert.All(r.rules.Relics.Where(x => x.Effect != Coinstrike.Economy.RelicEffect.Offline), x => Assert.True(held < x.PriceOf(r.Level(x))));
+    }
 }

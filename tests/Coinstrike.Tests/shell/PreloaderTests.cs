@@ -37,9 +37,12 @@ public class PreloaderTests
             Screen = screen ?? new ScreenInfo(),
         };
         var engine = new Engine(services);
-        var preloader = PreloaderScene.Build(engine);
+        var preloader = PreloaderScene.Build(engine, Build);
         return (engine, preloader, preloader.GetComponent<PreloaderSplash>()!, scenes);
     }
+
+    // A build whose year is not the wall clock's (2027).
+    private static readonly BuildSettings Build = new("1.0.0", "2026 Coinstrike Games", false);
 
     // The window gives each load its slices after every frame.
     private static void Frames(Engine engine, SceneManager scenes, int n)
@@ -78,11 +81,101 @@ public class PreloaderTests
         Assert.Equal(inches, Preloader.DeviceDiagonalSizeInInches(new ScreenInfo { width = w, height = h, dpi = dpi }), 2);
 
     [Fact]
-    public void The_notice_names_the_year_of_the_wall_clock()
+    public void The_notice_is_the_builds_own_whatever_the_wall_clock_says()
     {
         var (engine, preloader, _, scenes) = LoadingScene(new Gate());
         Frames(engine, scenes, 1);
-        Assert.Equal("© 2027 Coinstrike", preloader.text!.text);
+        Assert.Equal("© 2026 Coinstrike Games", preloader.text!.text);
+        // Its font is made with the notice's characters.
+        Assert.EndsWith(preloader.text.text, PreloaderScene.Characters(preloader.notice));
+    }
+
+    [Fact]
+    public void The_loading_screen_and_the_settings_panel_show_one_notice_from_the_builds_settings()
+    {
+        Log.ConsoleEnabled = false;
+        var services = new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(7), new ManualWallClock(new DateTime(2031, 6, 1, 10, 0, 0)))
+        {
+            Device = new DeviceInfo { SystemLanguage = "en" },
+        };
+        var shipped = BuildSettings.Load(services.AssetsDir);
+        string? shown = null;
+        var scenes = services.Scenes;
+        scenes.Register(PreloaderScene.GameScene, new Gate { done = true }.Load);
+        var engine = new Engine(GameLoading.ForLoadingScene(services));
+        var preloader = PreloaderScene.Build(engine, BuildSettings.TryLoad(services.AssetsDir));
+        Frames(engine, scenes, 1);
+        shown = preloader.text!.text;
+        Assert.Equal(shipped.Notice, shown);
+        Assert.DoesNotContain("2031", shown);
+
+        var session = GameSession.Start(services);
+        session.Frame();
+        session.Engine.Input.Press("ButtonSettings");
+        session.Frame();
+        var line = session.Engine.Find("VersionText")!.GetComponent<Label>()!.text;
+        Assert.StartsWith(shown + " ", line);
+        session.Engine.Unload();
+    }
+
+    [Fact]
+    public void Build_settings_that_cannot_be_read_give_the_loading_screen_no_notice()
+    {
+        var dir = Directory.CreateTempSubdirectory("coinstrike-build-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "settings"));
+            File.WriteAllText(Path.Combine(dir.FullName, BuildSettings.File), "{ \"version\": \"1.0\" }");
+            Assert.Null(BuildSettings.TryLoad(dir.FullName));
+            Assert.Null(BuildSettings.TryLoad(Path.Combine(dir.FullName, "missing")));
+            var engine = new Engine(new PlatformServices(new PreferenceStore(new MemoryPrefsBackend()), new SeededRandom(1), new ManualWallClock(new DateTime(2027, 3, 1))));
+            Assert.Equal("", PreloaderScene.Build(engine, null).notice);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Theory]
+    // Frames until the load is done (60 a second), and whether the bar is ever drawn.
+    [InlineData(3, false)]
+    [InlineData(15, false)]
+    [InlineData(90, true)]
+    [InlineData(240, true)]
+    public void The_bar_is_drawn_only_for_a_load_long_enough_to_show_and_then_shows_it_as_it_goes(int doneAfter, bool drawn)
+    {
+        var gate = new Gate();
+        var (engine, preloader, splash, scenes) = LoadingScene(gate);
+        var bar = splash.bar!;
+        var seen = new HashSet<float>();
+        bool everDrawn = false;
+        float last = 0;
+        for (int frame = 0; !scenes.UnloadRequested(Preloader.SceneName); frame++)
+        {
+            Assert.True(frame < 600, "the loading scene did not end");
+            // The load moves evenly to its end.
+            gate.fraction = Math.Min(1f, (float)frame / doneAfter);
+            gate.done = frame >= doneAfter;
+            // What the bar can know this frame: the load's progress at the last slice.
+            float known = preloader.progress;
+            Frames(engine, scenes, 1);
+            if (!bar.gameObject.activeInHierarchy) continue;
+            Assert.True(splash.barParts.All(p => p.gameObject.activeInHierarchy));
+            if (!everDrawn)
+            {
+                // It appears showing how far the load is, never empty and never full.
+                Assert.InRange(bar.fillAmount, 0.001f, 0.999f);
+                Assert.Equal(known, bar.fillAmount, 3);
+            }
+            everDrawn = true;
+            Assert.InRange(bar.fillAmount, last, known);
+            last = bar.fillAmount;
+            if (bar.fillAmount is > 0 and < 1) seen.Add(bar.fillAmount);
+        }
+        Assert.Equal(drawn, everDrawn);
+        // Drawn, it is seen at many points of the way, not only empty and full.
+        if (drawn) Assert.True(seen.Count >= 10, $"the bar showed only {seen.Count} points between empty and full");
     }
 
     [Fact]
@@ -248,7 +341,7 @@ public class PreloaderTests
                 Screen = new ScreenInfo(),
             };
             var engine = new Engine(GameLoading.ForLoadingScene(game, ownStore: own));
-            PreloaderScene.Build(engine);
+            PreloaderScene.Build(engine, Build);
             game.Prefs.SetInt("written_by_the_build", 1);
             Frames(engine, scenes, (int)(3 * PreferenceStore.CommitInterval / Frame));
             Assert.Equal(own ? 1 : 0, game.Prefs.PendingCount);

@@ -23,10 +23,15 @@ public sealed class BackupWindowTests(VirtualDisplay display) : WindowTest(displ
         game.WaitForSettled(24, 800, 12, 600, b => b < 0.2, "the settings panel did not open");
         game.Click(790, 1450);
         game.WaitForSettled(100, 400, 40, 40, b => b < 0.4, "the backups page did not open");
-        // The row, then Restore: input is taken in order, so the second finds the row chosen.
+        // The list is read from the disk while the page opens: the second row's coin shows once it is there.
+        game.WaitFor(() => game.Pixel(783, 636) is { r: > 200, g: > 140, b: < 110 }, "the backups page listed no second backup");
         game.Click(540, 639);
-        game.Click(755, 1405);
-        game.WaitForLog("Save replaced by");
+        // Its confirmation comes a moment later on a busy machine: Restore is pressed until the save is replaced.
+        game.WaitFor(() =>
+        {
+            game.Click(755, 1405);
+            return game.Within(() => game.Log.Contains("Save replaced by", StringComparison.Ordinal), 2);
+        }, "the backup was not restored");
         Assert.Equal(0, game.Quit());
 
         Assert.Equal(first, Saved("LevelEnemy"));

@@ -14,6 +14,13 @@ public sealed class SessionEndWindowTests(VirtualDisplay display) : WindowTest(d
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    // The signals this process ignores (SigIgn of /proc/self/status, a bit per signal): a game started from here ignores them too.
+    private static bool IgnoredHere(int signal)
+    {
+        string mask = File.ReadLines("/proc/self/status").First(l => l.StartsWith("SigIgn:", StringComparison.Ordinal))[7..].Trim();
+        return (Convert.ToUInt64(mask, 16) >> (signal - 1) & 1) == 1;
+    }
+
     /// <summary>
     /// A shutdown, a closed terminal or a session's end sends a signal: the window closes as Ctrl+Q
     /// closes it, with the save whole and the reminders handed to the session's scheduler.
@@ -26,6 +33,7 @@ public sealed class SessionEndWindowTests(VirtualDisplay display) : WindowTest(d
     public void A_signal_closes_the_window_as_the_player_would_and_hands_the_reminders_over(string name, int signal, bool minimised) => Play(() =>
     {
         bus.SkipIfMissing();
+        Skip.If(IgnoredHere(signal), $"{name} is ignored in this process tree (a job started in the background), and the game inherits that");
         if (minimised) display.StartWindowManager();
         using var service = FakeNotifications.Start(bus.Address!);
         using var systemd = FakeSystemd.Start(bus.Address!);
@@ -57,7 +65,7 @@ public sealed class SessionEndWindowTests(VirtualDisplay display) : WindowTest(d
         var second = Launch([]);
         Assert.Equal(6, second.WaitExit());
         Assert.Equal($"coinstrike: the data folder {Save} is in use by the game in a window, process {first.Process.Id}: its window was asked to come forward",
-            Assert.Single(second.Errors.Where(l => l.StartsWith("coinstrike:", StringComparison.Ordinal))));
+            Assert.Single(second.Errors, l => l.StartsWith("coinstrike:", StringComparison.Ordinal)));
         first.WaitForLog("Another start on this data folder asked for the window: it comes forward");
         first.WaitForLog("Restored: the game plays again");
         first.WaitFor(() => display.Run("xdotool", "getactivewindow", allowFailure: true).Trim() == first.Window.id, "the running window did not come to the front");

@@ -18,13 +18,18 @@ public enum InputKind
     Key,
     /// <summary>A key that went down was released.</summary>
     KeyUp,
+    /// <summary>The pointer moved to a window point while its button was held (a drag).</summary>
+    PointerMove,
+    /// <summary>The mouse wheel turned over a window point, <see cref="InputEvent.Amount"/> notches (up is positive).</summary>
+    Wheel,
     /// <summary>A gamepad button went down (<see cref="PadButton"/> in <see cref="InputEvent.Key"/>).</summary>
     PadDown,
     /// <summary>A gamepad button that went down was released.</summary>
     PadUp,
 }
 
-public readonly record struct InputEvent(InputKind Kind, Vector2 Point = default, string? Name = null, int Key = 0, GameObject? Target = null, KeyMods Mods = KeyMods.None);
+public readonly record struct InputEvent(InputKind Kind, Vector2 Point = default, string? Name = null, int Key = 0, GameObject? Target = null, KeyMods Mods = KeyMods.None,
+    float Amount = 0);
 
 /// <summary>Takes the keys of the input phase, in order with the other input.</summary>
 public interface IKeyHandler
@@ -44,6 +49,12 @@ public interface ITapRouter
 
     /// <summary>The pointer came up: a button released over is clicked.</summary>
     void PointerUp(Engine engine, Vector2 point);
+
+    /// <summary>The held pointer moved: a list under it may be dragged.</summary>
+    void PointerMove(Engine engine, Vector2 point) { }
+
+    /// <summary>The wheel turned <paramref name="notches"/> over a point (up is positive).</summary>
+    void Wheel(Engine engine, Vector2 point, float notches) { }
 }
 
 /// <summary>
@@ -81,6 +92,8 @@ public sealed class InputQueue
     public void TapObject(GameObject target) => Enqueue(new InputEvent(InputKind.TapObject, Target: target));
     public void Key(int key, KeyMods mods = KeyMods.None) => Enqueue(new InputEvent(InputKind.Key, Key: key, Mods: mods));
     public void KeyUp(int key) => Enqueue(new InputEvent(InputKind.KeyUp, Key: key));
+    public void PointerMove(Vector2 point) => Enqueue(new InputEvent(InputKind.PointerMove, point));
+    public void Wheel(Vector2 point, float notches) => Enqueue(new InputEvent(InputKind.Wheel, point, Amount: notches));
     public void PadDown(PadButton button) => Enqueue(new InputEvent(InputKind.PadDown, Key: (int)button));
     public void PadUp(PadButton button) => Enqueue(new InputEvent(InputKind.PadUp, Key: (int)button));
 
@@ -132,7 +145,7 @@ public sealed class InputQueue
                 padHandler?.PadUp((PadButton)e.Key);
                 continue;
             }
-            if (e.Kind is InputKind.Tap or InputKind.PointerDown) LastDevice = InputDevice.Mouse;
+            if (e.Kind is InputKind.Tap or InputKind.PointerDown or InputKind.Wheel) LastDevice = InputDevice.Mouse;
             else if (e.Kind == InputKind.Key) LastDevice = InputDevice.Keyboard;
             else if (e.Kind == InputKind.PadDown) LastDevice = InputDevice.Gamepad;
             // An ad over the game takes what is meant for it first.
@@ -147,6 +160,12 @@ public sealed class InputQueue
                     break;
                 case InputKind.PointerUp:
                     engine.TapRouter?.PointerUp(engine, e.Point);
+                    break;
+                case InputKind.PointerMove:
+                    engine.TapRouter?.PointerMove(engine, e.Point);
+                    break;
+                case InputKind.Wheel:
+                    engine.TapRouter?.Wheel(engine, e.Point, e.Amount);
                     break;
                 case InputKind.PressObject:
                     PressByName(engine, e.Name!);

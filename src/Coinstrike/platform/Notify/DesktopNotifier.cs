@@ -123,6 +123,9 @@ public sealed class DesktopNotifier : INotifier, IDisposable
         }
     }
 
+    /// <summary>Sends one notification and goes on: the game never waits for the desktop (a failure is logged).</summary>
+    public void Tell(string title, string body) => _ = NotifyAsync(title, body);
+
     /// <summary>Shows one notification at once; false (and one log line) when it could not be.</summary>
     public bool ShowNow(string title, string body)
     {

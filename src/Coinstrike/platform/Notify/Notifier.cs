@@ -32,6 +32,9 @@ public interface INotifier
 
     /// <summary>The game is closing: what has not been shown goes to the session's scheduler.</summary>
     void HandOver();
+
+    /// <summary>Shows a notification now, without waiting for the desktop: news of the game while its window is in the background.</summary>
+    void Tell(string title, string body) { }
 }
 
 /// <summary>Shows nothing and remembers what it was asked (headless runs, tests).</summary>
@@ -45,6 +48,13 @@ public sealed class RecordingNotifier(IWallClock clock) : INotifier
 
     /// <summary>What <see cref="Pump"/> found due, with the moment it was shown.</summary>
     public IReadOnlyList<(Reminder Reminder, DateTimeOffset At)> Shown => shown;
+
+    /// <summary>What <see cref="Tell"/> was asked to show, in order.</summary>
+    public IReadOnlyList<(string Title, string Body)> Told => told;
+
+    private readonly List<(string Title, string Body)> told = new();
+
+    public void Tell(string title, string body) => told.Add((title, body));
 
     public int Cancels { get; private set; }
     public int HandedOver { get; private set; }

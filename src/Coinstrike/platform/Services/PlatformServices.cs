@@ -51,6 +51,9 @@ public sealed class PlatformServices
     /// <summary>Reminders while the game waits: the desktop's notifications in the window, a recorder headless and in tests.</summary>
     public INotifier Notifications { get; set; }
 
+    /// <summary>The game's window has the desktop's focus (always so headless and in tests, where there is no window).</summary>
+    public Func<bool> Foreground { get; set; } = () => true;
+
     /// <summary>Pictures of the window: taken by the window host, none headless.</summary>
     public IScreenCapture Capture { get; set; } = new NoScreenCapture();
 

@@ -28,7 +28,8 @@ internal static unsafe class NativeWarmup
         ["WindowShouldClose"] = "every frame", ["IsWindowMinimized"] = "every frame", ["IsWindowFocused"] = "every frame",
         ["GetScreenWidth"] = "every frame", ["GetScreenHeight"] = "every frame", ["GetTime"] = "every frame",
         ["GetMousePosition"] = "every frame", ["GetMouseDelta"] = "every frame", ["IsMouseButtonPressed"] = "every frame",
-        ["IsMouseButtonReleased"] = "every frame", ["IsKeyDown"] = "every frame", ["GetKeyPressed"] = "every frame",
+        ["IsMouseButtonReleased"] = "every frame", ["IsMouseButtonDown"] = "every frame", ["GetMouseWheelMove"] = "every frame",
+        ["IsKeyDown"] = "every frame", ["GetKeyPressed"] = "every frame",
         ["BeginTextureMode"] = "every frame", ["EndTextureMode"] = "every frame", ["IsGamepadAvailable"] = "every frame",
         // A gamepad plugged in: read from then on, every frame.
         ["GetGamepadName_"] = "a gamepad connected", ["IsGamepadButtonDown"] = "a gamepad connected", ["GetGamepadAxisMovement"] = "a gamepad connected",

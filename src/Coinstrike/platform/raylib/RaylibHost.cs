@@ -157,6 +157,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     public void Show(Engine scene)
     {
         engine = scene;
+        engine.services.Foreground = () => Raylib.IsWindowFocused();
         if (engine.services.Ads is HouseAdService houseAds && renderer.Overlay == null)
         {
             // The ad hit-tests in canvas units, wherever the letterbox puts the canvas.
@@ -522,6 +523,17 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) PlayerInput.PointerDown(Raylib.GetMousePosition());
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) PlayerInput.PointerUp(Raylib.GetMousePosition());
         }
+        // Each poll starts the wheel from nothing: what it turned since the last poll is read now.
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) engine.Input.Wheel(Raylib.GetMousePosition(), wheel);
+        // A held pointer that moves may drag a list.
+        if (Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            var at = Raylib.GetMousePosition();
+            if (at != heldAt) engine.Input.PointerMove(at);
+            heldAt = at;
+        }
+        else heldAt = new System.Numerics.Vector2(float.NaN);
         int key;
         bool ctrlDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var mods = KeyMods.None;
@@ -567,6 +579,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     private InputQueue PlayerInput => playing || startup == null ? engine.Input : early;
 
     private readonly HashSet<int> heldKeys = new();
+    private System.Numerics.Vector2 heldAt = new(float.NaN);
     private readonly Gamepads gamepads = new();
     private readonly List<int> releasedKeys = new();
 
@@ -588,13 +601,23 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     }
 
     /// <summary>
-    /// Draws the present moment three times without playing on: plainly (the HUD straight into the
-    /// frame), then twice as usual, the second from what the first left cached.
-    /// Returns the first and last pictures as RGBA rows, to show the cheaper drawing looks the same.
+    /// Draws the present moment without playing on: plainly (the HUD straight into the frame), then
+    /// twice as usual, the second from what the first left cached. Returns the plain and the cached
+    /// pictures as RGBA rows, to show the cheaper drawing looks the same.
     /// </summary>
     public (byte[] plain, byte[] drawn, int width, int height) DrawBothWays()
     {
-        byte[] plain = [], drawn = [];
+        var (plain, drawn, _, width, height) = DrawThreeWays();
+        return (plain, drawn, width, height);
+    }
+
+    /// <summary>
+    /// As <see cref="DrawBothWays"/>, and the cached HUD once more with every tile drawn again: what
+    /// the cache kept must be what a full redraw gives, pixel for pixel.
+    /// </summary>
+    public (byte[] plain, byte[] drawn, byte[] redrawn, int width, int height) DrawThreeWays()
+    {
+        byte[] plain = [], drawn = [], redrawn = [];
         int width = 0, height = 0;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         try
@@ -604,12 +627,15 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             renderer.Plain = false;
             renderer.Draw(engine, w, h);
             renderer.Draw(engine, w, h, () => drawn = Rgba(out _, out _));
+            renderer.RedrawAll = true;
+            renderer.Draw(engine, w, h, () => redrawn = Rgba(out _, out _));
         }
         finally
         {
             renderer.Plain = false;
+            renderer.RedrawAll = false;
         }
-        return (plain, drawn, width, height);
+        return (plain, drawn, redrawn, width, height);
     }
 
     private unsafe byte[] Rgba(out int width, out int height)

@@ -362,6 +362,9 @@ internal sealed class Renderer : IDisposable
     /// <summary>Draws plainly, to compare with the usual drawing: the HUD straight into the frame.</summary>
     internal bool Plain { get; set; }
 
+    /// <summary>Draws every tile of the HUD's target again, to compare with what the cache kept.</summary>
+    internal bool RedrawAll { get; set; }
+
     /// <summary>
     /// Something on screen moved or changed in the last frame beyond the figures' slow idle motion:
     /// an effect, a coin, a trigger's motion, a panel sliding, a HUD element that changed.
@@ -441,7 +444,7 @@ internal sealed class Renderer : IDisposable
         }
         // A pulsing bar changes every frame without its operations saying so: all is drawn again then.
         for (int i = 0; i < tileHash.Length; i++)
-            tileFlag[i] = fresh || hudAnimated ? tileHash[i] != 0 || lastTileHash[i] != 0 : tileHash[i] != lastTileHash[i];
+            tileFlag[i] = fresh || hudAnimated || RedrawAll ? tileHash[i] != 0 || lastTileHash[i] != 0 : tileHash[i] != lastTileHash[i];
         tiles.Rects(tileFlag, cols, rows, Tile, hudW, hudH, hudDirty);
         for (int i = 0; i < tileHash.Length; i++) tileFlag[i] = tileHash[i] != 0;
         tiles.Rects(tileFlag, cols, rows, Tile, hudW, hudH, hudBands);
@@ -578,13 +581,12 @@ internal sealed class Renderer : IDisposable
         Mix(ref h, op.roundness);
         Mix(ref h, op.thick);
         Mix(ref h, op.alpha);
+        // A texture let go (a promo picture) can leave its id to the next one uploaded.
+        if (op.kind == HudKind.Picture) Mix(ref h, textures.Uploads);
         if (op.label is { } l)
         {
             Mix(ref h, op.boxX); Mix(ref h, op.boxY); Mix(ref h, op.boxW); Mix(ref h, op.boxH); Mix(ref h, op.textScale);
-            Mix(ref h, l.version); Mix(ref h, l.fontSize); Mix(ref h, (int)l.align); Mix(ref h, l.wrap ? 1 : 0);
-            Mix(ref h, l.color.r); Mix(ref h, l.color.g); Mix(ref h, l.color.b); Mix(ref h, l.color.a);
-            if (l.spriteSheet != null)
-                foreach (var sprite in l.spriteSheet) Mix(ref h, sprite == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sprite));
+            MixLabel(ref h, l);
             // Sprites in text are looked up as drawn, and fonts come later than texts: either changes the text.
             Mix(ref h, textures.Uploads);
             Mix(ref h, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(text.Metrics));
@@ -594,6 +596,22 @@ internal sealed class Renderer : IDisposable
         op.bounds = Bounds(op);
         Mix(ref hudSignature, h);
         hudOps.Add(op);
+    }
+
+    /// <summary>
+    /// What a label draws, as far as the label itself says: its characters, not its version. A
+    /// version counts one label's changes only, so a list row moved into another's place with as
+    /// many changes behind it would hash alike and keep the other's pixels.
+    /// </summary>
+    internal static void MixLabel(ref ulong h, Label l)
+    {
+        var chars = l.textSpan;
+        Mix(ref h, chars.Length);
+        foreach (char c in chars) Mix(ref h, (uint)c);
+        Mix(ref h, l.fontSize); Mix(ref h, (int)l.align); Mix(ref h, l.wrap ? 1 : 0);
+        Mix(ref h, l.color.r); Mix(ref h, l.color.g); Mix(ref h, l.color.b); Mix(ref h, l.color.a);
+        if (l.spriteSheet != null)
+            foreach (var sprite in l.spriteSheet) Mix(ref h, sprite == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sprite));
     }
 
     // Where the keyboard's focus was drawn this frame, with its corner radius and alpha.
