@@ -8,7 +8,7 @@ using Coinstrike.Platform.RaylibBackend;
 /// </summary>
 static class AllBench
 {
-    private sealed record Row(string Figure, string Game, string Reference, string Ratio, string Target);
+    private sealed record Row(string Figure, string Game, string Reference, string Ratio, string Target, string Spread = "-");
 
     public static void Run(bool quick)
     {
@@ -43,8 +43,8 @@ static class AllBench
             var hours = ProcessBench.Hours();
             tenth.Add(hours[^1] / hours[1]);
         }
-        rows.Add(new("process: the tenth hour of a 10-hour bot run", string.Create(inv, $"{ProcessBench.Median(tenth):0.00} of the second (min {tenth.Min():0.00}, max {tenth.Max():0.00})"),
-            "its second hour", Times(ProcessBench.Median(tenth)), "<= 1.2"));
+        rows.Add(new("process: the tenth hour of a 10-hour bot run", string.Create(inv, $"{ProcessBench.Median(tenth):0.00} of the second"),
+            "its second hour", Times(ProcessBench.Median(tenth)), "<= 1.2", string.Create(inv, $"{tenth.Min():0.00} .. {tenth.Max():0.00}")));
 
         Section("store");
         var store = StoreBench.Run(1);
@@ -73,35 +73,19 @@ static class AllBench
 
         if (Display.Available(out string why))
         {
-            Section("startup");
-            var s = StartupBench.Measure(quick ? 2 : 8)!;
-            StartupBench.Print(s);
-            double empty = Median(s.Empty);
-            string reference = Ms(empty * 1000) + " (empty window)";
-            rows.Add(new("startup: empty raylib window, first frame", Ms(empty * 1000), reference, "1.00", none));
-            rows.Add(new("startup: loading screen's first frame", Ms(Median(s.Loading) * 1000), reference, Times(Median(s.Loading) / empty), "<= 2"));
-            rows.Add(new("startup: game scene's first frame", Ms(Median(s.Playing) * 1000), reference, Times(Median(s.Playing) / empty), "<= 500 ms"));
-            rows.Add(new("startup, later start: loading screen", Ms(Median(s.LaterLoading) * 1000), reference, Times(Median(s.LaterLoading) / empty), "<= 2"));
-            rows.Add(new("startup, later start: game scene", Ms(Median(s.LaterPlaying) * 1000), reference, Times(Median(s.LaterPlaying) / empty), "<= 500 ms"));
+            // The window as the player has it, from outside; the in-process window benches are tools for finding causes.
+            foreach (var r in PlayerTable.Outside(quick)) rows.Add(new(r.Figure, r.Game, r.Reference, r.Ratio, r.Target, r.Spread));
 
-            Section("window");
-            var w = WindowBench.Run(quick ? 3 : 10)!.Value;
-            string cpu(WindowBench.Stats x) => string.Create(inv, $"{x.CpuPerSecond:0.00} CPU-s/s, {x.Fps:0.0} fps");
-            string wref = cpu(w.empty) + " (empty window)";
-            rows.Add(new("window: empty raylib window", cpu(w.empty), wref, "1.00", none));
-            rows.Add(new("window: game, idle (new game, no input)", cpu(w.idle), wref, Times(w.idle.CpuPerSecond / w.empty.CpuPerSecond), "<= 2"));
-            rows.Add(new("window: game, busiest (party of 30, boss, 10 taps/s)", cpu(w.busiest), wref, Times(w.busiest.CpuPerSecond / w.empty.CpuPerSecond), "<= 3"));
-
-            Section("window-alloc");
+            Section("window-alloc (in this process)");
             foreach (var a in WindowAllocBench.Run(quick ? 20 : 60, quick ? 2 : 10))
                 rows.Add(new("alloc, window, " + a.Name, string.Create(inv, $"{a.BytesPerFrame:0.0} B/frame, gen0 {a.Gen0}"), none, none, "0 B/frame, gen0 0"));
         }
-        else rows.Add(new("startup and window", "not run: " + why, none, none, none));
+        else rows.Add(new("window, start and memory", "not run: " + why, none, none, none));
 
         Console.WriteLine();
-        Console.WriteLine("| figure | game | reference | ratio | target |");
-        Console.WriteLine("| --- | --- | --- | --- | --- |");
-        foreach (var r in rows) Console.WriteLine($"| {r.Figure} | {r.Game} | {r.Reference} | {r.Ratio} | {r.Target} |");
+        Console.WriteLine("| figure | game | reference | ratio | target | spread (min .. max) |");
+        Console.WriteLine("| --- | --- | --- | --- | --- | --- |");
+        foreach (var r in rows) Console.WriteLine($"| {r.Figure} | {r.Game} | {r.Reference} | {r.Ratio} | {r.Target} | {r.Spread} |");
     }
 
     private static void Section(string name) => Console.WriteLine($"== {name}");

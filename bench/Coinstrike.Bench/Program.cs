@@ -7,6 +7,9 @@ using Coinstrike.Shell;
 // (the logic alone) and over SQLite (logic plus durable saves), a few rounds each.
 // Run: dotnet run -c Release --project bench/Coinstrike.Bench [-- rounds]
 // Every figure in one table: dotnet run -c Release --project bench/Coinstrike.Bench -- all [quick]
+// From outside, as the player runs the game (needs a display of its own and xdotool):
+//   outside [quick] (all of the below), player [rounds] [seconds], playable [rounds], player-memory [minutes]
+// Tools to find causes, in this process: window, window-same, window-alloc, startup
 // Window: dotnet run -c Release --project bench/Coinstrike.Bench -- window [seconds] (needs a display)
 // Same picture: dotnet run -c Release --project bench/Coinstrike.Bench -- window-same [seconds] [folder] (needs a display)
 // Store: dotnet run -c Release --project bench/Coinstrike.Bench -- store [hours]
@@ -22,6 +25,27 @@ if (args.Length > 0 && args[0] == "alloc")
     double hours = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10;
     AllocBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10_000, hours);
     AllocBench.Backup(hours);
+    return;
+}
+if (args.Length > 0 && args[0] == "player")
+{
+    PlayerTable.Print(PlayerTable.Window(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5,
+        args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10));
+    return;
+}
+if (args.Length > 0 && args[0] == "playable")
+{
+    PlayerTable.Print(PlayerTable.Start(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3));
+    return;
+}
+if (args.Length > 0 && args[0] == "outside")
+{
+    PlayerTable.Print(PlayerTable.Outside(args.Length > 1 && args[1] == "quick"));
+    return;
+}
+if (args.Length > 0 && args[0] == "player-memory")
+{
+    PlayerTable.Print(PlayerTable.Memory(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10));
     return;
 }
 if (args.Length > 0 && args[0] == "window-alloc")

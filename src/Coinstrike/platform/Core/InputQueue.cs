@@ -67,9 +67,21 @@ public sealed class InputQueue
     private readonly Queue<InputEvent> queue = new(64);
     private readonly List<int> keysThisFrame = new();
 
+    private long received;
+
     public void Enqueue(in InputEvent e)
     {
-        lock (queue) queue.Enqueue(e);
+        lock (queue)
+        {
+            queue.Enqueue(e);
+            received++;
+        }
+    }
+
+    /// <summary>Events queued so far, whoever sent them (the player's window, a bot, a script).</summary>
+    public long Received
+    {
+        get { lock (queue) return received; }
     }
 
     public void Tap(Vector2 point) => Enqueue(new InputEvent(InputKind.Tap, point));
@@ -90,6 +102,15 @@ public sealed class InputQueue
 
     /// <summary>The device of the player's latest input (a pointer, a key or a gamepad button); a new game starts on the mouse.</summary>
     public InputDevice LastDevice { get; private set; } = InputDevice.Mouse;
+
+    /// <summary>Hands every waiting event, in order, to another queue (the scene shown next).</summary>
+    public void MoveTo(InputQueue other)
+    {
+        lock (queue)
+        {
+            while (queue.Count > 0) other.Enqueue(queue.Dequeue());
+        }
+    }
 
     /// <summary>Who gets the keys (the game's keyboard play); keys go nowhere while it is null.</summary>
     public IKeyHandler? keyHandler;

@@ -5,8 +5,8 @@ namespace Coinstrike.Platform.RaylibBackend;
 
 /// <summary>
 /// The fonts of the HUD, loaded with exactly the characters they must draw. The glyphs are
-/// rasterised and packed into their atlas (with its mipmap chain) on worker threads; the atlas is
-/// uploaded on the GL thread. A font raylib cannot read stops the load naming it.
+/// rasterised and packed into their atlas on worker threads; the atlas is uploaded, and its
+/// mipmap chain made, on the GL thread. A font raylib cannot read stops the load naming it.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -122,11 +122,14 @@ internal sealed unsafe class FontCache : IDisposable
                 var job = rasterising[file];
                 while (!job.IsCompleted) yield return LoadProgress.Wait(from + (to - from) * done / todo.Count);
                 var raster = job.GetAwaiter().GetResult();
-                // Made and checked; a font of another language goes up when it is first drawn.
-                if (uploadNow == null || uploadNow(file))
+                // Made and checked; a font of another language is made again when it is first drawn
+                // (a change of language): its atlas would hold tens of megabytes meanwhile.
+                rasterising.Remove(file);
+                if (uploadNow == null || uploadNow(file)) Upload(file, raster);
+                else
                 {
-                    rasterising.Remove(file);
-                    Upload(file, raster);
+                    raster.Free();
+                    onDemand[file] = (assetsDir, WithAscii(wanted.First(f => f.file == file).codepoints));
                 }
                 done++;
                 yield return new LoadProgress(from + (to - from) * done / todo.Count);
@@ -172,7 +175,14 @@ internal sealed unsafe class FontCache : IDisposable
             r.Free();
             throw new IOException($"font {relative} could not be loaded");
         }
-        Raylib.ImageMipmaps(ref r.atlas);
+        // Each glyph's own picture is in the atlas now; drawing reads only the atlas and the
+        // glyphs' metrics, so the pictures go (for the CJK fonts most of the font's memory).
+        for (int i = 0; i < r.count; i++)
+        {
+            if (r.glyphs[i].Image.Data == null) continue;
+            Raylib.UnloadImage(r.glyphs[i].Image);
+            r.glyphs[i].Image.Data = null;
+        }
         return r;
     }
 
@@ -186,17 +196,39 @@ internal sealed unsafe class FontCache : IDisposable
         }
         Raylib.UnloadImage(r.atlas);
         r.atlas = default;
+        // The chain made by the driver in its own texture (as the pictures' are).
+        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var font = new Font { BaseSize = AtlasSize, GlyphCount = r.count, GlyphPadding = Padding, Glyphs = r.glyphs, Recs = r.recs, Texture = texture };
         fonts[key] = font;
         return font;
     }
 
+    /// <summary>Fonts uploaded and their atlases' bytes (grey and alpha, the chain included), then the bytes of those rasterised ahead and waiting.</summary>
+    public (int count, long bytes, long waiting) Held()
+    {
+        long bytes = 0, waiting = 0;
+        foreach (var f in fonts.Values) bytes += TextureCache.Bytes(f.Texture.Width, f.Texture.Height, f.Texture.Mipmaps) / 2;
+        foreach (var job in rasterising.Values)
+            if (job.IsCompletedSuccessfully) waiting += TextureCache.Bytes(job.Result.atlas.Width, job.Result.atlas.Height, job.Result.atlas.Mipmaps) / 2;
+        return (fonts.Count, bytes, waiting);
+    }
+
+    // Fonts checked with the load but not kept, by file: where they are and their characters.
+    private readonly Dictionary<string, (string assetsDir, int[] codepoints)> onDemand = new();
+
     public bool Has(string relative) => fonts.ContainsKey(relative);
 
     public Font Get(string relative)
     {
         if (fonts.TryGetValue(relative, out var f)) return f;
+        if (onDemand.Remove(relative, out var wanted))
+        {
+            var made = System.Diagnostics.Stopwatch.StartNew();
+            var font = Upload(relative, Rasterise(wanted.assetsDir, relative, wanted.codepoints));
+            Log.Info($"Font {relative} made for the language shown in {made.ElapsedMilliseconds} ms");
+            return font;
+        }
         if (!rasterising.Remove(relative, out var job)) throw new InvalidOperationException($"font {relative} was not loaded");
         return Upload(relative, job.GetAwaiter().GetResult());
     }

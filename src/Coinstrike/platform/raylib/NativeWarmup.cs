@@ -34,8 +34,8 @@ internal static unsafe class NativeWarmup
         // A gamepad plugged in: read from then on, every frame.
         ["GetGamepadName_"] = "a gamepad connected", ["IsGamepadButtonDown"] = "a gamepad connected", ["GetGamepadAxisMovement"] = "a gamepad connected",
         // Pictures and fonts: loaded with the scene (the shown pictures go up before the first frame).
-        ["LoadImageFromMemory"] = "loading", ["ImageFormat"] = "loading", ["ImageMipmaps"] = "loading",
-        ["LoadTextureFromImage"] = "loading", ["GenTextureMipmaps"] = "loading", ["SetTextureFilter"] = "loading",
+        ["LoadImageFromMemory"] = "loading", ["ImageFormat"] = "loading",
+        ["LoadTextureFromImage"] = "loading, and a change of language", ["GenTextureMipmaps"] = "loading, and a change of language", ["SetTextureFilter"] = "loading",
         ["UnloadImage"] = "loading", ["LoadFontData"] = "loading, and a change of language",
         ["GenImageFontAtlas"] = "loading, and a change of language", ["UnloadFontData"] = "loading, and a change of language",
         ["UnloadFont"] = "a change of language, and the end",
@@ -76,7 +76,11 @@ internal static unsafe class NativeWarmup
         Raylib.EndScissorMode();
         Raylib.BeginMode3D(camera);
         Raylib.DrawPlane(Vector3.Zero, Vector2.Zero, none);
-        Raylib.DrawCylinder(Vector3.Zero, 0, 0, 0, 3, none);
+        // The figures' shadows, three vertices of nothing.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(0, 0, 0, 0);
+        for (int i = 0; i < 3; i++) Rlgl.Vertex3f(0, 0, 0);
+        Rlgl.End();
         Raylib.DrawBillboardPro(camera, default, empty, Vector3.Zero, Vector3.UnitY, Vector2.Zero, Vector2.Zero, 0, none);
         // The field's pictures are drawn without writing depth.
         Rlgl.DisableDepthMask();

@@ -130,6 +130,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     private (string bold, string regular) shownFonts;
     private WindowStartup? startup;
     private bool playing;
+    private bool trimmed;
 
     /// <summary>
     /// Opens the window; nothing is loaded yet, so the first frame can come as soon as the window is
@@ -302,7 +303,8 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
     public int Run(WindowOptions options)
     {
         var clock = Stopwatch.StartNew();
-        double last = 0, played = 0, lastInput = 0, firstFrame = -1;
+        double last = 0, played = 0, firstFrame = -1;
+        var lastInput = new LastInput();
         long taps = 0;
         bool shot = false;
         quit = false;
@@ -341,6 +343,8 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
                     for (; taps < due; taps++) engine.Input.Press(options.PressName ?? "TapArea");
                 }
                 options.BeforeFrame?.Invoke(played);
+                // The bot's and the script's taps are input as a player's are: they keep the full rate.
+                lastInput.Look(engine.Input, start);
             }
             engine.Frame(dt);
             // The loading scene has just asked to go (faded to the game's own start cover) and the game
@@ -393,7 +397,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             // Full rate while the player acts; a quiet screen (only the figures' slow idle motion),
             // an unfocused window and one left to play by itself draw at lower rates, and input
             // wakes it at once. While loading, the frame's spare time goes to the load.
-            double rate = playing ? FrameRateFor(renderer.Lively, Raylib.IsWindowFocused(), start - lastInput) : FrameRate;
+            double rate = playing ? FrameRateFor(renderer.Lively, Raylib.IsWindowFocused(), lastInput.SecondsSince(start)) : FrameRate;
             double period = 1.0 / rate;
             if (!playing && startup != null)
             {
@@ -406,17 +410,21 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
                 }
             }
             // Pictures loaded with the scene but not needed at once go up in the spare time.
-            if (playing) textures.UploadLater(Math.Min(0.004, start + period - clock.Elapsed.TotalSeconds - 0.002));
+            if (playing && !trimmed && !textures.UploadLater(Math.Min(0.004, start + period - clock.Elapsed.TotalSeconds - 0.002)))
+            {
+                // Every picture is up: what decoding them took goes back to the system.
+                trimmed = true;
+                NativeHeap.Trim();
+            }
             while (!quit && clock.Elapsed.TotalSeconds < start + period)
             {
                 Thread.Sleep(1);
                 Raylib.PollInputEvents();
                 Latch();
-                if (engine.Input.Pending > 0 || Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero)
-                {
-                    lastInput = clock.Elapsed.TotalSeconds;
-                    if (rate < FrameRate) break;
-                }
+                double now = clock.Elapsed.TotalSeconds;
+                bool moved = Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero;
+                if (moved) lastInput.Moved(now);
+                if ((lastInput.Look(PlayerInput, now) || moved) && rate < FrameRate) break;
             }
         }
         running = null;
@@ -426,7 +434,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         if (options.QuitAfter > 0) return 0;
         // Going away is going to the background: every component notes it, and what is pending is committed.
         if (playing) engine.SetAppPaused(true);
-        Log.Info("Window closed");
+        Log.Info("Window closed; held for drawing: " + MemoryReport());
         return 0;
     }
 
@@ -437,7 +445,21 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         var loadingEngine = engine;
         foreach (var root in loadingEngine.Roots.ToArray()) loadingEngine.DestroyImmediate(root);
         Show(next);
+        early.MoveTo(next.Input);
         return true;
+    }
+
+    /// <summary>What the window holds for drawing, in megabytes by part, for the log (measured memory, see bench/README.md).</summary>
+    public string MemoryReport()
+    {
+        var (pictures, pictureBytes, picturesWaiting) = textures.Held();
+        var (fontCount, fontBytes, fontsWaiting) = fonts.Held();
+        var gc = GC.GetGCMemoryInfo();
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{pictures} pictures {pictureBytes / 1048576.0:0.0} MB (+{picturesWaiting / 1048576.0:0.0} decoded, waiting), " +
+            $"{fontCount} fonts {fontBytes / 1048576.0:0.0} MB (+{fontsWaiting / 1048576.0:0.0} rasterised ahead), " +
+            $"targets {renderer.TargetBytes() / 1048576.0:0.0} MB, managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB ({GC.GetTotalMemory(false) / 1048576.0:0.0} live), " +
+            $"compiled code {System.Runtime.JitInfo.GetCompiledMethodCount()} methods");
     }
 
     /// <summary>Frames a second for the screen as it is: lively or not, focused or not, and seconds since the last input.</summary>
@@ -455,7 +477,9 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         var want = currentFonts();
         if (want == shownFonts) return;
         shownFonts = want;
+        bool had = fonts.Has(want.bold) && fonts.Has(want.regular);
         text.SetFonts(fonts.Get(want.bold), fonts.Get(want.regular));
+        if (!had) NativeHeap.Trim();
         // The house ads' cards come in the new language: their texts are laid out before one shows.
         renderer.Overlay?.Prepare();
     }
@@ -488,7 +512,7 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             }
         }
         // One source for the button, so a held press is never counted twice.
-        if (buttons != null && !buttons.Poll(engine.Input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), Raylib.GetTime()))
+        if (buttons != null && !buttons.Poll(PlayerInput, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), Raylib.GetTime()))
         {
             Log.Warn("Mouse buttons are polled from now on: the game's X window was not found, so a click pressed and released within one poll may be missed");
             buttons.Dispose();
@@ -496,8 +520,8 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
         }
         if (buttons == null)
         {
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) engine.Input.PointerDown(Raylib.GetMousePosition());
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) engine.Input.PointerUp(Raylib.GetMousePosition());
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) PlayerInput.PointerDown(Raylib.GetMousePosition());
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) PlayerInput.PointerUp(Raylib.GetMousePosition());
         }
         // Each poll starts the wheel from nothing: what it turned since the last poll is read now.
         float wheel = Raylib.GetMouseWheelMove();
@@ -526,8 +550,8 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             {
                 // The queue holds only real presses (the window layer turns auto-repeat into
                 // repeats, which it does not queue), so a second one means a release in between.
-                if (!heldKeys.Add(key)) engine.Input.KeyUp(key);
-                engine.Input.Key(key, ctrlPressed ? mods | KeyMods.Control : mods);
+                if (!heldKeys.Add(key)) PlayerInput.KeyUp(key);
+                PlayerInput.Key(key, ctrlPressed ? mods | KeyMods.Control : mods);
             }
         }
         if (!ctrlDown) ctrlPressed = false;
@@ -541,10 +565,18 @@ public sealed class RaylibHost : IDisposable, IScreenCapture
             foreach (int k in releasedKeys)
             {
                 heldKeys.Remove(k);
-                engine.Input.KeyUp(k);
+                PlayerInput.KeyUp(k);
             }
         }
     }
+
+    // What the player does while the loading screen shows waits here for the game's first frame:
+    // a key or click made as soon as the window is there acts once the game is (the loading
+    // scene itself takes no input).
+    private readonly InputQueue early = new();
+
+    /// <summary>Where the player's clicks and keys go now: the game's queue, or the waiting one while loading.</summary>
+    private InputQueue PlayerInput => playing || startup == null ? engine.Input : early;
 
     private readonly HashSet<int> heldKeys = new();
     private System.Numerics.Vector2 heldAt = new(float.NaN);

@@ -271,7 +271,7 @@ internal sealed class Renderer : IDisposable
         if (standing && size > 1f)
         {
             var shadow = new RColor(0, 0, 0, (int)(70 * alpha));
-            Raylib.DrawCylinder(pos + new Vector3(0, 0.01f, 0), width * 0.38f, width * 0.38f, 0.01f, 24, shadow);
+            DrawShadow(pos + new Vector3(0, 0.02f, 0), width * 0.38f, shadow);
         }
         Raylib.DrawBillboardPro(camera, tex, src, centre, Vector3.UnitY, dims, dims / 2, rotation, tint.ToRaylib());
         if (b.hat != null && textures.TryGet(b.hat, out var hatTex) && hatTex.Id != 0)
@@ -290,6 +290,27 @@ internal sealed class Renderer : IDisposable
             Raylib.DrawBillboardPro(camera, tex, src, centre, Vector3.UnitY, dims, dims / 2, rotation, new RColor(255, 255, 255, (int)(255 * flash)));
             Raylib.EndBlendMode();
         }
+    }
+
+    // The shadow's rim, a circle of 24 sides.
+    private static readonly (float sin, float cos)[] Rim = Enumerable.Range(0, 25).Select(i => MathF.SinCos(i * MathF.Tau / 24)).ToArray();
+
+    /// <summary>
+    /// A flat disc on the ground: what a thin cylinder showed from above (its top; the base faces
+    /// down and the side is a sliver), in 24 triangles instead of 96, which software GL sets up
+    /// on the game's own thread.
+    /// </summary>
+    private static void DrawShadow(Vector3 at, float radius, RColor color)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i < 24; i++)
+        {
+            Rlgl.Vertex3f(at.X, at.Y, at.Z);
+            Rlgl.Vertex3f(at.X + Rim[i].sin * radius, at.Y, at.Z + Rim[i].cos * radius);
+            Rlgl.Vertex3f(at.X + Rim[i + 1].sin * radius, at.Y, at.Z + Rim[i + 1].cos * radius);
+        }
+        Rlgl.End();
     }
 
     // The box a label of the field is drawn in, over its point: Label.FieldBox by its size.
@@ -781,6 +802,11 @@ internal sealed class Renderer : IDisposable
             if (g.destroyed || !g.activeInHierarchy) forget.Add(g);
         foreach (var g in forget) firstSeen.Remove(g);
     }
+
+    /// <summary>Bytes of the frame's and the HUD's own targets (colour and depth).</summary>
+    public long TargetBytes() =>
+        (target.Id != 0 ? (long)target.Texture.Width * target.Texture.Height * 8 : 0) +
+        (hudTarget.Id != 0 ? (long)hudTarget.Texture.Width * hudTarget.Texture.Height * 8 : 0);
 
     public void Dispose()
     {

@@ -4,8 +4,8 @@ using RImage = Raylib_cs.Image;
 namespace Coinstrike.Platform.RaylibBackend;
 
 /// <summary>
-/// Pictures by asset id, from assets/art/&lt;id&gt;.png. Decoding and the mipmap chain are made on
-/// worker threads; only the upload runs on the GL thread.
+/// Pictures by asset id, from assets/art/&lt;id&gt;.png. Decoding is done on worker threads; the
+/// upload and the mipmap chain (made by the driver) run on the GL thread.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -138,7 +138,7 @@ internal sealed class TextureCache : IDisposable
         decoding.Clear();
     }
 
-    /// <summary>Reads, checks and decodes a picture with its mipmap chain; safe on any thread.</summary>
+    /// <summary>Reads, checks and decodes a picture; safe on any thread.</summary>
     private static RImage Decode(string assetsDir, string id)
     {
         string rel = AssetFiles.PicturePath(id);
@@ -158,8 +158,6 @@ internal sealed class TextureCache : IDisposable
         {
             if (image.Data == null) throw new IOException($"picture {rel} could not be loaded");
         }
-        // Pictures are drawn far smaller than they are (icons, distant figures): they need the chain.
-        Raylib.ImageMipmaps(ref image);
         return image;
     }
 
@@ -182,9 +180,31 @@ internal sealed class TextureCache : IDisposable
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (tex.Id == 0) throw new IOException($"picture {AssetFiles.PicturePath(id)} could not be loaded");
+        // Pictures are drawn far smaller than they are (icons, distant figures): they need the chain.
+        // The driver makes it in the texture it holds; a chain uploaded level by level cost software
+        // GL more than twice the picture's memory (about 130 MB for the game's pictures).
+        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         textures[id] = tex;
         Uploads++;
+    }
+
+    /// <summary>Pictures uploaded and their bytes as textures (the mipmap chain included), then those decoded and waiting.</summary>
+    public (int count, long bytes, long waiting) Held()
+    {
+        long bytes = 0, waiting = 0;
+        foreach (var t in textures.Values) bytes += Bytes(t.Width, t.Height, t.Mipmaps);
+        foreach (var t in remote.Values) bytes += Bytes(t.Width, t.Height, t.Mipmaps);
+        foreach (var i in decoded.Values) waiting += Bytes(i.Width, i.Height, i.Mipmaps);
+        return (textures.Count + remote.Count, bytes, waiting);
+    }
+
+    // RGBA, each level of the chain a quarter of the one above.
+    internal static long Bytes(int w, int h, int levels)
+    {
+        long b = 0;
+        for (int l = 0; l < Math.Max(1, levels); l++) b += (long)Math.Max(1, w >> l) * Math.Max(1, h >> l) * 4;
+        return b;
     }
 
     /// <summary>Counts the pictures uploaded, so a drawing cached without one is redone once it is there.</summary>
