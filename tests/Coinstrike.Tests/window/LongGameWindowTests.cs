@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Coinstrike.Tests.Window;
 
 /// <summary>The long game in the real window: the rebirth asked for and confirmed with real clicks, a relic bought.</summary>
@@ -39,5 +41,63 @@ public sealed class LongGameWindowTests(VirtualDisplay display) : WindowTest(dis
         game.Click(buy.x, buy.y);
         game.WaitFor(() => Saved("relic_fist") == 1, "the relic was not bought");
         Assert.Equal(0, game.Quit());
+    });
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>
+    /// A kill -9 at any moment around a confirmed rebirth leaves the save as it was before it or as
+    /// it is after it, never between: the run's keys reset exactly when the count and the feathers rose.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(0)]
+    [InlineData(40)]
+    [InlineData(120)]
+    [InlineData(300)]
+    [InlineData(800)]
+    public void A_kill_during_a_rebirth_leaves_the_save_before_it_or_after_it(int afterMs) => Play(() =>
+    {
+        Prepare("('LevelEnemy','int',160),('CountEnemy','int',4),('1_hired','int',1),('1_step','int',40),('Money','float',5000.0)");
+        var game = Start().WaitForCoverLifted();
+        var settings = Centre("ButtonSettings");
+        game.Click(settings.x, settings.y);
+        game.WaitForSettled(24, 800, 12, 600, b => b < 0.2, "the settings panel did not open");
+        var rebirthButton = Centre("ButtonRebirth");
+        game.Click(rebirthButton.x, rebirthButton.y);
+        game.WaitForSettled(98, 398, 4, 4, b => b < 0.4, "the rebirth page did not open");
+        var confirm = Centre("RebirthConfirm");
+        game.Click(confirm.x, confirm.y);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < afterMs) Thread.SpinWait(1000);
+        Assert.Equal(0, kill(game.Process.Id, 9));
+        game.WaitExit("the killed game did not end");
+
+        string db = Path.Combine(Save, "prefs.db");
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False"))
+        {
+            c.Open();
+            using var check = c.CreateCommand();
+            check.CommandText = "PRAGMA integrity_check";
+            Assert.Equal("ok", check.ExecuteScalar());
+        }
+        bool after = Saved("rebirth_count") == 1;
+        if (after)
+        {
+            Assert.Equal(0, Saved("LevelEnemy"));
+            Assert.Equal(1, Saved("CountEnemy"));
+            Assert.Equal(0, Saved("1_hired"));
+            Assert.Equal(0, SavedReal("Money"));
+            Assert.True(SavedReal("rebirth_currency") > 0, "reborn without feathers");
+        }
+        else
+        {
+            Assert.Equal(0, Saved("rebirth_count"));
+            Assert.Equal(160, Saved("LevelEnemy"));
+            Assert.Equal(1, Saved("1_hired"));
+            Assert.Equal(0, SavedReal("rebirth_currency"));
+        }
+        // And the next start plays on it.
+        Headless("--run-seconds", "1");
     });
 }
