@@ -167,7 +167,7 @@ public static class Program
                 return Fail(e.Message);
             }
             string summary = HeadlessRun.Play(session, o.RunSeconds, TapRate(o), o.Bot, o.ProgressEvery, Console.Error, ad == null ? null : ad.BeforeFrame,
-                () => signals!.Requested);
+                () => signals!.Requested, o.Rebirth);
             HeadlessRun.PrintSummary(summary, Console.Out);
             code = HeadlessRun.FinishSave(services.Prefs, Console.Error);
         }
@@ -288,7 +288,7 @@ public static class Program
                 BeforeFrame = !o.Bot && ad == null ? null : played =>
                 {
                     ad?.BeforeFrame();
-                    if (o.Bot) (player ??= new Bot(loading.Session!, TapRate(o))).BeforeFrame(played);
+                    if (o.Bot) (player ??= new Bot(loading.Session!, TapRate(o), longGame: o.Rebirth)).BeforeFrame(played);
                 },
             });
             // Closed while loading: the scene's build on the workers ends before the save is committed.

@@ -12,6 +12,9 @@ public sealed record RunOptions(bool Headless, double RunSeconds, double TapsPer
 {
     /// <summary>--version: print the game's version and exit.</summary>
     public bool ShowVersion { get; init; }
+
+    /// <summary>--rebirth, with --bot: the bot plays the long game too (rebirths and relics).</summary>
+    public bool Rebirth { get; init; }
 }
 
 /// <summary>A refused command line; the message names the option and the fault, on one line whatever the value held.</summary>
@@ -44,6 +47,7 @@ public static class CommandLine
         new("--lang", "CODE", "start in this language: " + string.Join(", ", Enum.GetNames<LocalisationManager.Language>())),
         new("--seed", "N", "seed of the random numbers, for a repeatable run"),
         new("--bot", null, "play as a steady player: taps (5 a second unless --taps-per-second), coins, shopping, boss retries, level-ups"),
+        new("--rebirth", null, "with --bot: the bot also starts again (a rebirth) once its climb stalls, and buys relics"),
         new("--progress-every", "SECONDS", "with --headless: a progression table row every SECONDS of play, on standard error"),
         new("--screenshot", "FILE", "play in the window, save a PNG of it to FILE after --after seconds, and exit"),
         new("--after", "SECONDS", "with --screenshot: seconds of play before it is taken (default 3)"),
@@ -99,6 +103,7 @@ public static class CommandLine
         Only(given, "--run-seconds", headless, "a headless run (add --headless)");
         Only(given, "--progress-every", headless, "a headless run (add --headless)");
         Only(given, "--after", screenshot != null, "--screenshot");
+        Only(given, "--rebirth", given.ContainsKey("--bot"), "--bot");
         // Headless play presses no keys, so the menu could never open.
         Only(given, "--debug", !headless, "the window (leave out --headless)");
 
@@ -162,7 +167,10 @@ public static class CommandLine
             firstFrame,
             export,
             import,
-            given.ContainsKey("--force"));
+            given.ContainsKey("--force"))
+        {
+            Rebirth = given.ContainsKey("--rebirth"),
+        };
     }
 
     private static int? Reminder(string? text)

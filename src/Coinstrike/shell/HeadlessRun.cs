@@ -14,12 +14,13 @@ public static class HeadlessRun
     /// <param name="progressEvery">seconds between rows of the progression table (0: none)</param>
     /// <param name="progress">where the table goes</param>
     /// <param name="stop">asked before every frame: true ends the run there, as a player leaving (a signal to close)</param>
+    /// <param name="rebirths">the bot also starts again once its climb stalls, and buys relics</param>
     public static string Play(GameSession session, double seconds, double tapsPerSecond, bool bot = false,
-        double progressEvery = 0, TextWriter? progress = null, Action? beforeFrame = null, Func<bool>? stop = null)
+        double progressEvery = 0, TextWriter? progress = null, Action? beforeFrame = null, Func<bool>? stop = null, bool rebirths = false)
     {
         long taps = 0;
         long frame = 0;
-        var player = bot ? new Bot(session, tapsPerSecond) : null;
+        var player = bot ? new Bot(session, tapsPerSecond, longGame: rebirths) : null;
         long nextRow = progressEvery > 0 ? 0 : long.MaxValue;
         if (progressEvery > 0) progress?.WriteLine("| minutes | enemy level | world | player level | heroes hired | total power | money |\n| --- | --- | --- | --- | --- | --- | --- |");
         session.Run(seconds, s =>

@@ -171,6 +171,7 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless --progress-every 0.001", "--progress-every: '0.001' is shorter than one frame")]
     [InlineData("--screenshot shot.png --after -2", "--after: '-2' is out of range")]
     [InlineData("--headless --after 2", "--after: only used with --screenshot")]
+    [InlineData("--headless --rebirth", "--rebirth: only used with --bot")]
     [InlineData("--screenshot shot.jpg", "--screenshot: 'shot.jpg' is not a .png")]
     [InlineData("--first-frame first.bmp", "--first-frame: 'first.bmp' is not a .png")]
     [InlineData("--headless --first-frame first.png", "--first-frame: only used with the window")]
