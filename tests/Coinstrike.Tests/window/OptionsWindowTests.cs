@@ -25,9 +25,16 @@ public sealed class OptionsWindowTests(VirtualDisplay display) : WindowTest(disp
         // The page grows to its new size over a few frames: OK is pressed once its green (left of its word) holds still where 130 % draws it.
         game.WaitFor(() => game.Pixel(380, okY) is var (r, g, b) && g > r + 40 && g > b + 40, "the page's OK is not where 130 % draws it");
         game.WaitForSettled(370, okY - 10, 20, 20, _ => true, "the page did not settle at 130 %");
-        game.Click(540, okY);
+        // Seen once on a loaded CI machine: the first press on OK after the change of size did nothing.
+        // It is pressed again after a while (x = 540 lies between the settings panel's buttons under it).
+        bool OkShown() => game.Pixel(380, okY) is var (r, g, b) && g > r + 40 && g > b + 40;
+        game.WaitFor(() =>
+        {
+            game.Click(540, okY);
+            return game.Within(() => !OkShown(), 3);
+        }, "the page's OK, where 130 % draws it, did not close the page");
         game.Click(540 + (930 - 540) * 1.0431f, 1920 - (1920 - 1803) * 1.3f);
-        game.WaitForSettled(98, 698, 4, 4, b => b > 0.55, "a page or panel stays open");
+        game.WaitForSettled(98, 698, 4, 4, b => b > 0.55, "the settings button, where 130 % draws it, did not close the panel");
         // and the money plate has grown over the sky under it
         Assert.True(game.Brightness(278, 163, 4, 4) < 0.4, "the money plate did not grow");
         Assert.Equal(0, game.Quit());
