@@ -109,10 +109,11 @@ public static class HeadlessRun
         sb.Append(" seconds=").Append(session.Engine.Time.unscaledTime.ToString("0.##", inv));
         sb.Append(" offline=").Append(session.Scene.Manager.offeredAtStart.ToString("R", inv));
         sb.Append(" ads=").Append(session.Engine.services.Ads.Shown.ToString(inv));
-        sb.Append(" auto_ads=").Append(session.Engine.services.Ads.AutoShown.ToString(inv));
         var stats = session.Engine.FindComponent<Economy.Statistics>();
         sb.Append(" kills=").Append((stats?.runKills ?? 0).ToString(inv));
         sb.Append(" bosses=").Append((stats?.runBosses ?? 0).ToString(inv));
+        // Keys added later come after every older one, so a reader of the old line finds each key where it was.
+        sb.Append(" auto_ads=").Append(session.Engine.services.Ads.AutoShown.ToString(inv));
         sb.Append(" best=").Append(Math.Max(stats?.topLevel ?? 0, roster.LevelEnemy).ToString(inv));
         sb.Append(" rebirths=").Append((Economy.Relics.instance?.Rebirths ?? 0).ToString(inv));
         sb.Append(" achievements=").Append((Economy.Achievements.instance?.TiersReached ?? 0).ToString(inv));

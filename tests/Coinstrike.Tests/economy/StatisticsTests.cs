@@ -231,10 +231,10 @@ public sealed class StatisticsTests
     {
         var g = new GameHarness();
         string line = HeadlessRun.Play(g.Session, 600, 5, bot: true);
-        Assert.Contains(" kills=" + Stats.runKills + " bosses=" + Stats.runBosses + " best=", line);
+        Assert.Contains(" kills=" + Stats.runKills + " bosses=" + Stats.runBosses + " auto_ads=", line);
         var pairs = Pairs(line);
         // Older keys keep their places; the long game's come last.
-        Assert.Equal(new[] { "level", "enemy", "money", "created", "boss", "lost", "taps", "heroes", "power", "seconds", "offline", "ads", "auto_ads", "kills", "bosses", "best", "rebirths", "achievements" }, pairs.Keys);
+        Assert.Equal(new[] { "level", "enemy", "money", "created", "boss", "lost", "taps", "heroes", "power", "seconds", "offline", "ads", "kills", "bosses", "auto_ads", "best", "rebirths", "achievements" }, pairs.Keys);
         Assert.Equal(pairs["level"], pairs["best"]);
         Assert.Equal("0", pairs["rebirths"]);
         Assert.Equal(Achievements.instance!.TiersReached.ToString(System.Globalization.CultureInfo.InvariantCulture), pairs["achievements"]);

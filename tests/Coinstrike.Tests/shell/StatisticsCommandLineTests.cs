@@ -46,7 +46,7 @@ public sealed class StatisticsCommandLineTests : IDisposable
     public void Two_bot_runs_report_their_kills_and_bosses_and_the_save_adds_them_up()
     {
         var first = Run("--headless", "--bot", "--run-seconds", "240", "--seed", "3");
-        Assert.Equal(new[] { "ads", "auto_ads", "kills", "bosses", "best", "rebirths", "achievements" }, first.Keys.TakeLast(7));
+        Assert.Equal(new[] { "ads", "kills", "bosses", "auto_ads", "best", "rebirths", "achievements" }, first.Keys.TakeLast(7));
         long kills = long.Parse(first["kills"], CultureInfo.InvariantCulture), bosses = long.Parse(first["bosses"], CultureInfo.InvariantCulture);
         Assert.True(kills > 10 && bosses >= 1, string.Join(' ', first));
         Assert.Equal(long.Parse(first["level"], CultureInfo.InvariantCulture), bosses);
