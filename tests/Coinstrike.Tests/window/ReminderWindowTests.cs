@@ -28,7 +28,7 @@ public sealed class ReminderWindowTests(VirtualDisplay display) : WindowTest(dis
         json["notifications"]![0]!["unit"] = "Second";
         File.WriteAllText(table, json.ToJsonString());
 
-        var game = Launch(["--assets-dir", assets, "--lang", "FR"], new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address! }).WaitForWindow();
+        var game = Launch(["--assets-dir", assets, "--lang", "FR"], new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address! }).WaitForWindow().WaitForCoverLifted();
         Assert.Empty(service.Received);
 
         game.Minimise();
