@@ -25,13 +25,16 @@ public sealed class BackupWindowTests(VirtualDisplay display) : WindowTest(displ
         game.WaitForSettled(100, 400, 40, 40, b => b < 0.4, "the backups page did not open");
         // The list is read from the disk while the page opens: the second row's coin shows once it is there.
         game.WaitFor(() => game.Pixel(783, 636) is { r: > 200, g: > 140, b: < 110 }, "the backups page listed no second backup");
-        game.Click(540, 639);
-        // Its confirmation comes a moment later on a busy machine: Restore is pressed until the save is replaced.
+        // The game places a press where the pointer is when it reads the press, so each click's
+        // page is waited for before the pointer moves on: the row, then its confirmation (its gold title).
+        bool Confirming() => game.Measure(130, 710, 820, 130, "-fx \"r>0.8&&g>0.6&&b<0.5?1:0\" -format %[fx:mean]") > 0.02;
         game.WaitFor(() =>
         {
-            game.Click(755, 1405);
-            return game.Within(() => game.Log.Contains("Save replaced by", StringComparison.Ordinal), 2);
-        }, "the backup was not restored");
+            game.Click(540, 639);
+            return game.Within(Confirming, 3);
+        }, "choosing the second backup asked nothing");
+        game.Click(755, 1405);
+        game.WaitForLog("Save replaced by");
         Assert.Equal(0, game.Quit());
 
         Assert.Equal(first, Saved("LevelEnemy"));
